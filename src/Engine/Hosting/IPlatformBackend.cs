@@ -1,0 +1,27 @@
+namespace Engine;
+
+/// <summary>
+/// Everything that touches the outside world each frame: the clock, the window and screen facts, input, drawing and
+/// presenting. The host calls it on the main thread in this order each frame: <see cref="BeginFrame"/> (events and
+/// input into <see cref="EngineHost.Input"/>), then after the game's callbacks <see cref="Render"/>, then <see cref="EndFrame"/>.
+/// </summary>
+public interface IPlatformBackend : IDisposable
+{
+    /// <summary>Real time for the host.</summary>
+    IClock Clock { get; }
+
+    /// <summary>Called once when the host is created: fill screen and application facts.</summary>
+    void Initialize(EngineHost host);
+
+    /// <summary>Polls window events and input for the frame about to run.</summary>
+    void BeginFrame(EngineHost host);
+
+    /// <summary>Draws the scene and the UI (the headless backend draws nothing).</summary>
+    void Render(EngineHost host);
+
+    /// <summary>Presents the frame and paces the loop to the target frame rate.</summary>
+    void EndFrame(EngineHost host);
+
+    /// <summary>True once the user closed the window.</summary>
+    bool CloseRequested { get; }
+}

@@ -1,0 +1,67 @@
+namespace Engine;
+
+/// <summary>
+/// Facts about the running application and the settings it asks of the platform: frame-rate target, version and
+/// product name, data folders, internet reachability and system language.
+/// </summary>
+public sealed class ApplicationState
+{
+    private int _targetFrameRate = -1;
+
+    /// <summary>Frames per second the loop aims for; -1 for the platform default.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value;
+    }
+
+    public string Version { get; set; } = "1.0.0";
+
+    public string ProductName { get; set; } = "Moltgrip";
+
+    /// <summary>Reverse-domain identifier of the app (used by services that key data per app).</summary>
+    public string Identifier { get; set; } = "com.tarvo.moltgrip";
+
+    /// <summary>Folder for saves, databases and other data that must persist; created on demand.</summary>
+    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "moltgrip");
+
+    /// <summary>Folder of the resource store (the assets/ folder).</summary>
+    public string DataPath { get; set; } = string.Empty;
+
+    public InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalAreaNetwork;
+
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
+
+    /// <summary>True while the window has focus (always true headless).</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>True while the platform has paused the app (minimised window).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised when the app is paused (true) or resumed (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised when focus is gained (true) or lost (false).</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Set by <see cref="Quit"/>; the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Backends report focus here.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Backends report pause here.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+}
