@@ -102,13 +102,15 @@ public static partial class Statistics
 
     /// <summary>
     /// Γ(x) as ∫ t^(x−1) e^(−t) dt over the integrand's estimated range (lower end epsilon). For x ≤ 1 the
-    /// integral is taken at x + 1, where the integrand is bounded, and divided by x.
+    /// integral is taken at x + 1, where the integrand is bounded, and divided by x. The range search starts
+    /// at the integrand's peak t = x − 1: from t = 0 it would stop at once wherever t^(x−1) is already
+    /// below epsilon there, and the integral would come out as 0.
     /// </summary>
     public static double GammaFunction(double x, int domainEstimateIteration, double epsilon, int minIntegrationIteration, int maxIntegrationIteration)
     {
         var shifted = x <= 1.0;
         var xp = shifted ? x + 1.0 : x;
-        var integrand = new Function(t => Math.Pow(t, xp - 1.0) * Math.Exp(-t), 0.0, true);
+        var integrand = new Function(t => Math.Pow(t, xp - 1.0) * Math.Exp(-t), Math.Max(xp - 1.0, 0.0), true);
         var integral = Integration.IntegrateAdaptive(integrand, domainEstimateIteration, epsilon, minIntegrationIteration, maxIntegrationIteration, null);
         return shifted ? integral / (xp - 1.0) : integral;
     }
