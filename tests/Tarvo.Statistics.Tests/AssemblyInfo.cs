@@ -1,0 +1,2 @@
+// StatisticsLog.Handler is one static hook; tests that capture it must not interleave.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
