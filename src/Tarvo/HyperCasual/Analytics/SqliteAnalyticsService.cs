@@ -88,8 +88,10 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
     }
 
     /// <summary>The service on "analytics.db" in the current host's data folder (main thread).</summary>
-    public static SqliteAnalyticsService CreateDefault() =>
-        new(Path.Combine(Application.PersistentDataPath, DefaultFileName));
+    public static SqliteAnalyticsService CreateDefault() => CreateDefaultIn(Application.PersistentDataPath);
+
+    /// <summary>The service on "analytics.db" in <paramref name="dataFolder"/>.</summary>
+    public static SqliteAnalyticsService CreateDefaultIn(string dataFolder) => new(Path.Combine(dataFolder, DefaultFileName));
 
     public string DatabasePath => databasePath;
 
