@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Engine.Tests.Documents;
+
+public enum DocMood { Calm, Angry, Sleepy }
+
+public sealed class DocGains
+{
+    public float P = 1;
+    public float I = 2;
+    public float D = 3;
+}
+
+public struct DocRange
+{
+    public float Min;
+    public float Max;
+}
+
+/// <summary>A component with one field of every kind a document can set.</summary>
+public sealed class DocRobot : Behaviour
+{
+    public float speed;
+    public int count;
+    public long big;
+    public bool armed;
+    public string label = "";
+    public DocMood mood;
+    public Vector2 size2;
+    public Vector3 offset;
+    public Vector4 tint4;
+    public Quaternion turn = Quaternion.Identity;
+    public Color color;
+    public LayerMask hitMask;
+    public DocGains gains = new();
+    public DocRange range;
+    public float? optional;
+    public int[] numbers = [];
+    public List<string> names = new();
+    public List<Transform> targets = new();
+    public DocArm[] arms = [];
+    public SceneObject? self;
+    public Transform? head;
+    public DocArm? firstArm;
+    public SceneObject? partTemplate;
+    public DocArm? partArm;
+    public TextAsset? notes;
+    public BytesAsset? model;
+    public Asset? anyText;
+    public DocSettings? settings;
+    public Material? material;
+    [Serialized] private float _hitForce = 10;
+    [Serialized("renamed")] private int _renamedField;
+    [NotSerialized] public int ignored;
+
+    public float HitForce => _hitForce;
+    public int Renamed => _renamedField;
+
+    /// <summary>What the references pointed at when Awake ran.</summary>
+    public string? AwakeSaw;
+
+    protected internal override void Awake() => AwakeSaw = $"{head?.Name}/{firstArm?.Name}";
+}
+
+public sealed class DocArm : Behaviour
+{
+    public float angle;
+    public Transform? forearm;
+    public DocRobot? owner;
+    public int Enables;
+
+    protected internal override void OnEnable() => Enables++;
+}
+
+public abstract class DocPart : Component
+{
+}
+
+public sealed class DocWheel : DocPart
+{
+    public float radius;
+}
+
+public sealed class DocSettings : SettingsAsset
+{
+    public int version;
+    public DocGains gains = new();
+    public DocEntry[] entries = [];
+    public DocMood mood;
+}
+
+public sealed class DocOtherSettings : SettingsAsset
+{
+    public int value;
+}
+
+public sealed class DocEntry
+{
+    public string loadPath = "";
+    public string guid = "";
+}
+
+public sealed class DocThrows : Component
+{
+    public DocThrows() => throw new InvalidOperationException("no thanks");
+}
+
+public sealed class DocDictionary : Component
+{
+    public Dictionary<string, int> table = new();
+}
