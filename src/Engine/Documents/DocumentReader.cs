@@ -180,10 +180,15 @@ internal sealed partial class DocumentReader
     /// <summary>The error for something wrong at <paramref name="jsonPath"/> of this file.</summary>
     internal AssetLoadException Error(string jsonPath, string what) => new($"{FileLabel}: {jsonPath}: {what}");
 
+    /// <summary>The parser's message without the position it appends (the message states it already).</summary>
     private static string FirstSentence(string message)
     {
-        int i = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return i < 0 ? message : message[..i];
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int i = message.IndexOf(tail, StringComparison.Ordinal);
+            if (i >= 0) message = message[..i];
+        }
+        return message;
     }
 
     private static string LastSegment(string path)
