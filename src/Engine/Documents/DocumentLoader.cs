@@ -100,6 +100,13 @@ internal sealed class DocumentLoader : IAssetLoader, ISceneDocumentLoader
     internal string DescribeCycle(string resourcePath)
     {
         int start = _loading.IndexOf(resourcePath);
-        return string.Join(" → ", _loading.Skip(start).Append(resourcePath));
+        var chain = new List<string>();
+        // A document read under a second type (a template for its root component) is entered twice in a row: show it once.
+        foreach (var p in _loading.Skip(start).Append(resourcePath))
+        {
+            if (chain.Count == 0 || chain[^1] != p) chain.Add(p);
+        }
+        if (chain.Count == 1) chain.Add(resourcePath);
+        return string.Join(" → ", chain);
     }
 }

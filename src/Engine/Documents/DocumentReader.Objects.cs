@@ -81,6 +81,8 @@ internal sealed partial class DocumentReader
                     var instance = obj;
                     _fieldPass.Add(() => ApplyOverrides(instance, v, at, scope));
                     break;
+                case "type" or "objects" when parent == null:
+                    throw Error(at, $"unknown key on an object: this looks like a {(p.Name == "type" ? "settings or material" : "scene")} document, not a template");
                 default:
                     throw Error(at, $"unknown key on an object (known: {ObjectKeys})");
             }

@@ -185,7 +185,7 @@ internal sealed partial class DocumentReader
         {
             var q = ReadFloats(v, path, 4, "");
             var rotation = new Quaternion(q[0], q[1], q[2], q[3]);
-            return rotation.LengthSquared() > 1e-12f ? rotation : throw Error(path, "a rotation quaternion cannot be zero");
+            return rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : throw Error(path, "a rotation quaternion cannot be zero");
         }
         throw WrongType(v, path, "a rotation: [x, y, z] Euler degrees or [x, y, z, w] quaternion");
     }

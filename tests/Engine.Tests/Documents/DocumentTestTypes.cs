@@ -87,6 +87,8 @@ public sealed class DocSettings : SettingsAsset
     public DocGains gains = new();
     public DocEntry[] entries = [];
     public DocMood mood;
+    public DocSettings? next;
+    public DocRobot? owner;
 }
 
 public sealed class DocOtherSettings : SettingsAsset

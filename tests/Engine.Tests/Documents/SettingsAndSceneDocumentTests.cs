@@ -4,7 +4,7 @@ public class SettingsAndSceneDocumentTests
 {
     private const string Table = """
         {
-          'type': 'DocSettings', 'version': 2, 'mood': 'Sleepy', 'gains': { 'D': 8 },
+          'type': 'DocSettings', 'version': 2, 'mood': 'Sleepy', 'gains': { 'D': 8 }, 'next': 'settings:Settings/Next',
           'entries': [ { 'loadPath': 'Levels/Level_1', 'guid': 'a1' }, { 'loadPath': 'Levels/Level_2' } ]
         }
         """;
@@ -25,13 +25,17 @@ public class SettingsAndSceneDocumentTests
     [Fact]
     public void Settings_document_fills_its_type_and_is_one_shared_instance()
     {
-        using var f = new AssetsFolder().Write("Settings/Table.json", Table);
+        using var f = new AssetsFolder()
+            .Write("Settings/Table.json", Table)
+            .Write("Settings/Next.json", "{ 'type': 'DocSettings', 'version': 3 }");
         var s = f.Load<DocSettings>("Settings/Table")!;
         Assert.Empty(f.Errors);
         Assert.Equal((2, DocMood.Sleepy), (s.version, s.mood));
         Assert.Equal((1f, 2f, 8f), (s.gains.P, s.gains.I, s.gains.D));
         Assert.Equal([("Levels/Level_1", "a1"), ("Levels/Level_2", "")], s.entries.Select(e => (e.loadPath, e.guid)));
         Assert.Equal(("Table", "Settings/Table"), (s.Name, s.ResourcePath));
+        Assert.Same(f.Load<DocSettings>("Settings/Next"), s.next);
+        Assert.Equal(3, s.next!.version);
 
         Assert.Same(s, f.Load<SettingsAsset>("Settings/Table"));
         var request = f.Host.Resources.LoadAsync<DocSettings>("Settings/Table");
@@ -46,6 +50,7 @@ public class SettingsAndSceneDocumentTests
     {
         using var f = new AssetsFolder()
             .Write("Settings/Table.json", Table)
+            .Write("Settings/Next.json", "{ 'type': 'DocSettings' }")
             .Write("Parts/Arm.json", Arm)
             .Write("Scenes/Main.json", MainScene);
         var host = f.Host;
