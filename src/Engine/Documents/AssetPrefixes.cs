@@ -20,6 +20,8 @@ internal static class AssetPrefixes
         ("texture", null, ["Texture", "Texture2D"]),
     ];
 
+    private static readonly Type[] EngineAssetTypes = typeof(Asset).Assembly.GetTypes().Where(t => typeof(Asset).IsAssignableFrom(t)).ToArray();
+
     /// <summary>All prefixes, for messages.</summary>
     public static string Known => string.Join(", ", Table.Select(e => e.Prefix + ":"));
 
@@ -44,6 +46,13 @@ internal static class AssetPrefixes
             }
             foreach (var n in names)
             {
+                // The engine's own type wins, so a game type of the same name cannot make the prefix ambiguous.
+                var own = EngineAssetTypes.FirstOrDefault(t => t.Name == n);
+                if (own != null)
+                {
+                    type = own;
+                    return true;
+                }
                 if (DocumentTypes.TryResolve(n, typeof(Asset), "asset type", out type, out _)) return true;
             }
             error = $"no asset type {string.Join(" or ", names)} is loaded for '{prefix}:' references";

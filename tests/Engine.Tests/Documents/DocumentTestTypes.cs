@@ -111,3 +111,27 @@ public sealed class DocDictionary : Component
 {
     public Dictionary<string, int> table = new();
 }
+
+public sealed class DocMeshHolder : Component
+{
+    public Mesh? mesh;
+    public Asset? anyMesh;
+}
+
+/// <summary>Stands in for a loader another engine part adds: reads "n" triangles' worth of vertices from a ".tri" file.</summary>
+public sealed class TriangleMeshLoader : IAssetLoader
+{
+    public int Loads;
+
+    public IReadOnlyList<string> Extensions { get; } = [".tri"];
+
+    public bool CanLoad(Type requested) => requested.IsAssignableFrom(typeof(Mesh));
+
+    public object Load(ResourceStore store, string resourcePath, string filePath, Type requested)
+    {
+        Loads++;
+        var mesh = new Mesh();
+        mesh.SetVertices(new System.Numerics.Vector3[3 * int.Parse(File.ReadAllText(filePath), System.Globalization.CultureInfo.InvariantCulture)]);
+        return mesh;
+    }
+}

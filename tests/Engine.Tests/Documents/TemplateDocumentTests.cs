@@ -170,6 +170,21 @@ public class TemplateDocumentTests
         Assert.Equal(["Parts/Arm.json: $: the template's root object 'Arm' has no DocRobot"], f.Errors);
     }
 
+    [Fact]
+    public void Asset_references_load_through_loaders_other_engine_parts_add()
+    {
+        using var f = new AssetsFolder()
+            .Write("Meshes/tri.tri", "2")
+            .Write("T.json", "{ 'name': 'T', 'components': [ { 'type': 'DocMeshHolder', 'mesh': 'mesh:Meshes/tri', 'anyMesh': 'mesh:Meshes/tri' } ] }");
+        var loader = new TriangleMeshLoader();
+        f.Host.Resources.AddLoader(loader);
+        var holder = f.Load<SceneObject>("T")!.GetComponent<DocMeshHolder>()!;
+        Assert.Empty(f.Errors);
+        Assert.Equal(6, holder.mesh!.VertexCount);
+        Assert.Same(holder.mesh, holder.anyMesh);
+        Assert.Equal(1, loader.Loads);
+    }
+
     private sealed class Vector3Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
