@@ -20,7 +20,7 @@ public sealed class ResourceStore
         _loaders.Add(new BuiltInLoaders.Text());
         _loaders.Add(new BuiltInLoaders.Bytes());
         var documents = new Documents.DocumentLoader(this, host.Log);
-        _loaders.Insert(0, documents);
+        AddLoader(documents);
         SceneLoader = documents;
     }
 
