@@ -50,7 +50,7 @@ public sealed class DocRobot : Behaviour
     public DocSettings? settings;
     public Material? material;
     [Serialized] private float _hitForce = 10;
-    [Serialized("renamed")] private int _renamedField;
+    [Serialized("renamed")] private int _renamedField = -1;
     [NotSerialized] public int ignored;
 
     public float HitForce => _hitForce;

@@ -83,12 +83,12 @@ public class TemplateDocumentTests
 
         var body = bot.Transform.Find("Body")!;
         var armR = body.Find("ArmR")!.SceneObject;
-        Assert.Equal([bot.Transform.Find("Tracking"), bot.Transform], r.targets);
+        Assert.Equal([bot.Transform.Find("Tracking")!, bot.Transform], r.targets);
         Assert.Same(bot, r.self);
         Assert.Same(body.Find("Head"), r.head);
         Assert.False(r.head!.SceneObject.ActiveSelf);
         Assert.Same(armR.GetComponent<DocArm>(), r.firstArm);
-        Assert.Equal([armR.GetComponent<DocArm>(), armR.Transform.Find("Forearm")!.GetComponent<DocArm>()], r.arms);
+        Assert.Equal([armR.GetComponent<DocArm>()!, armR.Transform.Find("Forearm")!.GetComponent<DocArm>()!], r.arms);
 
         // Assets are the store's shared objects.
         var armTemplate = f.Load<SceneObject>("Parts/Arm")!;
@@ -141,7 +141,7 @@ public class TemplateDocumentTests
 
         Assert.Same(copy, c.self);
         Assert.Same(copy.Transform.Find("Body/Head"), c.head);
-        Assert.Equal([copy.Transform.Find("Tracking"), copy.Transform], c.targets);
+        Assert.Equal([copy.Transform.Find("Tracking")!, copy.Transform], c.targets);
         Assert.Same(copy.Transform.Find("Body/ArmR")!.GetComponent<DocArm>(), c.firstArm);
         Assert.Same(c, c.firstArm!.owner);
         Assert.All(c.arms, a => Assert.True(a.Transform.IsChildOf(copy.Transform)));
