@@ -135,3 +135,19 @@ public sealed class TriangleMeshLoader : IAssetLoader
         return mesh;
     }
 }
+
+/// <summary>A derived transform, as UI rectangles are: it replaces the object's plain transform.</summary>
+public sealed class DocRect : Transform
+{
+    public System.Numerics.Vector2 anchor;
+}
+
+[Flags]
+public enum DocFlags { None = 0, Fire = 1, Ice = 2, Wind = 4 }
+
+public sealed class DocMasks : Component
+{
+    public LayerMask numeric;
+    public LayerMask single;
+    public DocFlags flags;
+}

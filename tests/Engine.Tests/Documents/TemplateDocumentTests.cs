@@ -185,6 +185,24 @@ public class TemplateDocumentTests
         Assert.Equal(1, loader.Loads);
     }
 
+    [Fact]
+    public void A_derived_transform_replaces_the_plain_one_keeping_pose_and_children()
+    {
+        using var f = new AssetsFolder().Write("T.json", """
+            { 'name': 'Ui', 'layer': 5, 'position': [1, 2, 3], 'scale': [1, 2, 1],
+              'components': [ { 'type': 'DocRect', 'anchor': [0.5, 1] }, { 'type': 'DocMasks', 'numeric': 6, 'single': 'UI', 'flags': 'Fire, Wind' } ],
+              'children': [ { 'name': 'Label', 'position': [0, 1, 0] } ] }
+            """);
+        var ui = f.Load<SceneObject>("T")!;
+        Assert.Empty(f.Errors);
+        var rect = Assert.IsType<DocRect>(ui.Transform);
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 1), new Vector3(1, 2, 3), new Vector3(1, 2, 1)), (rect.anchor, rect.LocalPosition, rect.LocalScale));
+        Assert.Equal(new Vector3(1, 4, 3), rect.Find("Label")!.Position);
+        Assert.Equal(5, ui.Layer);
+        var masks = ui.GetComponent<DocMasks>()!;
+        Assert.Equal((6, 1 << 5, DocFlags.Fire | DocFlags.Wind), (masks.numeric.Value, masks.single.Value, masks.flags));
+    }
+
     private sealed class Vector3Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
