@@ -19,6 +19,9 @@ public sealed class ResourceStore
         Root = Path.GetFullPath(root);
         _loaders.Add(new BuiltInLoaders.Text());
         _loaders.Add(new BuiltInLoaders.Bytes());
+        var documents = new Documents.DocumentLoader(this, host.Log);
+        AddLoader(documents);
+        SceneLoader = documents;
     }
 
     /// <summary>Absolute path of the assets folder.</summary>
