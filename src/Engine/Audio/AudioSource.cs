@@ -119,7 +119,7 @@ public sealed class AudioSource : Behaviour
         _playingClip = _clip;
         _mainVoice = Audio!.NextVoice();
         Output?.Play(_mainVoice, _clip, _position, _volume * Audio.Volume, _pitch, _loop);
-        RefreshVoicePause();
+        if (Audio.Paused) Output?.SetPaused(_mainVoice, true);
         EnsureRegistered();
     }
 
