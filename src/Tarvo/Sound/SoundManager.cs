@@ -368,6 +368,15 @@ public sealed partial class SoundManager : Behaviour, IDisposable
     {
         if (bgmChannels == null || clipManager == null) return;
         if (ignoreSame && name == BgmName) return;
+        if (bgmReserved)
+        {
+            // A reserved track that has not started yet is dropped by any newer request, so that the track still
+            // playing is again the current one: a stop then fades it and a new reservation waits behind it.
+            CurrentBgm.StopImmediately();
+            CurrentBgm.Paused = false;
+            nextBgmChannelIndex = 1 - nextBgmChannelIndex;
+            bgmReserved = false;
+        }
         if (float.IsNegativeInfinity(overlap))
         {
             bgmReserved = true;
