@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Math;
+namespace Engine.Tests.Mathematics;
 
 public class MathXTests
 {
