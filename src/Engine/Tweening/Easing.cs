@@ -16,14 +16,14 @@ public static class Easing
     public const float DefaultOvershoot = 1.70158f;
 
     /// <summary>The eased fraction for an elapsed fraction <paramref name="t"/> (clamped to [0, 1]), with default amplitude and period.</summary>
-    public static float Evaluate(Ease ease, float t) => (float)Evaluate(ease, t, 1.0, double.NaN, double.NaN);
+    public static float Evaluate(Ease ease, float t) => (float)Evaluate(ease, (double)t, 1.0, double.NaN, double.NaN);
 
     /// <summary>
     /// The eased fraction at <paramref name="time"/> seconds of a tween lasting <paramref name="duration"/> seconds
     /// (time clamped to [0, duration]; a duration of 0 or less gives 1). NaN amplitude or period selects the default.
     /// </summary>
     public static float Evaluate(Ease ease, float time, float duration, float amplitude = float.NaN, float period = float.NaN) =>
-        (float)Evaluate(ease, time, duration, amplitude, period);
+        (float)Evaluate(ease, (double)time, duration, amplitude, period);
 
     internal static double Evaluate(Ease ease, double time, double duration, double amplitude, double period)
     {

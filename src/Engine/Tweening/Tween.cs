@@ -91,7 +91,8 @@ public abstract partial class Tween
         get
         {
             double d = DurationSeconds;
-            if (d <= 0) return IsComplete ? 1f : 0f;
+            if (IsComplete) return 1f;
+            if (d <= 0) return 0f;
             if (_loops < 0) return (float)(_position / d);
             return (float)Math.Clamp(ElapsedSeconds / (d * _loops), 0.0, 1.0);
         }
@@ -216,11 +217,12 @@ public abstract partial class Tween
             bool lastLoop = d <= Epsilon || (_loops >= 0 && _completedLoops + 1 >= _loops);
             if (lastLoop)
             {
+                _completedLoops++;
+                _position = 0;
                 IsComplete = true;
                 return;
             }
-            // Exactly on a loop boundary: the next loop begins with a later update, so its time-0 work runs once, then.
-            if (target - loopStart <= d + Epsilon) return;
+            // The end of one loop is the start of the next: its time-0 work runs in this same update.
             _completedLoops++;
             _position = 0;
             _loopEntered = false;
