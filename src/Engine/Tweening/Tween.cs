@@ -8,10 +8,11 @@ namespace Engine.Tweening;
 /// </summary>
 /// <remarks>
 /// <para>Clock: a tween placed in no sequence plays on its own, driven once per frame by the host's
-/// <see cref="TweenSystem"/> after the frame tasks. Its first update after creation starts it at time 0 (start values are
-/// read then, <c>OnStart</c> runs and the value at time 0 is applied); each later update advances it by the frame's game
-/// time, or by real time after <c>SetUpdate(true)</c>. A tween created in an Update or a frame task thus reaches time t
-/// exactly t seconds after the frame that created it. A tween placed in a sequence is driven by that sequence instead.</para>
+/// <see cref="TweenSystem"/> after the frame tasks, by the frame's game time, or by real time after
+/// <c>SetUpdate(true)</c>. Its time counts from the frame time at its creation, as <see cref="Wait.Seconds"/> does: a tween
+/// made in an Update or a frame task starts at time 0 in that frame's tween update, and one made later in a frame or
+/// between frames starts in the next frame's update, already advanced by that frame's step. Start values are read, and
+/// <c>OnStart</c> runs, at that first update. A tween placed in a sequence is driven by that sequence instead.</para>
 /// <para>Time only moves forward; an update that crosses several callbacks, loops or nested tweens runs each of them
 /// exactly once, in time order. A finished tween is killed: <see cref="IsActive"/> turns false and it cannot be restarted.</para>
 /// <para>Main thread only. Callbacks run inside the tween update; one that throws is logged and kills its tween.</para>
@@ -38,8 +39,13 @@ public abstract partial class Tween
     private protected Tween(TweenSystem system)
     {
         Owner = system;
+        _startsAtZero = !system.HasUpdatedThisFrame;
         system.Register(this);
     }
+
+    // True when made before this frame's tween update: that update is the frame of its creation and starts it at 0.
+    // Made after it (in LateUpdate, between frames), its clock runs from this frame's time, so its first update advances.
+    private readonly bool _startsAtZero;
 
     internal TweenSystem Owner { get; }
 
@@ -123,7 +129,12 @@ public abstract partial class Tween
     {
         RequireRoot(nameof(Kill));
         if (!IsActive) return;
-        if (complete) Complete();
+        if (complete)
+        {
+            Complete();
+            // From inside its own callback the jump is still pending; the update carries it out and then ends the tween.
+            if (_inUpdate) return;
+        }
         Deactivate();
     }
 
@@ -148,10 +159,10 @@ public abstract partial class Tween
         if (IsComplete) Deactivate();
     }
 
-    /// <summary>Advances a tween that plays on its own by one frame step (the first update only starts it).</summary>
+    /// <summary>Advances a tween that plays on its own by one frame step.</summary>
     internal void UpdateRoot(double delta)
     {
-        double target = IsStarted ? ElapsedSeconds + delta : 0.0;
+        double target = IsStarted ? ElapsedSeconds + delta : _startsAtZero ? 0.0 : delta;
         MoveTo(target, callbacks: true);
         if (IsComplete) Deactivate();
     }

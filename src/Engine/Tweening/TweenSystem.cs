@@ -3,7 +3,8 @@ namespace Engine.Tweening;
 /// <summary>
 /// Drives every tween of one engine host: once per frame, after the frame tasks and before LateUpdate, each tween that
 /// plays on its own advances by the frame's game time (capped and scaled, see <see cref="TimeState.DeltaTime"/>) or,
-/// when set to unscaled, by the frame's real time. Tweens created during this update (from callbacks) start in it.
+/// when set to unscaled, by the frame's real time. Tweens created during this update (from callbacks) start in it, at
+/// time 0.
 /// When a scene object is destroyed, the tweens that target it (or contain a tween that does) are killed without
 /// completing.
 /// </summary>
@@ -18,6 +19,7 @@ public sealed class TweenSystem : EngineSystem
     private Scene? _watchedScene;
     private bool _dirty;
     private bool _updating;
+    private int _updatedFrame = -1;
 
     /// <summary>The tween system of the host running on this thread, added on first use.</summary>
     internal static TweenSystem Current => EngineHost.RequireCurrent().GetOrAddSystem<TweenSystem>();
@@ -73,6 +75,9 @@ public sealed class TweenSystem : EngineSystem
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>True once this frame's update has run (also between frames, and before the first frame).</summary>
+    internal bool HasUpdatedThisFrame => Host == null || _updatedFrame >= Host.Time.FrameCount;
+
     protected internal override void OnAfterTasks() => Update(Host.Time.DeltaTime, Host.Time.UnscaledDeltaTime);
 
     /// <summary>Advances every tween playing on its own by one frame step, in seconds of game and of real time.</summary>
@@ -101,6 +106,7 @@ public sealed class TweenSystem : EngineSystem
         finally
         {
             _updating = false;
+            if (Host != null) _updatedFrame = Host.Time.FrameCount;
         }
         if (_dirty) Compact();
     }

@@ -31,7 +31,7 @@ public class SequenceTests : IDisposable
         s.OnComplete(() => Note("done"));
         Assert.Equal(1.5f, s.Duration);
 
-        _f.Step(0.1); // the first update starts the sequence at time 0
+        _f.Step(0); // a frame of no length starts it at time 0
         Assert.Equal(["start x=0 y=0"], _f.Log);
         _f.Step(0.5);
         Assert.Equal(5f, _x, 4);
@@ -63,7 +63,7 @@ public class SequenceTests : IDisposable
         s.AppendCallback(() => Note("c1"));
         s.OnComplete(() => Note("done"));
 
-        _f.Step(0.01);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.7); // real time: not capped like game time
         Assert.Equal(["c0.2 x=2 y=0", "c0.4 x=4 y=1", "c0.6 x=6 y=1"], _f.Log);
         _f.Step(0.7);
@@ -78,7 +78,7 @@ public class SequenceTests : IDisposable
         var s = new Sequence();
         s.InsertCallback(0.25f, () => Note("hit"));
         s.AppendInterval(0.5f);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         for (int i = 0; i < 14; i++) _f.Step(1.0 / 60.0); // 14/60 s: not yet 0.25
         Assert.Empty(_f.Log);
         _f.Step(1.0 / 60.0); // 15/60 s = 0.25 s, up to rounding of the summed steps
@@ -93,7 +93,7 @@ public class SequenceTests : IDisposable
         s.InsertCallback(0.5f, () => Note("half"));
         s.SetLoops(3);
         _x = 2f;
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         Assert.Equal(0f, s.ElapsedPercentage);
         _f.Step(0.25);
         Assert.Equal(0.25f / 3f, s.ElapsedPercentage, 5);
@@ -121,7 +121,7 @@ public class SequenceTests : IDisposable
         s.AppendCallback(() => Note("pressed"));
         s.AppendInterval(0.5f);
         s.SetLoops(-1);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(2.25);
         Assert.Equal(["released", "pressed", "released", "pressed", "released"], _f.Log.Select(l => l.Split(' ')[0]));
         Assert.Equal(2, s.CompletedLoops);
@@ -138,7 +138,7 @@ public class SequenceTests : IDisposable
         s.AppendCallback(() => Note("pressed"));
         s.AppendInterval(0.5f);
         s.SetLoops(-1);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.25);
         _f.Step(0.25);
         _f.Step(0.25);
@@ -153,7 +153,7 @@ public class SequenceTests : IDisposable
     {
         var killed = new Sequence().Append(TweenX(10f, 1f)).AppendCallback(() => Note("killed-cb")).OnComplete(() => Note("killed-done"));
         var completed = new Sequence().Append(TweenY(4f, 1f)).AppendCallback(() => Note("completed-cb")).OnComplete(() => Note("completed-done"));
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.5);
         killed.Kill();
         completed.Complete();
@@ -186,7 +186,7 @@ public class SequenceTests : IDisposable
     public void Complete_of_an_endless_tween_ends_its_current_loop()
     {
         var t = TweenX(10f, 1f).SetLoops(-1).OnComplete(() => Note("done"));
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.3);
         _f.Step(0.3);
         _f.Step(0.3);
@@ -210,12 +210,19 @@ public class SequenceTests : IDisposable
             .InsertCallback(0.2f, () => b!.Complete())
             .InsertCallback(0.6f, () => Note("skipped"))
             .OnComplete(() => Note("b-done"));
-        _f.Step(0.1);
+        float z = 0f;
+        Sequence? c = null;
+        c = new Sequence().Append(Tween.To(() => z, v => z = v, 7f, 1f))
+            .InsertCallback(0.2f, () => c!.Kill(complete: true))
+            .OnComplete(() => Note("c-done"));
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.25);
         Assert.Equal(2f, _x, 4); // a stopped where it was when its callback ran, at 0.2
-        Assert.Equal(["b-done x=2 y=4"], _f.Log);
+        Assert.Equal(7f, z);
+        Assert.Equal(["b-done x=2 y=4", "c-done x=2 y=4"], _f.Log);
         Assert.False(a.IsActive);
         Assert.False(b.IsActive);
+        Assert.False(c.IsActive);
     }
 
     [Fact]
@@ -248,7 +255,7 @@ public class SequenceTests : IDisposable
         var outer = new Sequence().Append(TweenY(1f, 0.2f)).Join(Tween.To(() => 0f, _ => Note("joined"), 1f, 0.2f)).Insert(0.2f, bounce);
         Assert.Equal(0.6f, outer.Duration, 5);
 
-        _f.Step(0.01);
+        _f.Step(0); // a frame of no length starts it at time 0
         Assert.Contains("joined x=0 y=0", _f.Log); // joined at time 0, with the first tween
         _f.Step(0.25); // 0.25: the bounce is 0.05 in
         Assert.Equal(Easing.Evaluate(Ease.OutCirc, 0.5f) * 10f, _x, 3);
@@ -266,7 +273,7 @@ public class SequenceTests : IDisposable
     {
         var s = new Sequence().AppendInterval(5f);
         var playing = TweenX(1f, 1f);
-        _f.Step(0.01);
+        _f.Step(0); // a frame of no length starts it at time 0
         Assert.Contains("first update", Assert.Throws<ArgumentException>(() => new Sequence().Append(playing)).Message);
         Assert.Contains("has started", Assert.Throws<InvalidOperationException>(() => s.AppendInterval(1f)).Message);
         Assert.Contains("endless", Assert.Throws<ArgumentException>(() => new Sequence().Append(TweenY(1f, 1f).SetLoops(-1))).Message);
@@ -283,7 +290,7 @@ public class SequenceTests : IDisposable
     public void Pause_holds_the_sequence_and_Play_resumes_it()
     {
         var s = new Sequence().Append(TweenX(10f, 1f));
-        _f.Step(0.01);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.2);
         s.Pause();
         Assert.False(s.IsPlaying);

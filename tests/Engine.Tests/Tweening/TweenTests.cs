@@ -10,20 +10,32 @@ public class TweenTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void A_tween_starts_at_its_first_update_and_reads_its_start_value_then()
+    public void A_tween_made_between_frames_counts_from_the_last_frame_and_reads_its_start_value_at_its_first_update()
     {
         float v = 1f;
         var t = Tween.To(() => v, x => v = x, 5f, 1f).SetEase(Ease.Linear);
         v = 3f; // changed after creation, before the first update: this is the start
         Assert.False(t.IsStarted);
-        _f.Step(0.5); // starts at 0: no time passes in the frame that starts it
-        Assert.True(t.IsStarted);
-        Assert.Equal(3f, v);
         _f.Step(0.5);
+        Assert.True(t.IsStarted);
         Assert.Equal(4f, v, 5);
         _f.Step(0.5);
         Assert.Equal(5f, v);
         Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_made_in_an_update_starts_at_zero_there_and_ends_in_the_frame_its_wait_twin_resumes()
+    {
+        var maker = _f.NewObject("Maker").AddComponent<TweenMaker>();
+        _f.Step(1.0 / 60.0);
+        maker.Go = true;
+        _f.Step(1.0 / 60.0);
+        Assert.Equal(0f, maker.Value); // started at time 0 in the frame that made it
+        int made = _f.Host.Time.FrameCount;
+        for (int i = 0; i < 30 && (maker.TweenDoneFrame < 0 || maker.WaitDoneFrame < 0); i++) _f.Step(1.0 / 60.0);
+        Assert.Equal(made + 12, maker.TweenDoneFrame); // 0.2 s at 60 frames a second
+        Assert.Equal(maker.WaitDoneFrame, maker.TweenDoneFrame);
     }
 
     [Fact]
@@ -33,7 +45,7 @@ public class TweenTests : IDisposable
         var t = Tween.To(() => v, x => v = x, 1f, 1f);
         Assert.Equal(Ease.OutQuad, t.Ease);
         Assert.Equal(Tween.DefaultEase, t.Ease);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.25);
         Assert.Equal(0.4375f, v, 5);
     }
@@ -44,7 +56,7 @@ public class TweenTests : IDisposable
         float scaled = 0f, unscaled = 0f;
         Tween.To(() => scaled, x => scaled = x, 1f, 1f).SetEase(Ease.Linear);
         Tween.To(() => unscaled, x => unscaled = x, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Host.Time.TimeScale = 0.3f;
         for (int i = 0; i < 30; i++) _f.Step(1.0 / 60.0); // 0.5 s of real time
         Assert.Equal(0.5f, unscaled, 4);
@@ -61,7 +73,7 @@ public class TweenTests : IDisposable
         var o = _f.NewObject();
         var probe = o.AddComponent<OrderProbe>();
         Tween.To(() => probe.Seen, x => probe.Seen = x, 10f, 0f);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         Assert.Equal(0f, probe.InUpdate);
         Assert.Equal(10f, probe.InLateUpdate);
     }
@@ -76,7 +88,7 @@ public class TweenTests : IDisposable
         var other = _f.NewObject("Other", new Vector3(1, 1, 1));
         other.Transform.TweenLocalPosition(new Vector3(3, 1, 1), 1f).SetEase(Ease.Linear);
         other.Transform.TweenLocalScale(new Vector3(2, 2, 2), 1f).SetEase(Ease.Linear);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.5);
         AssertClose(new Vector3(11, 1, 0), child.Transform.Position);
         AssertClose(new Vector3(1, 1, 0), child.Transform.LocalPosition);
@@ -91,7 +103,7 @@ public class TweenTests : IDisposable
     {
         var p = new Vector2(0, 0);
         var t = Tween.To(() => p, v => p = v, new Vector2(4, 8), 1.8f).SetEase(Ease.InOutQuad).SetLoops(-1);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         for (int i = 0; i < 6; i++) _f.Step(0.3); // one loop: back at the start
         AssertClose(Vector3.Zero, new Vector3(p, 0));
         _f.Step(0.3);
@@ -106,7 +118,7 @@ public class TweenTests : IDisposable
     {
         float v = 0f;
         Tween.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         for (int i = 0; i < 5; i++) _f.Step(0.3); // 1.5 s: half way back
         Assert.Equal(0.5f, v, 4);
         _f.Step(0.3);
@@ -123,7 +135,7 @@ public class TweenTests : IDisposable
         var holder = new Sequence().Append(o.Transform.PunchScale(Vector3.One, 1f)).OnComplete(() => completions++);
         float free = 0f;
         var unrelated = Tween.To(() => free, x => free = x, 1f, 1f);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.2);
         _f.Host.Scene.Destroy(o);
         _f.Step(0.1); // the destroy happens at the end of this frame
@@ -142,7 +154,7 @@ public class TweenTests : IDisposable
         float a = 0f, b = 0f;
         var bad = Tween.To(() => a, x => a = x, 1f, 1f).OnUpdate(() => throw new InvalidOperationException("boom"));
         var good = Tween.To(() => b, x => b = x, 1f, 1f).SetEase(Ease.Linear);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         _f.Step(0.5);
         Assert.False(bad.IsActive);
         Assert.True(good.IsActive);
@@ -160,7 +172,7 @@ public class TweenTests : IDisposable
         Assert.Equal("elasticity", Assert.Throws<ArgumentOutOfRangeException>(() => Tween.Punch(() => Vector3.Zero, _ => { }, Vector3.One, 1f, 5, 1.5f)).ParamName);
         Assert.Equal("randomness", Assert.Throws<ArgumentOutOfRangeException>(() => Tween.Shake(() => Vector3.Zero, _ => { }, 1f, Vector3.One, 5, 200f)).ParamName);
         var started = Tween.To(() => v, x => v = x, 1f, 1f);
-        _f.Step(0.1);
+        _f.Step(0); // a frame of no length starts it at time 0
         Assert.Contains("before it starts", Assert.Throws<InvalidOperationException>(() => started.SetLoops(2)).Message);
     }
 
@@ -205,6 +217,29 @@ public class TweenTests : IDisposable
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    private sealed class TweenMaker : Behaviour
+    {
+        public bool Go;
+        public float Value = -1f;
+        public int TweenDoneFrame = -1;
+        public int WaitDoneFrame = -1;
+
+        protected internal override void Update()
+        {
+            if (!Go) return;
+            Go = false;
+            Value = 0f;
+            Tween.To(() => Value, x => Value = x, 1f, 0.2f).OnComplete(() => TweenDoneFrame = Time.FrameCount);
+            StartTask(WaitTwin());
+        }
+
+        private System.Collections.IEnumerator WaitTwin()
+        {
+            yield return Wait.Seconds(0.2f);
+            WaitDoneFrame = Time.FrameCount;
+        }
+    }
 
     private sealed class OrderProbe : Behaviour
     {
