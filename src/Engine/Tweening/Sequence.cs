@@ -6,7 +6,7 @@ namespace Engine.Tweening;
 /// intervals and callbacks likewise. The duration is the end of the latest item.
 /// </summary>
 /// <remarks>
-/// <para>A sequence is built before its first update (the update after the frame that created it); placing items in a
+/// <para>A sequence is built before its first update (see <see cref="Tween"/> for when that is); placing items in a
 /// started sequence throws. Tweens placed in it stop playing on their own and start when the sequence's time reaches
 /// them (reading their start values then); on a restarted loop they play again from those same start values.</para>
 /// <para>In each update items are played in time order: callbacks crossed run once each, those at the same time in the

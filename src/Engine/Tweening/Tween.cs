@@ -32,9 +32,14 @@ public abstract partial class Tween
     private bool _playing = true;
     private bool _inUpdate;
     private bool _completeRequested;
+    private bool _completeWithCallbacks;
     private Action? _onStart;
     private Action? _onUpdate;
     private Action? _onComplete;
+
+    // True when made before this frame's tween update: that update is the frame of its creation and starts it at 0.
+    // Made after it (in LateUpdate, between frames), its clock runs from this frame's time, so its first update advances.
+    private readonly bool _startsAtZero;
 
     private protected Tween(TweenSystem system)
     {
@@ -42,10 +47,6 @@ public abstract partial class Tween
         _startsAtZero = !system.HasUpdatedThisFrame;
         system.Register(this);
     }
-
-    // True when made before this frame's tween update: that update is the frame of its creation and starts it at 0.
-    // Made after it (in LateUpdate, between frames), its clock runs from this frame's time, so its first update advances.
-    private readonly bool _startsAtZero;
 
     internal TweenSystem Owner { get; }
 
@@ -140,17 +141,19 @@ public abstract partial class Tween
 
     /// <summary>
     /// Jumps to the end state (an endless tween: the end of its current loop), runs the completion callback and kills
-    /// the tween. With <paramref name="withCallbacks"/> the callbacks placed in a sequence and the nested tweens' own
-    /// callbacks that the jump crosses run too, in time order; without it only this tween's completion runs.
-    /// Called from inside this tween's own callback, the jump happens when that callback returns.
+    /// the tween. The jump crosses the rest of the timeline like one large update: the callbacks placed in a sequence
+    /// and the nested tweens' own callbacks that it passes run once each, in time order, unless
+    /// <paramref name="withCallbacks"/> is false, when only this tween's completion runs. Called from inside this tween's
+    /// own callback, the jump happens as soon as that callback returns.
     /// </summary>
-    public void Complete(bool withCallbacks = false)
+    public void Complete(bool withCallbacks = true)
     {
         RequireRoot(nameof(Complete));
         if (!IsActive || IsComplete) return;
         if (_inUpdate)
         {
             _completeRequested = true;
+            _completeWithCallbacks = withCallbacks;
             return;
         }
         if (_loops < 0) _loops = _completedLoops + 1;
@@ -196,7 +199,7 @@ public abstract partial class Tween
                 _completeRequested = false;
                 if (_loops < 0) _loops = _completedLoops + 1;
                 completion = true;
-                Run(FullDurationSeconds, callbacks: false);
+                Run(FullDurationSeconds, _completeWithCallbacks);
             }
             if (IsActive && IsComplete && completion) Invoke(_onComplete);
         }

@@ -159,22 +159,22 @@ public class SequenceTests : IDisposable
         completed.Complete();
         Assert.Equal(5f, _x, 4);
         Assert.Equal(4f, _y);
-        Assert.Equal(["completed-done x=5 y=4"], _f.Log);
+        Assert.Equal(["completed-cb x=5 y=4", "completed-done x=5 y=4"], _f.Log);
         Assert.False(killed.IsActive);
         Assert.False(killed.IsComplete);
         Assert.False(completed.IsActive);
         Assert.True(completed.IsComplete);
         _f.Step(1);
         Assert.Equal(5f, _x, 4);
-        Assert.Single(_f.Log);
+        Assert.Equal(2, _f.Log.Count);
     }
 
     [Fact]
-    public void Complete_with_callbacks_runs_the_crossed_callbacks_and_Kill_complete_completes_first()
+    public void Complete_without_callbacks_runs_only_the_completion_and_Kill_complete_completes_first()
     {
         var s = new Sequence().Append(TweenX(10f, 1f)).InsertCallback(0.5f, () => Note("mid")).OnComplete(() => Note("done"));
-        s.Complete(withCallbacks: true);
-        Assert.Equal(["mid x=5 y=0", "done x=10 y=0"], _f.Log);
+        s.Complete(withCallbacks: false);
+        Assert.Equal(["done x=10 y=0"], _f.Log);
 
         var t = TweenY(3f, 1f).OnComplete(() => Note("y-done"));
         t.Kill(complete: true);
@@ -208,7 +208,7 @@ public class SequenceTests : IDisposable
         Sequence? b = null;
         b = new Sequence().Append(TweenY(4f, 1f))
             .InsertCallback(0.2f, () => b!.Complete())
-            .InsertCallback(0.6f, () => Note("skipped"))
+            .InsertCallback(0.6f, () => Note("jumped"))
             .OnComplete(() => Note("b-done"));
         float z = 0f;
         Sequence? c = null;
@@ -219,7 +219,7 @@ public class SequenceTests : IDisposable
         _f.Step(0.25);
         Assert.Equal(2f, _x, 4); // a stopped where it was when its callback ran, at 0.2
         Assert.Equal(7f, z);
-        Assert.Equal(["b-done x=2 y=4", "c-done x=2 y=4"], _f.Log);
+        Assert.Equal(["jumped x=2 y=2.4", "b-done x=2 y=4", "c-done x=2 y=4"], _f.Log);
         Assert.False(a.IsActive);
         Assert.False(b.IsActive);
         Assert.False(c.IsActive);
