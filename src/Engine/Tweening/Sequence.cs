@@ -38,7 +38,7 @@ public sealed class Sequence : Tween
     public int TweenCount => _items.Count;
 
     /// <summary>Places <paramref name="tween"/> at the current end of the sequence.</summary>
-    public Sequence Append(Tween tween) => Insert((float)DurationSeconds, tween);
+    public Sequence Append(Tween tween) => InsertAt(DurationSeconds, tween);
 
     /// <summary>Places <paramref name="tween"/> at the same time as the tween placed last (time 0 when there is none).</summary>
     public Sequence Join(Tween tween) => InsertAt(_lastPlacedAt, tween);
@@ -60,13 +60,18 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Places <paramref name="callback"/> at the current end of the sequence.</summary>
-    public Sequence AppendCallback(Action callback) => InsertCallback((float)DurationSeconds, callback);
+    public Sequence AppendCallback(Action callback) => InsertCallbackAt(DurationSeconds, callback);
 
     /// <summary>Places <paramref name="callback"/> at <paramref name="atTime"/> seconds; it runs once per loop, in the update that reaches that time.</summary>
     public Sequence InsertCallback(float atTime, Action callback)
     {
-        ArgumentNullException.ThrowIfNull(callback);
         CheckTime(atTime, nameof(atTime));
+        return InsertCallbackAt(atTime, callback);
+    }
+
+    private Sequence InsertCallbackAt(double atTime, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
         CheckBuildable();
         // Kept in time order; equal times keep the order they were placed in.
         int at = _callbacks.Count;

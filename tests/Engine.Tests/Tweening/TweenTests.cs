@@ -68,7 +68,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Tweens_update_after_frame_tasks_and_before_late_update()
+    public void Tweens_update_after_Update_and_before_LateUpdate()
     {
         var o = _f.NewObject();
         var probe = o.AddComponent<OrderProbe>();
