@@ -42,6 +42,8 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this, options.AssetsRoot ?? ResourceStore.FindAssetsRoot());
         Application.DataPath = Resources.Root;
         Scene = new Scene(this);
+        // Added up front: a first tween made from inside another system's hook must not change the list being walked.
+        AddSystem(new Tweening.TweenSystem());
 
         backend.Initialize(this);
         _lastClock = backend.Clock.Now;

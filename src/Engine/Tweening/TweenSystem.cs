@@ -9,7 +9,7 @@ namespace Engine.Tweening;
 /// completing.
 /// </summary>
 /// <remarks>
-/// Added to the host on first use (<c>host.GetOrAddSystem&lt;TweenSystem&gt;()</c>). Main thread only. A callback that
+/// Every host adds one when it is created (<c>host.GetSystem&lt;TweenSystem&gt;()</c>). Main thread only. A callback that
 /// throws is written to the log and kills its tween; the other tweens still update. The per-frame update allocates
 /// nothing.
 /// </remarks>
