@@ -287,6 +287,21 @@ public class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_ease_shapes_its_time_callbacks_included()
+    {
+        var s = new Sequence().Append(TweenX(10f, 1f)).InsertCallback(0.25f, () => Note("quarter")).SetEase(Ease.InQuad);
+        _f.Step(0); // a frame of no length starts it at time 0
+        _f.Step(0.4); // eased time 0.16
+        Assert.Equal(1.6f, _x, 4);
+        Assert.Empty(_f.Log);
+        _f.Step(0.1); // eased time 0.25
+        Assert.Equal(["quarter x=2.5 y=0"], _f.Log);
+        _f.Step(0.5);
+        Assert.Equal(10f, _x);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
     public void Pause_holds_the_sequence_and_Play_resumes_it()
     {
         var s = new Sequence().Append(TweenX(10f, 1f));
