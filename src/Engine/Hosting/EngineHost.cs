@@ -42,6 +42,7 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this, options.AssetsRoot ?? ResourceStore.FindAssetsRoot());
         Application.DataPath = Resources.Root;
         Scene = new Scene(this);
+        AddSystem(new UI.EventSystem());
 
         backend.Initialize(this);
         _lastClock = backend.Clock.Now;

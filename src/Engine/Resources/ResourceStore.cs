@@ -19,6 +19,7 @@ public sealed class ResourceStore
         Root = Path.GetFullPath(root);
         _loaders.Add(new BuiltInLoaders.Text());
         _loaders.Add(new BuiltInLoaders.Bytes());
+        _loaders.Add(new UI.ImageAssetLoader());
     }
 
     /// <summary>Absolute path of the assets folder.</summary>
