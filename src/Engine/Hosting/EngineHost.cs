@@ -42,6 +42,9 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this, options.AssetsRoot ?? ResourceStore.FindAssetsRoot());
         Application.DataPath = Resources.Root;
         Scene = new Scene(this);
+        // Created up front: adding a system later, from inside a frame hook (a click that opens the first canvas), would
+        // change the system list while the host walks it.
+        AddSystem(new UI.CanvasRegistry());
         AddSystem(new UI.EventSystem());
 
         backend.Initialize(this);

@@ -2,8 +2,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// The live canvases of a host. Lays out every root canvas over the screen at the start of the frame's input (before
-/// UI events) and again before drawing, and gives the renderer the frame's draw order. Added on first use by
-/// <see cref="Canvas"/>. Main thread only.
+/// UI events) and again before drawing, and gives the renderer the frame's draw order. One per host, created with
+/// it. Main thread only.
 /// </summary>
 public sealed class CanvasRegistry : EngineSystem
 {

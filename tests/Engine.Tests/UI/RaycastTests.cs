@@ -122,4 +122,28 @@ public class RaycastTests
         host.Step();
         Assert.DoesNotContain(module, host.GetSystem<EventSystem>()!.Raycasters);
     }
+
+    private sealed class OpensMenu : Behaviour, IPointerClickHandler
+    {
+        public Canvas? Opened;
+        public void OnPointerClick(PointerEventData eventData) => Opened = new SceneObject("Menu").AddComponent<Canvas>();
+    }
+
+    [Fact]
+    public void A_click_that_opens_the_first_canvas_does_not_disturb_the_frame()
+    {
+        using var host = TestHost.Create();
+        var o = new SceneObject("World");
+        o.AddComponent<FixedRaycaster>();
+        var opener = o.AddComponent<OpensMenu>();
+        var errors = new List<string>();
+        host.Log.MessageReceived += m => errors.Add(m.Text);
+
+        host.Headless().PointerDown(0, new Vector2(10, 10));
+        host.Headless().PointerUp(0);
+        host.StepFrames(3);
+        Assert.NotNull(opener.Opened);
+        Assert.Contains(opener.Opened, host.GetSystem<CanvasRegistry>()!.Canvases);
+        Assert.Empty(errors);
+    }
 }
