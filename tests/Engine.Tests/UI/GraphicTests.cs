@@ -36,6 +36,24 @@ public class GraphicTests
     }
 
     [Fact]
+    public void Preserving_the_aspect_fits_the_sprite_inside_the_rect_on_the_pivots_side()
+    {
+        using var host = TestHost.Create();
+        var canvas = UiFixture.AddCanvas("Canvas");
+        var image = UiFixture.AddGraphic<Image>("Icon", canvas.Transform, 0, 0, 40, 20);
+        image.Sprite = new Sprite(new Texture(8, 8));
+        image.PreserveAspect = true;
+        var mesh = image.GetMesh();
+        Assert.Equal(new Vector3(0, 0, 0), mesh.Vertices[0].Position);
+        Assert.Equal(new Vector3(20, 20, 0), mesh.Vertices[2].Position);
+
+        image.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred: rect runs -20..20 × -10..10
+        mesh = image.GetMesh();
+        Assert.Equal(new Vector3(-10, -10, 0), mesh.Vertices[0].Position);
+        Assert.Equal(new Vector3(10, 10, 0), mesh.Vertices[2].Position);
+    }
+
+    [Fact]
     public void Native_size_counts_sprite_pixels_against_the_canvas_reference_pixels_per_unit()
     {
         using var host = TestHost.Create();
