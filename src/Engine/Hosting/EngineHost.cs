@@ -44,8 +44,10 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this, options.AssetsRoot ?? ResourceStore.FindAssetsRoot());
         Application.DataPath = Resources.Root;
         Scene = new Scene(this);
-        // Added up front: a first tween made from inside another system's hook must not change the list being walked.
+        // The always-present systems; others are added on first use.
         AddSystem(new Tweening.TweenSystem());
+        AddSystem(new UI.CanvasRegistry());
+        AddSystem(new UI.EventSystem());
 
         backend.Initialize(this);
         _lastClock = backend.Clock.Now;

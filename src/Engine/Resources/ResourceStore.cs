@@ -23,6 +23,7 @@ public sealed class ResourceStore
         AddLoader(documents);
         SceneLoader = documents;
         _loaders.Add(new AudioClipLoader());
+        _loaders.Add(new UI.ImageAssetLoader());
     }
 
     /// <summary>Absolute path of the assets folder.</summary>
