@@ -115,7 +115,14 @@ internal sealed partial class DocumentReader
         if (type.IsAbstract) throw Error(typePath, $"component type {type.Name} is abstract");
         if (type == typeof(Transform)) throw Error(typePath, "every object has a Transform; set its pose with the object's position, rotation and scale");
         if (typeof(Transform).IsAssignableFrom(type) && obj.Transform.GetType() != typeof(Transform))
-            throw Error(typePath, $"'{obj.Name}' already has a {obj.Transform.GetType().Name}");
+        {
+            // A UI graphic listed earlier may already have made the object's RectTransform: fill that one.
+            if (obj.Transform.GetType() != type)
+                throw Error(typePath, $"'{obj.Name}' already has a {obj.Transform.GetType().Name}");
+            var existing = obj.Transform;
+            _fieldPass.Add(() => ApplyFields(existing, node, path, scope, skipType: true));
+            return;
+        }
 
         Component component;
         try
