@@ -1,0 +1,171 @@
+using System.Buffers;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace EventServer;
+
+/// <summary>
+/// Builds the event server: POST /send-event takes one market-test event, GET /events and GET /stats read what was
+/// stored (all three behind the "x-api-key" check), GET /health answers without a key.
+/// </summary>
+/// <remarks>
+/// Configuration comes from appsettings.json, the environment and the command line as usual for the web host; the
+/// "EventServer" section binds to <see cref="EventServerOptions"/>. Without "--urls" (or ASPNETCORE_URLS) the server
+/// listens on <see cref="DefaultUrl"/>, loopback only. <see cref="Build"/> throws <see cref="InvalidOperationException"/>
+/// with a message naming the setting when the configuration cannot work (no API key, an unusable database).
+/// </remarks>
+public static class EventServerApp
+{
+    /// <summary>Where the server listens when no address is configured: this machine only.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>Largest page of GET /events when the request gives no "limit".</summary>
+    public const int DefaultPageSize = 100;
+
+    /// <param name="args">Command-line arguments ("--urls", "--EventServer:ApiKey=…", …).</param>
+    /// <param name="configure">Runs before the options are read: tests add configuration or change logging here.</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        configure?.Invoke(builder);
+
+        var options = builder.Configuration.GetSection(EventServerOptions.Section).Get<EventServerOptions>() ?? new EventServerOptions();
+        options.Validate();
+        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+            builder.WebHost.UseUrls(DefaultUrl);
+        // A little room above the event limit so that our own check, with its clear answer, sees the oversized body first.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1);
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new ApiKeyCheck(options.ApiKey));
+        builder.Services.AddSingleton(new EventValidator(options));
+        builder.Services.AddSingleton(new EventStore(options.DatabasePath));
+        builder.Services.AddSingleton<EventWriter>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<EventWriter>());
+
+        var app = builder.Build();
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapPost("/send-event", SendEventAsync);
+        app.MapGet("/events", GetEvents);
+        app.MapGet("/stats", GetStats);
+        return app;
+    }
+
+    private static async Task<IResult> SendEventAsync(
+        HttpContext context, ApiKeyCheck keys, EventValidator validator, EventWriter writer, EventServerOptions options, ILogger<EventWriter> logger)
+    {
+        if (!keys.IsAuthorized(context.Request)) return Unauthorized();
+        var receivedAt = DateTimeOffset.UtcNow;
+        var request = context.Request;
+        if (request.ContentLength > options.MaxBodyBytes) return TooLarge(options);
+
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(options.MaxBodyBytes + 1);
+        try
+        {
+            int length = 0;
+            try
+            {
+                int read;
+                while ((read = await request.Body.ReadAsync(buffer.AsMemory(length, buffer.Length - length), context.RequestAborted)) > 0)
+                {
+                    length += read;
+                    if (length > options.MaxBodyBytes) return TooLarge(options);
+                }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return TooLarge(options);
+            }
+
+            var incoming = validator.Validate(buffer.AsMemory(0, length), receivedAt, out var error);
+            if (incoming == null) return Results.Json(new ErrorResponse(error!), statusCode: StatusCodes.Status400BadRequest);
+
+            try
+            {
+                long id = await writer.AppendAsync(incoming, context.RequestAborted);
+                return Results.Json(new AcceptedEvent(id));
+            }
+            catch (System.Threading.Channels.ChannelClosedException)
+            {
+                return Results.Json(new ErrorResponse("the server is shutting down; the event was not stored"),
+                    statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogError(e, "An event could not be stored");
+                return Results.Json(new ErrorResponse("the event could not be stored"), statusCode: StatusCodes.Status500InternalServerError);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static IResult GetEvents(HttpContext context, ApiKeyCheck keys, EventStore store, EventServerOptions options)
+    {
+        if (!keys.IsAuthorized(context.Request)) return Unauthorized();
+        var query = context.Request.Query;
+        if (!TryFilter(query, out var filter, out var error)) return BadRequest(error!);
+        long afterId = 0;
+        if (query.TryGetValue("afterId", out var after)
+            && (!long.TryParse(after, NumberStyles.None, CultureInfo.InvariantCulture, out afterId)))
+        {
+            return BadRequest("'afterId' must be a whole number of 0 or more");
+        }
+        int limit = Math.Min(DefaultPageSize, options.MaxPageSize);
+        if (query.TryGetValue("limit", out var limitText)
+            && (!int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > options.MaxPageSize))
+        {
+            return BadRequest($"'limit' must be a whole number from 1 to {options.MaxPageSize}");
+        }
+        var events = store.Query(filter!, afterId, limit);
+        long? next = events.Count == limit ? events[^1].Id : null;
+        return Results.Json(new EventPage(events, next));
+    }
+
+    private static IResult GetStats(HttpContext context, ApiKeyCheck keys, EventStore store)
+    {
+        if (!keys.IsAuthorized(context.Request)) return Unauthorized();
+        if (!TryFilter(context.Request.Query, out var filter, out var error)) return BadRequest(error!);
+        return Results.Json(store.Stats(filter!));
+    }
+
+    private static bool TryFilter(IQueryCollection query, out EventFilter? filter, out string? error)
+    {
+        filter = null;
+        if (!TryTime(query, "from", out var from, out error) || !TryTime(query, "to", out var to, out error)) return false;
+        filter = new EventFilter(Text(query, "userId"), Text(query, "applicationName"), Text(query, "eventName"), from, to);
+        return true;
+    }
+
+    private static bool TryTime(IQueryCollection query, string name, out DateTimeOffset? value, out string? error)
+    {
+        value = null;
+        error = null;
+        if (!query.TryGetValue(name, out var text) || string.IsNullOrEmpty(text)) return true;
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var parsed))
+        {
+            error = $"'{name}' must be a time such as 2026-12-23T10:30:00Z";
+            return false;
+        }
+        value = parsed;
+        return true;
+    }
+
+    private static string? Text(IQueryCollection query, string name) =>
+        query.TryGetValue(name, out var value) && !string.IsNullOrEmpty(value) ? value.ToString() : null;
+
+    private static IResult Unauthorized() =>
+        Results.Json(new ErrorResponse("missing or wrong " + ApiKeyCheck.HeaderName + " header"), statusCode: StatusCodes.Status401Unauthorized);
+
+    private static IResult BadRequest(string error) => Results.Json(new ErrorResponse(error), statusCode: StatusCodes.Status400BadRequest);
+
+    private static IResult TooLarge(EventServerOptions options) =>
+        Results.Json(new ErrorResponse($"the body is larger than {options.MaxBodyBytes} bytes"), statusCode: StatusCodes.Status413PayloadTooLarge);
+}

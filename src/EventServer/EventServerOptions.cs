@@ -1,0 +1,59 @@
+namespace EventServer;
+
+/// <summary>
+/// Settings of the event server, bound from the "EventServer" section of the configuration
+/// (appsettings.json, or environment variables such as EventServer__ApiKey).
+/// </summary>
+/// <remarks>Read once at start-up; changing the configuration afterwards has no effect on a running server.</remarks>
+public sealed class EventServerOptions
+{
+    public const string Section = "EventServer";
+
+    /// <summary>The key clients send in "x-api-key". Required: the server refuses to start without one.</summary>
+    public string ApiKey { get; set; } = string.Empty;
+
+    /// <summary>SQLite database file; relative paths are taken from the working directory. Its folder is created when missing.</summary>
+    public string DatabasePath { get; set; } = "events.db";
+
+    /// <summary>Largest accepted request body in bytes; larger posts get 413.</summary>
+    public int MaxBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Longest accepted userId, applicationName and eventName, in characters.</summary>
+    public int MaxNameLength { get; set; } = 128;
+
+    /// <summary>Longest accepted parameters text, in characters.</summary>
+    public int MaxParametersLength { get; set; } = 8 * 1024;
+
+    /// <summary>Most events returned by one GET /events page.</summary>
+    public int MaxPageSize { get; set; } = 1000;
+
+    /// <summary>Most events the writer commits in one transaction.</summary>
+    public int MaxBatchSize { get; set; } = 512;
+
+    /// <summary>Accepted events that may wait for the writer; posts beyond it wait for room.</summary>
+    public int WriteQueueCapacity { get; set; } = 10_000;
+
+    /// <summary>
+    /// Throws <see cref="InvalidOperationException"/> naming the setting when a value cannot work, so a misconfigured
+    /// server stops at start-up instead of failing its first requests.
+    /// </summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ApiKey))
+            throw new InvalidOperationException(
+                "EventServer:ApiKey is not set. Set it in appsettings.json or in the environment variable EventServer__ApiKey; the server does not start without a key.");
+        if (string.IsNullOrWhiteSpace(DatabasePath))
+            throw new InvalidOperationException("EventServer:DatabasePath is empty; give the path of the SQLite database file.");
+        Positive(MaxBodyBytes, nameof(MaxBodyBytes));
+        Positive(MaxNameLength, nameof(MaxNameLength));
+        Positive(MaxParametersLength, nameof(MaxParametersLength));
+        Positive(MaxPageSize, nameof(MaxPageSize));
+        Positive(MaxBatchSize, nameof(MaxBatchSize));
+        Positive(WriteQueueCapacity, nameof(WriteQueueCapacity));
+    }
+
+    private static void Positive(int value, string name)
+    {
+        if (value <= 0) throw new InvalidOperationException($"EventServer:{name} must be more than 0 (it is {value}).");
+    }
+}

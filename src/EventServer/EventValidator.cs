@@ -1,0 +1,142 @@
+using System.Text.Json;
+
+namespace EventServer;
+
+/// <summary>
+/// Turns a POST /send-event body into an <see cref="IncomingEvent"/>, or a reason why it is refused. The body must be
+/// a JSON object with the strings "userId", "applicationName" and "eventName" (not empty, at most
+/// <see cref="EventServerOptions.MaxNameLength"/> characters) and may carry "parameters": a string holding JSON text
+/// (at most <see cref="EventServerOptions.MaxParametersLength"/> characters), where an empty string or null means none.
+/// Other members are ignored, so newer clients may add fields.
+/// </summary>
+/// <remarks>Stateless apart from the limits; safe from any thread.</remarks>
+public sealed class EventValidator
+{
+    /// <summary>The parameter whose value names a level in the level funnel.</summary>
+    public const string LevelNameParameter = "level_name";
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 32 };
+
+    private readonly int maxNameLength;
+    private readonly int maxParametersLength;
+
+    public EventValidator(EventServerOptions options)
+    {
+        maxNameLength = options.MaxNameLength;
+        maxParametersLength = options.MaxParametersLength;
+    }
+
+    /// <summary>Validates <paramref name="body"/> (UTF-8 JSON). Returns null and sets <paramref name="error"/> when it is refused.</summary>
+    public IncomingEvent? Validate(ReadOnlyMemory<byte> body, DateTimeOffset receivedAt, out string? error)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(body, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            error = "the body is not valid JSON: " + e.Message;
+            return null;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = "the body must be a JSON object, not " + Describe(root.ValueKind);
+                return null;
+            }
+            if (!TryName(root, "userId", out var userId, out error)
+                || !TryName(root, "applicationName", out var applicationName, out error)
+                || !TryName(root, "eventName", out var eventName, out error)
+                || !TryParameters(root, out var parameters, out var levelName, out error))
+            {
+                return null;
+            }
+            return new IncomingEvent(receivedAt, userId!, applicationName!, eventName!, parameters, levelName);
+        }
+    }
+
+    private bool TryName(JsonElement root, string name, out string? value, out string? error)
+    {
+        value = null;
+        if (!root.TryGetProperty(name, out var element))
+        {
+            error = $"'{name}' is missing";
+            return false;
+        }
+        if (element.ValueKind != JsonValueKind.String)
+        {
+            error = $"'{name}' must be a string, not {Describe(element.ValueKind)}";
+            return false;
+        }
+        value = element.GetString()!;
+        if (value.Length == 0)
+        {
+            error = $"'{name}' is empty";
+            return false;
+        }
+        if (value.Length > maxNameLength)
+        {
+            error = $"'{name}' is {value.Length} characters long; at most {maxNameLength} are accepted";
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    private bool TryParameters(JsonElement root, out string? parameters, out string? levelName, out string? error)
+    {
+        parameters = null;
+        levelName = null;
+        error = null;
+        if (!root.TryGetProperty("parameters", out var element) || element.ValueKind == JsonValueKind.Null) return true;
+        if (element.ValueKind != JsonValueKind.String)
+        {
+            error = "'parameters' must be a string holding JSON text, not " + Describe(element.ValueKind);
+            return false;
+        }
+        var text = element.GetString()!;
+        if (text.Length == 0) return true;
+        if (text.Length > maxParametersLength)
+        {
+            error = $"'parameters' is {text.Length} characters long; at most {maxParametersLength} are accepted";
+            return false;
+        }
+        try
+        {
+            using var inner = JsonDocument.Parse(text, DocumentOptions);
+            if (inner.RootElement.ValueKind == JsonValueKind.Object
+                && inner.RootElement.TryGetProperty(LevelNameParameter, out var level))
+            {
+                levelName = level.ValueKind switch
+                {
+                    JsonValueKind.String => level.GetString(),
+                    JsonValueKind.Number => level.GetRawText(),
+                    _ => null,
+                };
+                if (levelName is { Length: 0 }) levelName = null;
+                if (levelName != null && levelName.Length > maxNameLength) levelName = levelName[..maxNameLength];
+            }
+        }
+        catch (JsonException e)
+        {
+            error = "'parameters' is not valid JSON text: " + e.Message;
+            return false;
+        }
+        parameters = text;
+        return true;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+}
