@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+
+namespace EventServer.Tests;
+
+public sealed class SendEventTests : IAsyncLifetime
+{
+    private LoopbackEventServer server = null!;
+
+    public async Task InitializeAsync() => server = await LoopbackEventServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task AcceptedEventsComeBackInOrderWithTheirFieldsAndFilters()
+    {
+        var before = DateTimeOffset.UtcNow.AddSeconds(-1);
+        string[] bodies =
+        [
+            Json.Body("u1", "Moltgrip", "first_open"),
+            Json.Body("u1", "Moltgrip", "session_start"),
+            Json.Body("u2", "Moltgrip_b", "level_start", """{"level_name":"L1"}"""),
+            Json.Body("x' OR '1'='1", "Moltgrip", "session_start"),
+            """{"userId":"u2","applicationName":"Moltgrip_b","eventName":"engagement","extra":true}""",
+        ];
+        var ids = new List<long>();
+        foreach (var body in bodies)
+        {
+            var response = await server.Client.PostAsync(body);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            ids.Add((await response.Content.ReadFromJsonAsync<AcceptedEvent>())!.Id);
+        }
+
+        var all = await server.AllEventsAsync();
+        Assert.Equal(ids, all.Select(e => e.Id));
+        Assert.Equal(["first_open", "session_start", "level_start", "session_start", "engagement"], all.Select(e => e.EventName));
+        Assert.Null(all[0].Parameters); // an empty parameters string means none
+        Assert.Equal("""{"level_name":"L1"}""", all[2].Parameters);
+        Assert.Equal("Moltgrip_b", all[2].ApplicationName);
+        Assert.All(all, e => Assert.InRange(e.ReceivedAt, before, DateTimeOffset.UtcNow.AddSeconds(1)));
+
+        Assert.Equal(["first_open", "session_start"], (await server.AllEventsAsync("userId=u1")).Select(e => e.EventName));
+        Assert.Equal([ids[3]], (await server.AllEventsAsync("userId=" + Uri.EscapeDataString("x' OR '1'='1"))).Select(e => e.Id));
+        Assert.Equal([ids[1], ids[3]], (await server.AllEventsAsync("eventName=session_start")).Select(e => e.Id));
+        Assert.Equal([ids[2], ids[4]], (await server.AllEventsAsync("applicationName=Moltgrip_b")).Select(e => e.Id));
+        var future = Uri.EscapeDataString(DateTimeOffset.UtcNow.AddHours(1).ToString("O"));
+        Assert.Empty(await server.AllEventsAsync("from=" + future));
+        Assert.Equal(5, (await server.AllEventsAsync("to=" + future + "&from=" + Uri.EscapeDataString(before.ToString("O")))).Count);
+
+        // Paging: two at a time, each page starting after the last id of the one before.
+        var paged = await server.AllEventsAsync(pageSize: 2);
+        Assert.Equal(ids, paged.Select(e => e.Id));
+    }
+
+    public static TheoryData<string?> WrongKeys => new() { null, "", "wrong", LoopbackEventServer.ApiKey + "x", LoopbackEventServer.ApiKey[..^1] };
+
+    [Theory]
+    [MemberData(nameof(WrongKeys))]
+    public async Task AMissingOrWrongKeyIs401AndStoresNothing(string? key)
+    {
+        using var client = server.NewClient(key);
+        var response = await client.PostAsync(Json.Body("u", "a", "e"));
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync("/events")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync("/stats")).StatusCode);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
+    [Fact]
+    public async Task TwoKeyHeadersAre401EvenWhenOneIsRight()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/send-event") { Content = Json.Content(Json.Body("u", "a", "e")) };
+        request.Headers.TryAddWithoutValidation("x-api-key", [LoopbackEventServer.ApiKey, "other"]);
+        using var client = server.NewClient(null);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(request)).StatusCode);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
+    [Fact]
+    public async Task HealthNeedsNoKey()
+    {
+        using var client = server.NewClient(null);
+        var response = await client.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    public static TheoryData<string, string> BadBodies => new()
+    {
+        { "{\"userId\":", "not valid JSON" },
+        { "", "not valid JSON" },
+        { "[1,2]", "must be a JSON object" },
+        { "\"text\"", "must be a JSON object" },
+        { """{"applicationName":"a","eventName":"e"}""", "'userId' is missing" },
+        { """{"userId":"u","eventName":"e"}""", "'applicationName' is missing" },
+        { """{"userId":"u","applicationName":"a"}""", "'eventName' is missing" },
+        { """{"userId":7,"applicationName":"a","eventName":"e"}""", "'userId' must be a string" },
+        { """{"userId":"u","applicationName":null,"eventName":"e"}""", "'applicationName' must be a string" },
+        { """{"userId":"u","applicationName":"a","eventName":""}""", "'eventName' is empty" },
+        { Json.Body(new string('u', 129), "a", "e"), "'userId' is 129 characters long" },
+        { Json.Body("u", "a", new string('e', 200)), "'eventName' is 200 characters long" },
+        { Json.Body("u", "a", "e", "{oops"), "'parameters' is not valid JSON" },
+        { Json.Body("u", "a", "e", "level_name=L1"), "'parameters' is not valid JSON" },
+        { """{"userId":"u","applicationName":"a","eventName":"e","parameters":{"level_name":"L1"}}""", "'parameters' must be a string" },
+        { Json.Body("u", "a", "e", "\"" + new string('p', 8200) + "\""), "'parameters' is 8202 characters long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task ABadBodyIs400WithItsReasonAndStoresNothing(string body, string reason)
+    {
+        var response = await server.Client.PostAsync(body);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var error = await response.Content.ReadFromJsonAsync<ErrorResponse>();
+        Assert.Contains(reason, error!.Error);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AnOversizedBodyIs413AndStoresNothing(bool withLength)
+    {
+        // Valid in every other way, so only the size can refuse it.
+        var body = Json.Body("u", "a", "e", "\"" + new string('p', 16 * 1024) + "\"");
+        HttpContent content = withLength
+            ? Json.Content(body)
+            : new StreamContent(new NoLengthStream(Encoding.UTF8.GetBytes(body)));
+        content.Headers.ContentType = new("application/json");
+        var response = await server.Client.PostAsync("/send-event", content);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
+    [Theory]
+    [InlineData("limit=0", "'limit'")]
+    [InlineData("limit=1001", "'limit'")]
+    [InlineData("limit=ten", "'limit'")]
+    [InlineData("afterId=-1", "'afterId'")]
+    [InlineData("from=yesterday", "'from'")]
+    [InlineData("to=2026-13-40", "'to'")]
+    public async Task ABadQueryIs400WithItsReason(string query, string reason)
+    {
+        var response = await server.Client.GetAsync("/events?" + query);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(reason, (await response.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
+    }
+
+    /// <summary>A stream that hides its length, so the client sends the body chunked.</summary>
+    private sealed class NoLengthStream(byte[] data) : MemoryStream(data)
+    {
+        public override bool CanSeek => false;
+    }
+}

@@ -1,0 +1,84 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace EventServer.Tests;
+
+public sealed class StartupTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void WithoutAnApiKeyTheServerRefusesToStartAndSaysWhichSetting(string? key)
+    {
+        var folder = LoopbackEventServer.NewFolder();
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
+            {
+                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["EventServer:ApiKey"] = key,
+                    ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
+                });
+                builder.Logging.ClearProviders();
+            }));
+            Assert.Contains("EventServer:ApiKey", e.Message);
+            Assert.Contains("EventServer__ApiKey", e.Message);
+            Assert.False(File.Exists(Path.Combine(folder, "events.db")));
+        }
+        finally
+        {
+            LoopbackEventServer.DeleteFolder(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], EventServerApp.DefaultUrl)]
+    [InlineData(new[] { "--urls", "http://0.0.0.0:6000" }, "http://0.0.0.0:6000")]
+    public async Task TheServerListensOnLoopbackUnlessToldOtherwise(string[] args, string expected)
+    {
+        var folder = LoopbackEventServer.NewFolder();
+        try
+        {
+            await using var app = EventServerApp.Build(args, builder =>
+            {
+                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["EventServer:ApiKey"] = "k",
+                    ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
+                });
+                builder.Logging.ClearProviders();
+            });
+            Assert.Equal(expected, app.Configuration[WebHostDefaults.ServerUrlsKey]);
+        }
+        finally
+        {
+            LoopbackEventServer.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void ADatabaseFromANewerServerIsRefused()
+    {
+        var folder = LoopbackEventServer.NewFolder();
+        try
+        {
+            var path = Path.Combine(folder, "events.db");
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA user_version = 99";
+                cmd.ExecuteNonQuery();
+            }
+            var e = Assert.Throws<InvalidOperationException>(() => new EventStore(path));
+            Assert.Contains("schema version 99", e.Message);
+        }
+        finally
+        {
+            LoopbackEventServer.DeleteFolder(folder);
+        }
+    }
+}
