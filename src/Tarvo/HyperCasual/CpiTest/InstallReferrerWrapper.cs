@@ -49,6 +49,7 @@ public sealed partial class InstallReferrerWrapper
         catch (Exception e)
         {
             result = Result.Failed(e.GetType().Name + ": " + e.Message);
+            EndQuietly(client);
         }
         client = null;
         listener = null;
@@ -102,6 +103,19 @@ public sealed partial class InstallReferrerWrapper
             externalStorageFreeGb = storage.AvailableGigabytes,
             timezone = Read("time zone", bridge.GetTimeZoneId, string.Empty) ?? string.Empty,
         };
+    }
+
+    // A read that failed half-way must not leave the store's service bound to the app.
+    private static void EndQuietly(IInstallReferrerClient connected)
+    {
+        try
+        {
+            connected.EndConnection();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("InstallReferrerWrapper: endConnection failed: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
     private static T Read<T>(string fact, Func<T> read, T fallback)
