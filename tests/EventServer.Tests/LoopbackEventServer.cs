@@ -14,7 +14,7 @@ namespace EventServer.Tests;
 /// </summary>
 public sealed class LoopbackEventServer : IAsyncDisposable
 {
-    public const string ApiKey = "test-key-0123456789abcdefghijklmnopqrstu";
+    public const string ApiKey = "test-key-0123456789abcdefghijklmnopqrst";
 
     private readonly WebApplication app;
     private readonly string? ownedFolder;

@@ -77,7 +77,7 @@ public sealed class KitFixture : IAsyncDisposable
         host.MakeCurrent();
         var kit = new SceneObject("CpiTestKit").AddComponent<CpiTestKit>();
         kit.appNamePostfix = postfix;
-        kit.Environment = _ => null;
+        kit.ReadEnvironment = _ => null;
         kit.PlatformBridge = bridge;
         return kit;
     }

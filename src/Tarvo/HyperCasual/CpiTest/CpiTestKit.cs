@@ -49,7 +49,7 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
     internal IPlatformBridge? PlatformBridge { get; set; }
 
     /// <summary>Reads environment variables for the settings' overrides; null (the default) reads the process environment.</summary>
-    internal Func<string, string?>? Environment { get; set; }
+    internal Func<string, string?>? ReadEnvironment { get; set; }
 
     /// <summary>Posts made and not yet completed.</summary>
     internal int PendingPostCount { get; private set; }
@@ -72,7 +72,7 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
     {
         if (started) return;
         started = true;
-        configuration = CpiTestKitSettings.Resolve(Environment);
+        configuration = CpiTestKitSettings.Resolve(ReadEnvironment);
         mustUseAnalyticsService = configuration.AnalyticsServiceAvailable;
         Log.Info("CpiTestKit: mustUseAnalyticsService=" + (mustUseAnalyticsService ? "true" : "false"));
         if (!mustUseAnalyticsService && !configuration.IsServerConfigured)
