@@ -1,15 +1,23 @@
-using EventServer;
+namespace EventServer;
 
-// The host's own start-up errors (a port in use, …) keep their usual report; a configuration we refuse gets one clear line.
-Microsoft.AspNetCore.Builder.WebApplication app;
-try
+/// <summary>The event server's entry point: builds the app from the command line and runs it until stopped.</summary>
+internal static class Program
 {
-    app = EventServerApp.Build(args);
+    public static int Main(string[] args)
+    {
+        Microsoft.AspNetCore.Builder.WebApplication app;
+        try
+        {
+            app = EventServerApp.Build(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A configuration we refuse gets one clear line instead of a stack trace; the host's own start-up errors
+            // (a port in use, …) keep their usual report.
+            Console.Error.WriteLine("EventServer: " + e.Message);
+            return 1;
+        }
+        app.Run();
+        return 0;
+    }
 }
-catch (InvalidOperationException e)
-{
-    Console.Error.WriteLine("EventServer: " + e.Message);
-    return 1;
-}
-app.Run();
-return 0;
