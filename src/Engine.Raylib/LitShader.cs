@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The scene shader: vertex colour × base colour, lit by one directional light plus ambient, with the emission
+/// colour added on top ("Unlit" materials skip the lighting). GLSL 330 using raylib's attribute names
+/// (vertexPosition, vertexNormal, vertexColor) and matrices (mvp, matNormal), so raylib's DrawMesh feeds it.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 baseColor;
+        uniform vec4 emissionColor;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float lighting;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = baseColor * fragColor;
+            float len = length(fragNormal);
+            float diffuse = len > 1e-6 ? max(dot(fragNormal / len, toLight), 0.0) : 1.0;
+            vec3 light = mix(vec3(1.0), ambientColor + lightColor * diffuse, lighting);
+            finalColor = vec4(albedo.rgb * light + emissionColor.rgb, albedo.a);
+        }
+        """;
+
+    private readonly int _baseColor;
+    private readonly int _emissionColor;
+    private readonly int _toLight;
+    private readonly int _lightColor;
+    private readonly int _ambientColor;
+    private readonly int _lighting;
+    private RlMaterial _material;
+
+    public LitShader()
+    {
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib_cs.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile or link; see the log above for the driver's message.");
+        _baseColor = Location("baseColor");
+        _emissionColor = Location("emissionColor");
+        _toLight = Location("toLight");
+        _lightColor = Location("lightColor");
+        _ambientColor = Location("ambientColor");
+        _lighting = Location("lighting");
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        _material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>A raylib material that draws with this shader (its own colour map stays white; colours come from uniforms).</summary>
+    public RlMaterial Material => _material;
+
+    /// <summary>Per frame: the light travelling along <paramref name="lightDirection"/> with colour × intensity, and ambient.</summary>
+    public void SetLight(Vector3 lightDirection, Engine.Color radiance, Engine.Color ambient)
+    {
+        var toLight = MathX.SafeNormalize(-lightDirection);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _toLight, toLight, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _lightColor, new Vector3(radiance.R, radiance.G, radiance.B), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _ambientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Per draw: the renderer's effective colours and whether it is lit.</summary>
+    public void SetSurface(Engine.Color baseColor, Engine.Color emission, bool lit)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _baseColor, baseColor.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _emissionColor, emission.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _lighting, lit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private int Location(string name)
+    {
+        int loc = Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+        if (loc < 0) throw new InvalidOperationException($"The scene shader has no uniform '{name}'.");
+        return loc;
+    }
+
+    public void Dispose()
+    {
+        // The material's maps were allocated by raylib; the shader is unloaded with the material.
+        Raylib_cs.Raylib.UnloadMaterial(_material);
+        _material = default;
+    }
+}
