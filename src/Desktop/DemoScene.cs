@@ -31,8 +31,8 @@ public static class DemoScene
 
         var cube = PrimitiveMeshes.Cube();
         var shared = new Material { Name = "Cube" };
-        AddCube("Red Cube", cube, shared, new Engine.Color(0.9f, 0.15f, 0.12f), new Vector3(2.2f, 0.6f, 0f), new Vector3(0, 20, 0));
-        AddCube("Blue Cube", cube, shared, new Engine.Color(0.15f, 0.3f, 0.95f), new Vector3(-2.2f, 0.6f, 0f), new Vector3(0, -15, 0));
+        AddCube("Red Cube", cube, shared, new Engine.Color(0.9f, 0.15f, 0.12f), new Vector3(1.7f, 0.6f, 0f), new Vector3(0, 20, 0));
+        AddCube("Blue Cube", cube, shared, new Engine.Color(0.15f, 0.3f, 0.95f), new Vector3(-1.7f, 0.6f, 0f), new Vector3(0, -15, 0));
         AddCube("Green Cube", cube, shared, new Engine.Color(0.2f, 0.8f, 0.25f), new Vector3(0f, 0.6f, 4f), new Vector3(0, 45, 0));
         var yellow = AddCube("Yellow Cube", cube, shared, new Engine.Color(0.95f, 0.8f, 0.1f), new Vector3(0f, 2.2f, 1f), new Vector3(30, 30, 0));
         // A faint glow: the block replaces the renderer's overrides, so it carries the base colour too.
