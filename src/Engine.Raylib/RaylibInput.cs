@@ -7,15 +7,18 @@ namespace Engine.Raylib;
 /// <summary>
 /// Feeds the window's mouse and keyboard into <see cref="InputState"/>: the left mouse button is pointer 0 in
 /// bottom-left pixel coordinates, hover moves update the mouse position, and the engine's keys follow raylib's.
-/// A press and release that both happened between two frames are spread over two frames, so every click and key
-/// tap is seen. Main thread only.
+/// A key pressed and released between two frames is spread over two frames, so every tap is seen; raylib keeps no
+/// such record for mouse buttons, so a click shorter than one frame (only synthetic ones are) can be missed.
+/// Main thread only.
 /// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(static k => (int)k.Raylib, static k => k.Key);
+
+    private readonly HashSet<Key> _tapped = new();
 
     private bool _mouseHeld;
-    private bool _pendingMouseUp;
     private readonly List<Key> _pendingKeyUps = new();
 
     public void Poll(InputState input, int screenHeight, Vector2 pixelsPerPoint)
@@ -23,14 +26,7 @@ internal sealed class RaylibInput
         var raw = Rl.GetMousePosition();
         var pos = new Vector2(raw.X * pixelsPerPoint.X, screenHeight - raw.Y * pixelsPerPoint.Y);
 
-        if (_pendingMouseUp)
-        {
-            input.PointerUp(0);
-            _pendingMouseUp = false;
-            _mouseHeld = false;
-        }
         bool down = Rl.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Rl.IsMouseButtonPressed(MouseButton.Left);
         if (down && !_mouseHeld)
         {
             input.PointerDown(0, pos);
@@ -46,13 +42,6 @@ internal sealed class RaylibInput
             input.PointerUp(0);
             _mouseHeld = false;
         }
-        else if (pressed)
-        {
-            // Clicked and released since the last poll: down now, up next frame.
-            input.PointerDown(0, pos);
-            _mouseHeld = true;
-            _pendingMouseUp = true;
-        }
         else
         {
             input.HoverMove(pos);
@@ -60,13 +49,19 @@ internal sealed class RaylibInput
 
         foreach (var k in _pendingKeyUps) input.KeyUp(k);
         _pendingKeyUps.Clear();
+        // raylib queues every key press, even one released again before this poll; its key states would miss those.
+        _tapped.Clear();
+        for (int code = Rl.GetKeyPressed(); code != 0; code = Rl.GetKeyPressed())
+        {
+            if (KeyByCode.TryGetValue(code, out var tappedKey)) _tapped.Add(tappedKey);
+        }
         foreach (var (key, rk) in KeyMap)
         {
             if (Rl.IsKeyDown(rk))
             {
                 input.KeyDown(key);
             }
-            else if (Rl.IsKeyPressed(rk) && !input.GetKey(key))
+            else if (_tapped.Contains(key) && !input.GetKey(key))
             {
                 input.KeyDown(key);
                 _pendingKeyUps.Add(key);
