@@ -102,6 +102,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Initialize(EngineHost host)
     {
         if (_host != null) throw new InvalidOperationException("The window backend serves one host.");
+        string? problem = DisplayProbe.Problem();
+        if (problem != null) throw new InvalidOperationException($"The window could not be opened: {problem} (run under a display or xvfb-run, or with --headless).");
         RaylibLogBridge.Attach(host.Log, _options.NativeLogLevel);
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
