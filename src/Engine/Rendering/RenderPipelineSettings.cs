@@ -74,7 +74,13 @@ public sealed class RenderPipelineSettings : SettingsAsset
         }
     }
 
-    /// <summary>Pixels of the 3D image for a window of <paramref name="width"/> × <paramref name="height"/> (each at least 1).</summary>
-    public (int Width, int Height) ScaledSize(int width, int height) =>
-        (Math.Max(1, (int)MathF.Ceiling(width * _renderScale - 1e-4f)), Math.Max(1, (int)MathF.Ceiling(height * _renderScale - 1e-4f)));
+    /// <summary>
+    /// Pixels of the 3D image for a window of <paramref name="width"/> × <paramref name="height"/> (each at least 1).
+    /// A scale outside 0.1–2 that came in through a document (which sets the field directly) is clamped; NaN counts as 1.
+    /// </summary>
+    public (int Width, int Height) ScaledSize(int width, int height)
+    {
+        float scale = float.IsNaN(_renderScale) ? 1f : Math.Clamp(_renderScale, 0.1f, 2f);
+        return (Math.Max(1, (int)MathF.Ceiling(width * scale - 1e-4f)), Math.Max(1, (int)MathF.Ceiling(height * scale - 1e-4f)));
+    }
 }

@@ -38,6 +38,18 @@ public class RenderSettingsTests
         Assert.Equal((sw, sh), s.ScaledSize(w, h));
     }
 
+    [Theory]
+    [InlineData(0f, 54)]
+    [InlineData(9f, 1080)]
+    [InlineData(float.NaN, 540)]
+    public void A_scale_from_a_document_outside_the_range_is_clamped(float stored, int width)
+    {
+        // Documents fill the serialized field directly, past the setter's check.
+        var s = new RenderPipelineSettings();
+        typeof(RenderPipelineSettings).GetField("_renderScale", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(s, stored);
+        Assert.Equal(width, s.ScaledSize(540, 960).Width);
+    }
+
     [Fact]
     public void Each_host_has_its_own_active_pipeline_and_ambient()
     {
