@@ -54,6 +54,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Seconds the last frame took from input to present, without the pacing wait.</summary>
     public double LastFrameWorkSeconds { get; private set; }
 
+    /// <summary>True when the last frame drew the main light's shadow map.</summary>
+    public bool LastFrameHadShadows => _renderer?.ShadowsDrawn ?? false;
+
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
 
@@ -175,6 +178,7 @@ public sealed class RaylibBackend : IPlatformBackend
             }
         }
         if (!drew) Rl.ClearBackground(Raylib_cs.Color.Black);
+        renderer.EndScene();
 
         foreach (var overlay in _overlays)
         {

@@ -24,9 +24,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _scratchRenderers = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _released = new();
+    private readonly Logger _log;
+    private ShadowMap? _shadowMap;
+    private bool _shadowMapFailed;
 
     public SceneRenderer(Logger log)
     {
+        _log = log;
         _meshes = new GpuMeshCache(log);
         _shader = new LitShader();
     }
@@ -45,7 +49,8 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         FreeReleasedTargets();
         Collect(host.Scene);
-        PrepareLight(host);
+        var light = PrepareLight(host);
+        DrawShadows(host, light);
         foreach (var cam in _cameras)
         {
             var tex = cam.TargetTexture;
@@ -114,25 +119,78 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
-    private void PrepareLight(EngineHost host)
+    private Light? PrepareLight(EngineHost host)
     {
         var state = host.GetOrAddSystem<RenderSettingsState>();
         var light = Light.FindMain(host.Scene);
         if (light != null) _shader.SetLight(light.Direction, light.Radiance, state.AmbientColor);
         else _shader.SetLight(Vector3.UnitZ, Engine.Color.Black, state.AmbientColor);
+        return light;
     }
 
-    private void DrawCamera(Camera cam)
+    /// <summary>
+    /// Draws the shadow casters into the light's depth map for the first screen camera and makes the map the
+    /// shader's shadow source; without a shadowing light, with no cascades or no camera, surfaces get no shadows.
+    /// </summary>
+    private void DrawShadows(EngineHost host, Light? light)
+    {
+        _shader.SetShadows(null);
+        ShadowsDrawn = false;
+        var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
+        Camera? viewer = null;
+        foreach (var c in _cameras)
+        {
+            if (c.TargetTexture == null) { viewer = c; break; }
+        }
+        viewer ??= _cameras.Count > 0 ? _cameras[0] : null;
+        if (light == null || !light.Shadows || light.Intensity <= 0f || pipeline.ShadowCascadeCount == 0 || viewer == null) return;
+
+        _shadowMap ??= new ShadowMap();
+        int size = Math.Clamp(pipeline.MainLightShadowmapResolution, 256, 8192);
+        if (!_shadowMap.Begin(size))
+        {
+            if (!_shadowMapFailed) _log.Warning($"The shadow map of {size} × {size} could not be made; drawing without shadows.");
+            _shadowMapFailed = true;
+            return;
+        }
+        var t = viewer.Transform;
+        float distance = Math.Clamp(pipeline.ShadowDistance, 1f, Math.Max(1f, viewer.FarClip));
+        var (view, projection) = _shadowMap.Frame(t.Position, t.Forward, light.Direction, distance);
+        DrawView(projection, view, castersOnly: true);
+        _shadowMap.End();
+
+        _shader.SetShadows(_shadowMap);
+        Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+        Rlgl.EnableTexture(_shadowMap.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
+        ShadowsDrawn = true;
+    }
+
+    /// <summary>Unbinds the shadow map after the scene passes, so 2D drawing never samples it.</summary>
+    public void EndScene()
+    {
+        if (!ShadowsDrawn) return;
+        Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>True when the last frame drew a shadow map.</summary>
+    public bool ShadowsDrawn { get; private set; }
+
+    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false);
+
+    private void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         // raylib stores matrices transposed against System.Numerics' row-vector layout.
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -140,6 +198,7 @@ internal sealed class SceneRenderer : IDisposable
         var material = _shader.Material;
         foreach (var r in _renderers)
         {
+            if (castersOnly && !r.CastShadows) continue;
             var filter = r.SceneObject.GetComponent<MeshFilter>();
             var mesh = filter?.SharedMesh;
             if (mesh == null) continue;
@@ -194,6 +253,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt);
         _targets.Clear();
+        _shadowMap?.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
     }
