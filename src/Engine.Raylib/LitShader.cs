@@ -5,9 +5,10 @@ using RlMaterial = Raylib_cs.Material;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The scene shader: vertex colour × base colour, lit by one directional light plus ambient, with the emission
-/// colour added on top ("Unlit" materials skip the lighting). GLSL 330 using raylib's attribute names
-/// (vertexPosition, vertexNormal, vertexColor) and matrices (mvp, matNormal), so raylib's DrawMesh feeds it.
+/// The scene shader: vertex colour × base colour, lit by one directional light (dimmed where the light's shadow map
+/// says it is blocked, 3 × 3 filtered) plus ambient, with the emission colour added on top ("Unlit" materials skip
+/// the lighting). GLSL 330 using raylib's attribute names (vertexPosition, vertexNormal, vertexColor) and matrices
+/// (mvp, matModel, matNormal), so raylib's DrawMesh feeds it.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {

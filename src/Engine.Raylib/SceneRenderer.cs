@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderTexture> _released = new();
     private readonly Logger _log;
     private ShadowMap? _shadowMap;
+    private DepthShader? _depthShader;
     private bool _shadowMapFailed;
 
     public SceneRenderer(Logger log)
@@ -156,7 +157,10 @@ internal sealed class SceneRenderer : IDisposable
         var t = viewer.Transform;
         float distance = Math.Clamp(pipeline.ShadowDistance, 1f, Math.Max(1f, viewer.FarClip));
         var (view, projection) = _shadowMap.Frame(t.Position, t.Forward, light.Direction, distance);
+        // Only depth matters here; skipping colour writes saves the software rasteriser a full image of stores.
+        Rlgl.ColorMask(false, false, false, false);
         DrawView(projection, view, castersOnly: true);
+        Rlgl.ColorMask(true, true, true, true);
         _shadowMap.End();
 
         _shader.SetShadows(_shadowMap);
@@ -195,7 +199,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var material = _shader.Material;
+        var material = castersOnly ? (_depthShader ??= new DepthShader()).Material : _shader.Material;
         foreach (var r in _renderers)
         {
             if (castersOnly && !r.CastShadows) continue;
@@ -204,8 +208,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh == null) continue;
             var gpu = _meshes.Get(mesh);
             if (gpu == null) continue;
-            var shared = r.SharedMaterial;
-            _shader.SetSurface(r.EffectiveBaseColor, r.EffectiveEmissionColor, shared?.Shader != "Unlit");
+            if (!castersOnly) _shader.SetSurface(r.EffectiveBaseColor, r.EffectiveEmissionColor, r.SharedMaterial?.Shader != "Unlit");
             var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
             foreach (var chunk in gpu.Chunks)
             {
@@ -254,6 +257,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt);
         _targets.Clear();
         _shadowMap?.Dispose();
+        _depthShader?.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
     }

@@ -10,7 +10,7 @@ namespace Benchmarks.Rendering;
 
 /// <summary>
 /// One frame in the real window (run under a display, e.g. xvfb-run): four robot-sized voxel bodies of about 10,000
-/// triangles each on a floor, lit, at 540 × 960, without frame pacing. Each iteration is one frame, so the median and
+/// triangles each on a floor, lit, with and without the main light's shadow map, at 540 × 960, without frame pacing. Each iteration is one frame, so the median and
 /// the 90th percentile are per-frame figures. One body's mesh is rebuilt every frame, as destruction does.
 /// </summary>
 [Config(typeof(PerFrameConfig))]
@@ -25,12 +25,16 @@ public class WindowFrameBenchmark
     [Params(1f, 0.5f)]
     public float RenderScale { get; set; }
 
+    /// <summary>0: no shadows; 1: the main light's shadow map (1024 × 1024).</summary>
+    [Params(0, 1)]
+    public int ShadowCascades { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 540, Height = 960, PaceFrames = false, Audio = false, Resizable = false });
         _host = new EngineHost(backend, new EngineHostOptions { Seed = 1, LogConsole = Console.Out, DataDirectory = null, AssetsRoot = Path.GetTempPath() });
-        RenderSettings.Pipeline = new RenderPipelineSettings { RenderScale = RenderScale };
+        RenderSettings.Pipeline = new RenderPipelineSettings { RenderScale = RenderScale, ShadowCascadeCount = ShadowCascades };
         RenderSettings.AmbientColor = new Engine.Color(0.3f, 0.3f, 0.35f);
 
         var cam = new SceneObject("camera").AddComponent<Camera>();
