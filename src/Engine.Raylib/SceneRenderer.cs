@@ -209,12 +209,17 @@ internal sealed class SceneRenderer : IDisposable
             var gpu = _meshes.Get(mesh);
             if (gpu == null) continue;
             if (!castersOnly) _shader.SetSurface(r.EffectiveBaseColor, r.EffectiveEmissionColor, r.SharedMaterial?.Shader != "Unlit");
-            var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+            var world = r.Transform.LocalToWorldMatrix;
+            // A mirrored object (an odd number of negative scales) turns its triangles' winding around.
+            bool mirrored = Determinant3(world) < 0f;
+            if (mirrored) Rlgl.SetCullFace(CullBack);
+            var model = Matrix4x4.Transpose(world);
             foreach (var chunk in gpu.Chunks)
             {
                 Rl.DrawMesh(chunk.Mesh, material, model);
                 DrawCalls++;
             }
+            if (mirrored) Rlgl.SetCullFace(CullFront);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -225,6 +230,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
     }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     private RenderTexture2D Target(RenderTexture texture)
     {
