@@ -68,6 +68,22 @@ public class ChunkMeshBuilderTests
     }
 
     [Fact]
+    public void Normals_and_tangents_equal_the_ones_the_mesh_computes_from_its_triangles()
+    {
+        var body = Body(Block(5, 4, 3), chunkSize: 2);
+        foreach (var chunk in body.ChunkToVoxels.Values)
+        {
+            var mesh = _builder.Build(body.AllVoxels, chunk);
+            var normals = mesh.Normals.ToArray();
+            var tangents = mesh.Tangents.ToArray();
+            mesh.RecalculateNormals();
+            mesh.RecalculateTangents();
+            Assert.Equal(mesh.Normals.ToArray(), normals);
+            Assert.Equal(mesh.Tangents.ToArray(), tangents);
+        }
+    }
+
+    [Fact]
     public void Rebuilding_into_a_mesh_replaces_its_content()
     {
         var body = Body(Block(3, 3, 3));
