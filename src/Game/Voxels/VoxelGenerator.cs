@@ -41,9 +41,11 @@ public sealed partial class VoxelGenerator : Behaviour
     private readonly List<SceneObject> _chunkVoxelObjects = new();
     private readonly Dictionary<int, SceneObject> _chunkObjects = new();
     private readonly VoxelBody _body = new();
-    private readonly ChunkMeshBuilder _meshBuilder = new();
-    private readonly GreedyBoxMerger _boxMerger = new();
-    private readonly List<VoxelBox> _boxes = new();
+    // Scratch buffers shared by all bodies on a thread (bodies live on the main thread; tests run hosts on
+    // several), so building a level's bodies does not grow a fresh set of buffers for each one.
+    [ThreadStatic] private static ChunkMeshBuilder? t_meshBuilder;
+    [ThreadStatic] private static GreedyBoxMerger? t_boxMerger;
+    [ThreadStatic] private static List<VoxelBox>? t_boxes;
     private float _maxHP;
     private float _currentHP;
 
@@ -60,6 +62,8 @@ public sealed partial class VoxelGenerator : Behaviour
     internal float MaxHP => _maxHP;
 
     internal float CurrentHP => _currentHP;
+
+    private static ChunkMeshBuilder MeshBuilder => t_meshBuilder ??= new ChunkMeshBuilder();
 
     /// <summary>The transform whose local space is the voxel grid.</summary>
     private Transform GridFrame => _voxelParent ?? Transform;
@@ -132,14 +136,15 @@ public sealed partial class VoxelGenerator : Behaviour
 
     /// <summary>A new mesh for one chunk; a pure function of the two maps.</summary>
     internal Mesh GenerateChunkMesh(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels) =>
-        _meshBuilder.Build(allVoxels, chunkVoxels);
+        MeshBuilder.Build(allVoxels, chunkVoxels);
 
     /// <summary>Replaces the chunk object's boxes by the greedy merge of its voxels.</summary>
     internal void BuildChunkColliders(SceneObject chunkObj, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         RemoveChunkColliders(chunkObj);
-        _boxMerger.Merge(chunkVoxels, _boxes);
-        if (_boxes.Count > 0) AddChunkColliders(chunkObj, _boxes);
+        var boxes = t_boxes ??= new List<VoxelBox>();
+        (t_boxMerger ??= new GreedyBoxMerger()).Merge(chunkVoxels, boxes);
+        if (boxes.Count > 0) AddChunkColliders(chunkObj, boxes);
     }
 
     /// <summary>
@@ -153,7 +158,7 @@ public sealed partial class VoxelGenerator : Behaviour
         {
             var filter = chunkObj.GetComponent<MeshFilter>() ?? chunkObj.AddComponent<MeshFilter>();
             // The chunk's mesh belongs to this chunk alone, so it is refilled in place rather than replaced.
-            if (filter.SharedMesh is { } mesh) _meshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels);
+            if (filter.SharedMesh is { } mesh) MeshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels);
             else filter.SharedMesh = GenerateChunkMesh(_body.AllVoxels, chunkVoxels);
             BuildChunkColliders(chunkObj, chunkVoxels);
         }
