@@ -135,7 +135,11 @@ public static class VoxReader
     private static ChunkHeader ReadChunkHeader(ReadOnlySpan<byte> data, long offset, long parentEnd)
     {
         if (parentEnd - offset < ChunkHeaderSize)
-            throw new VoxFormatException("chunk", offset, $"truncated chunk header: {parentEnd - offset} bytes left of the 12 a header needs");
+        {
+            // Name the chunk when at least its id survived the cut.
+            string name = parentEnd - offset >= 4 ? ChunkId(data.Slice((int)offset, 4)) : "chunk";
+            throw new VoxFormatException(name, offset, $"truncated chunk header: {parentEnd - offset} bytes left of the 12 a header needs");
+        }
         var header = data.Slice((int)offset, ChunkHeaderSize);
         string id = ChunkId(header[..4]);
         int contentSize = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);

@@ -120,6 +120,8 @@ public class VoxReaderTests
             { "MAIN with huge children size", FileWithHeader("VOX ", 150, Chunk("MAIN", [], model, childrenSize: int.MaxValue)), "MAIN", 8 },
             { "negative content size", FileWithHeader("VOX ", 150, Chunk("MAIN", [], model, contentSize: -4)), "MAIN", 8 },
             { "truncated chunk inside MAIN", File(model, "XYZ"u8.ToArray()), "chunk", 20 + model.Length },
+            { "truncated header of a named chunk", File(model, "RGBA\x01\x04"u8.ToArray()), "RGBA", 20 + model.Length },
+            { "truncated file", Concat(File(model, Rgba(_ => (9, 9, 9, 255)))[..^100]), "MAIN", 8 },
             { "child content past its parent", File(Chunk("SIZE", Ints(1, 1, 1), contentSize: 400)), "SIZE", 20 },
             { "child's children past its parent", File(Chunk("nTRN", Ints(0), childrenSize: 50)), "nTRN", 20 },
             { "SIZE with no XYZI", File(Size(2, 2, 2)), "SIZE", 20 },
