@@ -35,7 +35,7 @@ public class WindowFrameBenchmark
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 540, Height = 960, PaceFrames = false, Audio = false, Resizable = false });
         _host = new EngineHost(backend, new EngineHostOptions { Seed = 1, LogConsole = Console.Out, DataDirectory = null, AssetsRoot = Path.GetTempPath() });
         RenderSettings.Pipeline = new RenderPipelineSettings { RenderScale = RenderScale, ShadowCascadeCount = ShadowCascades };
-        RenderSettings.AmbientColor = new Engine.Color(0.3f, 0.3f, 0.35f);
+        RenderSettings.AmbientColor = new global::Engine.Color(0.3f, 0.3f, 0.35f);
 
         var cam = new SceneObject("camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 5, -9);
@@ -44,7 +44,7 @@ public class WindowFrameBenchmark
         light.Transform.Rotation = MathX.Euler(50, -30, 0);
         var floor = new SceneObject("floor");
         floor.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(30f);
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = Engine.Color.Gray };
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = global::Engine.Color.Gray };
 
         var material = new Material();
         for (int i = 0; i < 4; i++)
@@ -92,7 +92,7 @@ public class WindowFrameBenchmark
 
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
-        var colors = new List<Engine.Color>();
+        var colors = new List<global::Engine.Color>();
         var indices = new List<int>();
         Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         var origin = new Vector3(-sx, 0, -sz) * size * 0.5f;
@@ -101,7 +101,7 @@ public class WindowFrameBenchmark
                 for (int z = 0; z < sz; z++)
                 {
                     if (!solid[x, y, z]) continue;
-                    var colour = new Engine.Color(0.4f + 0.03f * (x % 7), 0.35f + 0.02f * (y % 9), 0.5f, 1f);
+                    var colour = new global::Engine.Color(0.4f + 0.03f * (x % 7), 0.35f + 0.02f * (y % 9), 0.5f, 1f);
                     foreach (var n in axes)
                     {
                         if (Solid(x + (int)n.X, y + (int)n.Y, z + (int)n.Z)) continue;

@@ -12,6 +12,8 @@ public sealed class EngineHost : IDisposable
     [ThreadStatic] private static EngineHost? _current;
 
     private readonly List<EngineSystem> _systems = new();
+    // Hooks walk this snapshot, so a system added from inside a hook runs from the next hook on.
+    private EngineSystem[] _systemsSnapshot = [];
     private readonly ManualClock? _manualClock;
     private double _lastClock;
     private bool _disposed;
@@ -42,6 +44,10 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this, options.AssetsRoot ?? ResourceStore.FindAssetsRoot());
         Application.DataPath = Resources.Root;
         Scene = new Scene(this);
+        // The always-present systems; others are added on first use.
+        AddSystem(new Tweening.TweenSystem());
+        AddSystem(new UI.CanvasRegistry());
+        AddSystem(new UI.EventSystem());
 
         backend.Initialize(this);
         _lastClock = backend.Clock.Now;
@@ -80,6 +86,7 @@ public sealed class EngineHost : IDisposable
         system.Host = this;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemsSnapshot = _systems.ToArray();
         return system;
     }
 
@@ -156,19 +163,19 @@ public sealed class EngineHost : IDisposable
         MainThread.Drain(Log);
         Input.BeginFrame();
         Backend.BeginFrame(this);
-        foreach (var s in _systems) Guard(s, static x => x.OnInput());
+        foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnInput());
 
         Scene.RunStarts();
         RunFixedSteps(scaled);
         Scene.RunStarts();
         Scene.RunUpdate();
         Scene.Tasks.ResumeAll();
-        foreach (var s in _systems) Guard(s, static x => x.OnAfterTasks());
+        foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnAfterTasks());
         Scene.RunLateUpdate();
-        foreach (var s in _systems) Guard(s, static x => x.OnBeforeRender());
+        foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnBeforeRender());
         Backend.Render(this);
         Scene.ProcessDestroys();
-        foreach (var s in _systems) Guard(s, static x => x.OnEndFrame());
+        foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnEndFrame());
         Backend.EndFrame(this);
     }
 
@@ -187,7 +194,7 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Scene.RunFixedUpdate();
-                foreach (var s in _systems) Guard(s, static x => x.OnFixedStep());
+                foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnFixedStep());
             }
             finally
             {
@@ -217,7 +224,7 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
-        foreach (var s in _systems) Guard(s, static x => x.OnShutdown());
+        foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnShutdown());
         Scene.Tasks.StopAll();
         Backend.Dispose();
         if (_current == this) _current = null;

@@ -19,6 +19,11 @@ public sealed class ResourceStore
         Root = Path.GetFullPath(root);
         _loaders.Add(new BuiltInLoaders.Text());
         _loaders.Add(new BuiltInLoaders.Bytes());
+        var documents = new Documents.DocumentLoader(this, host.Log);
+        AddLoader(documents);
+        SceneLoader = documents;
+        _loaders.Add(new AudioClipLoader());
+        _loaders.Add(new UI.ImageAssetLoader());
     }
 
     /// <summary>Absolute path of the assets folder.</summary>
@@ -102,6 +107,27 @@ public sealed class ResourceStore
     {
         foreach (var (k, v) in _cache) _released[k] = new WeakReference<object>(v);
         _cache.Clear();
+    }
+
+    /// <summary>
+    /// Lets go of one cached asset, as <see cref="UnloadUnusedAssets"/> does for all: a later load of its path hands
+    /// back the same object while something still references it, else reads the file again. Null or an asset the store
+    /// does not hold is ignored.
+    /// </summary>
+    public void Release(object? asset)
+    {
+        if (asset == null) return;
+        List<(string, Type)>? keys = null;
+        foreach (var (k, v) in _cache)
+        {
+            if (ReferenceEquals(v, asset)) (keys ??= new()).Add(k);
+        }
+        if (keys == null) return;
+        foreach (var k in keys)
+        {
+            _cache.Remove(k);
+            _released[k] = new WeakReference<object>(asset);
+        }
     }
 
     /// <summary>Whether a file for <paramref name="path"/> with any known extension exists.</summary>

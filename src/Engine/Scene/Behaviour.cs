@@ -16,7 +16,7 @@ namespace Engine;
 /// </remarks>
 public abstract class Behaviour : Component
 {
-    private bool _enabled = true;
+    [Serialized("enabled")] private bool _enabled = true;
     internal List<FrameTask>? Tasks;
 
     /// <summary>Switches the per-frame callbacks on or off. Frame tasks keep running while disabled.</summary>

@@ -39,6 +39,12 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>
+    /// Raised after a behaviour became live (enabled and active) or stopped being live, once its OnEnable/OnDisable has
+    /// run; engine systems that track behaviours of some kind (the UI's raycasters) listen here.
+    /// </summary>
+    internal event Action<Behaviour>? BehaviourLiveChanged;
+
     /// <summary>Brings a behaviour's live state (OnEnable/OnDisable) in line with its flags.</summary>
     internal void RefreshBehaviour(Behaviour b)
     {
@@ -58,6 +64,7 @@ public sealed partial class Scene
         {
             Invoke(b, static x => x.OnDisable());
         }
+        BehaviourLiveChanged?.Invoke(b);
     }
 
     private void Wake(Behaviour b)
