@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Moltgrip.Desktop;
 
 /// <summary>
-/// A small scene built in code, shown when there is no main scene: a floor, four lit cubes and a camera. Its
+/// A small scene built in code, shown when there is no main scene: a floor, four lit cubes, a camera and a caption
+/// panel drawn by the UI. Its
 /// layout is fixed so a screenshot can be checked: the red cube stands at +x (right of the view's centre), the
 /// blue one at −x (left), the green one further away along +z, the yellow one lifted and spinning.
 /// </summary>
@@ -42,6 +44,27 @@ public static class DemoScene
         block.SetColor(Material.EmissionColorProperty, new Engine.Color(0.12f, 0.08f, 0f));
         renderer.SetPropertyBlock(block);
         yellow.AddComponent<Spinner>();
+
+        // A caption over the scene, so the UI pass has something to draw.
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var panel = new SceneObject("Caption").AddComponent<Image>();
+        panel.Transform.SetParent(canvas.Transform, false);
+        panel.Color = new Engine.Color(0.1f, 0.1f, 0.15f, 0.7f);
+        var rect = panel.RectTransform;
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0f, -24f);
+        rect.SizeDelta = new Vector2(-48f, 64f);
+        var caption = new SceneObject("Text").AddComponent<Text>();
+        caption.Transform.SetParent(panel.Transform, false);
+        caption.RectTransform.AnchorMin = Vector2.Zero;
+        caption.RectTransform.AnchorMax = Vector2.One;
+        caption.RectTransform.SizeDelta = Vector2.Zero;
+        caption.Value = "MOLTGRIP demo scene";
+        caption.FontSize = 28;
+        caption.Alignment = TextAnchor.MiddleCenter;
+        caption.Color = Engine.Color.White;
     }
 
     private static SceneObject AddCube(string name, Mesh mesh, Material material, Engine.Color color, Vector3 position, Vector3 euler)

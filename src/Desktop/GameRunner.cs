@@ -31,6 +31,7 @@ public static class GameRunner
             Console.Error.WriteLine($"[Error] moltgrip: {e.Message}");
             return 1;
         }
+        window?.AddOverlay(new UiOverlay());
         using (host)
         {
             int errors = 0;

@@ -78,7 +78,10 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    /// <summary>Adds something to draw over the scene each frame (see <see cref="IRaylibOverlay"/>).</summary>
+    /// <summary>
+    /// Adds something to draw over the scene each frame (see <see cref="IRaylibOverlay"/>). Overlays that are
+    /// <see cref="IDisposable"/> are disposed when the window closes, while their GPU resources can still be freed.
+    /// </summary>
     public void AddOverlay(IRaylibOverlay overlay)
     {
         ArgumentNullException.ThrowIfNull(overlay);
@@ -305,6 +308,11 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         if (AudioDeviceReady) Rl.CloseAudioDevice();
         _host.Screen.ResolutionRequested -= OnResolutionRequested;
+        foreach (var overlay in _overlays)
+        {
+            if (overlay is IDisposable d) d.Dispose();
+        }
+        _overlays.Clear();
         _renderer?.Dispose();
         if (_sceneTarget.Id != 0) Rl.UnloadRenderTexture(_sceneTarget);
         Rl.CloseWindow();

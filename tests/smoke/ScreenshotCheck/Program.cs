@@ -5,7 +5,7 @@ namespace Moltgrip.Smoke;
 
 /// <summary>
 /// Checks a smoke-test screenshot by pixel statistics: the expected size, not one flat colour, the floor region
-/// (bottom rows) clearly different from the sky region (top rows), and with --demo the demo scene's handedness
+/// (bottom eighth) clearly different from the sky region (second eighth from the top), and with --demo the demo scene's handedness
 /// (its red cube right of centre, its blue cube left). Exit 0 when every check passes, 1 otherwise.
 /// usage: screenshot-check PNG [--size WxH] [--demo]
 /// </summary>
@@ -41,11 +41,12 @@ public static class Program
         var all = Stats(image, 0, image.Height);
         checks.Add(("not uniform", all.Deviation > 10, F($"luminance deviation {all.Deviation:0.0} (> 10)")));
 
+        // The sky band sits below the top eighth, where a caption or HUD bar may cover it.
         int band = Math.Max(1, image.Height / 8);
-        var sky = Stats(image, 0, band);
+        var sky = Stats(image, band, 2 * band);
         var floor = Stats(image, image.Height - band, image.Height);
         double distance = Distance(sky.Mean, floor.Mean);
-        checks.Add(("floor differs from sky", distance > 30, F($"mean colours {Show(sky.Mean)} (top) and {Show(floor.Mean)} (bottom), distance {distance:0.0} (> 30)")));
+        checks.Add(("floor differs from sky", distance > 30, F($"mean colours {Show(sky.Mean)} (upper band) and {Show(floor.Mean)} (bottom), distance {distance:0.0} (> 30)")));
 
         if (args.Contains("--demo"))
         {
