@@ -31,7 +31,7 @@ public static class GameRunner
             Console.Error.WriteLine($"[Error] moltgrip: {e.Message}");
             return 1;
         }
-        window?.AddOverlay(new UiOverlay());
+        window?.AddOverlay(new UiOverlay(host.Log));
         using (host)
         {
             int errors = 0;

@@ -8,13 +8,13 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the UI over the scene: every graphic of the host's canvases in their draw order. Meshed graphics (images,
 /// raw images, solid panels) are drawn from their UI mesh with their texture, uploaded once per texture version;
-/// texts are laid out here with raylib's default font, sized to the rect's scale and aligned per line. Canvas world
+/// texts are laid out here with a TrueType font (see <see cref="UiFont"/>), sized to the rect's scale and aligned per
+/// line. Canvas world
 /// units are screen pixels with the origin at the bottom left; raylib's 2D origin is the top left, so y is flipped.
 /// </summary>
 /// <remarks>
-/// Main thread only, from <see cref="RaylibBackend"/>'s overlay pass. TrueType fonts (system fonts through
-/// fontconfig, glyphs of the texts in use) are not loaded yet; the default font covers ASCII only, which is
-/// logged once as a warning when the first text is drawn.
+/// Main thread only, from <see cref="RaylibBackend"/>'s overlay pass. Without any TrueType font the built-in font
+/// (ASCII only) is used, logged once as a warning when the first text is drawn.
 /// </remarks>
 public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
 {
@@ -22,8 +22,18 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     private readonly Dictionary<UI.Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Text, (string Value, string[] Lines)> _lines = new(ReferenceEqualityComparer.Instance);
     private readonly Vector3[] _corners = new Vector3[4];
+    private readonly UiFont _font;
     private bool _warnedFont;
     private int _frame;
+
+    /// <summary>
+    /// <paramref name="fontPath"/>: a TrueType file for UI texts; null finds the system's sans-serif font through
+    /// fontconfig. Log messages (font fallbacks) go to <paramref name="log"/>.
+    /// </summary>
+    public UiOverlay(Logger log, string? fontPath = null) => _font = new UiFont(log, fontPath);
+
+    /// <summary>The font file texts are drawn with, or null while raylib's built-in font is used.</summary>
+    public string? FontPath => _font.Path;
 
     /// <summary>Draws after other overlays of order 0 or less; debug overlays can sort above it.</summary>
     public int Order => 100;
@@ -87,7 +97,9 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     private void DrawText(EngineHost host, Text text, int height)
     {
         if (text.Value.Length == 0) return;
-        if (!_warnedFont)
+        var lines = LinesOf(text);
+        var font = _font.Font;
+        if (_font.Path == null && !_warnedFont)
         {
             _warnedFont = true;
             host.Log.Warning("UI text is drawn with raylib's built-in font (ASCII only); no TrueType font is loaded.");
@@ -98,9 +110,8 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         float top = height - _corners[1].Y, bottom = height - _corners[0].Y;
         float scale = text.Transform.LossyScale.Y;
         float size = Math.Max(1f, text.FontSize * scale);
-        float spacing = size / 10f;
-        var font = Rl.GetFontDefault();
-        var lines = LinesOf(text);
+        // raylib's built-in bitmap font needs extra spacing between glyphs; TrueType advances already include it.
+        float spacing = _font.Path == null ? size / 10f : 0f;
         float lineHeight = size;
         float blockHeight = lineHeight * lines.Length;
         int anchor = (int)text.Alignment;
@@ -134,6 +145,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     {
         string value = text.Value;
         if (_lines.TryGetValue(text, out var cached) && cached.Value == value) return cached.Lines;
+        _font.Require(value);
         var lines = value.Split('\n');
         _lines[text] = (value, lines);
         return lines;
@@ -164,6 +176,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
 
     public void Dispose()
     {
+        _font.Dispose();
         foreach (var t in _textures.Values) Rl.UnloadTexture(t.Texture);
         _textures.Clear();
     }
