@@ -5,12 +5,14 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Engine;
 using Engine.Raylib;
+using Engine.UI;
 
 namespace Benchmarks.Rendering;
 
 /// <summary>
 /// One frame in the real window (run under a display, e.g. xvfb-run): four robot-sized voxel bodies of about 10,000
-/// triangles each on a floor, lit, with and without the main light's shadow map, at 540 × 960, without frame pacing. Each iteration is one frame, so the median and
+/// triangles each on a floor, lit, with and without the main light's shadow map, under a small HUD (a bar, a text
+/// changing every frame, six icons), at 540 × 960, without frame pacing. Each iteration is one frame, so the median and
 /// the 90th percentile are per-frame figures. One body's mesh is rebuilt every frame, as destruction does.
 /// </summary>
 [Config(typeof(PerFrameConfig))]
@@ -21,6 +23,7 @@ public class WindowFrameBenchmark
     private Mesh _changing = null!;
     private List<Vector3> _changingPositions = null!;
     private int _frame;
+    private Text _hud = null!;
 
     [Params(1f, 0.5f)]
     public float RenderScale { get; set; }
@@ -60,6 +63,23 @@ public class WindowFrameBenchmark
                 _changingPositions = new List<Vector3>(mesh.Positions.ToArray());
             }
         }
+        // A HUD like the game's: a bar with a text that changes every frame, and a row of icons from one texture.
+        backend.AddOverlay(new UiOverlay(_host.Log));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var bar = Ui<Image>(canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20), new Vector2(-40, 60));
+        bar.Color = new global::Engine.Color(0, 0, 0, 0.6f);
+        _hud = Ui<Text>(bar.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        _hud.FontSize = 28;
+        _hud.Alignment = TextAnchor.MiddleCenter;
+        var icons = new global::Engine.UI.Texture(32, 32);
+        Array.Fill(icons.Pixels, (byte)200);
+        icons.MarkChanged();
+        var sprite = new Sprite(icons);
+        for (int i = 0; i < 6; i++)
+        {
+            var icon = Ui<Image>(canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(40 + 80 * i, 40), new Vector2(64, 64));
+            icon.Sprite = sprite;
+        }
         Console.WriteLine($"// body triangles: {_changing.IndexCount / 3}, vertices: {_changing.VertexCount}");
         _host.StepFrames(5);
     }
@@ -71,11 +91,25 @@ public class WindowFrameBenchmark
         float wobble = 0.002f * ((_frame++ & 1) == 0 ? 1 : -1);
         for (int i = 0; i < _changingPositions.Count; i++) _changingPositions[i] += new Vector3(0, wobble, 0);
         _changing.SetVertices(_changingPositions);
+        _hud.Value = $"HP {100 - _frame % 100}  frame {_frame}";
         _host.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    private static T Ui<T>(Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) where T : Graphic, new()
+    {
+        var g = new SceneObject(typeof(T).Name).AddComponent<T>();
+        g.Transform.SetParent(parent, false);
+        var r = g.RectTransform;
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.Pivot = new Vector2(0.5f, 1f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = sizeDelta;
+        return g;
+    }
 
     /// <summary>The exposed faces of a 16 × 24 × 12 voxel body (0.1 units a voxel) with a random fifth of voxels missing.</summary>
     private static Mesh VoxelBody(int seed)
