@@ -1,0 +1,156 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Casts longer than this (an unbounded one, say) are cut to it: the broad phase needs a finite box.</summary>
+    public const float MaximumCastDistance = 100_000f;
+
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    /// <summary>
+    /// Sweeps <paramref name="shape"/> from <paramref name="origin"/> along <paramref name="direction"/> and writes
+    /// the hits, nearest first, into <paramref name="results"/>; hits beyond its length (the farthest) are dropped.
+    /// </summary>
+    internal int Cast(in ConvexShape shape, Vector3 origin, Quaternion rotation, Vector3 direction, float maxDistance,
+        RaycastHit[] results, int layerMask, QueryTriggerInteraction triggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!JitterMath.IsFinite(origin)) throw new ArgumentException($"Cast origin must be finite, got {origin}.", nameof(origin));
+        if (float.IsNaN(maxDistance)) throw new ArgumentException("Cast distance must be a number.", nameof(maxDistance));
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length))
+            throw new ArgumentException($"Cast direction must be a finite, non-zero vector, got {direction}.", nameof(direction));
+        if (maxDistance < 0f || results.Length == 0) return 0;
+        EnsureUpToDate();
+
+        var dir = direction / length;
+        float distance = MathF.Min(maxDistance, MaximumCastDistance);
+        bool hitTriggers = HitsTriggers(triggers);
+        var extents = shape.WorldExtents(rotation);
+        var end = origin + dir * distance;
+        var box = new JBoundingBox(Vector3.Min(origin, end).ToJ() - extents.ToJ(), Vector3.Max(origin, end).ToJ() + extents.ToJ());
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, in box);
+
+        var query = shape;
+        var queryOrientation = rotation.ToJ();
+        var queryPosition = origin.ToJ();
+        var sweep = dir.ToJ();
+        var still = JVector.Zero;
+        int count = 0;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not ColliderShape target || !Accepts(target, layerMask, hitTriggers)) continue;
+            var body = target.Body.Jitter;
+            var targetOrientation = body.Orientation;
+            var targetPosition = body.Position;
+            RigidBodyShape targetShape = target;
+            if (!NarrowPhase.Sweep(in query, in targetShape, in queryOrientation, in targetOrientation, in queryPosition, in targetPosition,
+                    in sweep, in still, out _, out var pointOnTarget, out var normal, out float lambda))
+                continue;
+            if (lambda > distance) continue;
+
+            RaycastHit hit;
+            hit.Collider = target.Collider;
+            if (lambda <= 0f)
+            {
+                // Started inside: the sweep gives no normal or point, so take them from the penetration.
+                hit.Distance = 0f;
+                NarrowPhase.MprEpa(in query, in targetShape, in queryOrientation, in targetOrientation, in queryPosition, in targetPosition,
+                    out _, out pointOnTarget, out normal, out _);
+                var n = -normal.ToV();
+                hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+                hit.Point = pointOnTarget.ToV();
+            }
+            else
+            {
+                hit.Distance = lambda;
+                var n = -normal.ToV();
+                hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+                hit.Point = pointOnTarget.ToV();
+            }
+            count = InsertByDistance(results, count, hit);
+        }
+        _candidates.Clear();
+        return count;
+    }
+
+    /// <summary>Writes the colliders overlapping <paramref name="shape"/> into <paramref name="results"/>, as many as fit.</summary>
+    internal int Overlap(in ConvexShape shape, Vector3 position, Quaternion rotation, Collider[] results, int layerMask, QueryTriggerInteraction triggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!JitterMath.IsFinite(position)) throw new ArgumentException($"Overlap position must be finite, got {position}.", nameof(position));
+        if (results.Length == 0) return 0;
+        EnsureUpToDate();
+
+        bool hitTriggers = HitsTriggers(triggers);
+        var extents = shape.WorldExtents(rotation).ToJ();
+        var center = position.ToJ();
+        var box = new JBoundingBox(center - extents, center + extents);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, in box);
+
+        var query = shape;
+        var queryOrientation = rotation.ToJ();
+        int count = 0;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not ColliderShape target || !Accepts(target, layerMask, hitTriggers)) continue;
+            var body = target.Body.Jitter;
+            var targetOrientation = body.Orientation;
+            var targetPosition = body.Position;
+            RigidBodyShape targetShape = target;
+            if (!NarrowPhase.Overlap(in query, in targetShape, in queryOrientation, in targetOrientation, in center, in targetPosition)) continue;
+            results[count++] = target.Collider;
+            if (count == results.Length) break;
+        }
+        _candidates.Clear();
+        return count;
+    }
+
+    private bool HitsTriggers(QueryTriggerInteraction triggers) => triggers switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => QueriesHitTriggers,
+    };
+
+    private static bool Accepts(ColliderShape shape, int layerMask, bool hitTriggers) =>
+        (layerMask & (1 << shape.Layer)) != 0 && (hitTriggers || !shape.IsTrigger) && shape.Collider.RegistryIndex >= 0;
+
+    /// <summary>Inserts <paramref name="hit"/> into the first <paramref name="count"/> sorted results, keeping the nearest that fit.</summary>
+    private static int InsertByDistance(RaycastHit[] results, int count, in RaycastHit hit)
+    {
+        if (count == results.Length)
+        {
+            if (hit.Distance >= results[count - 1].Distance) return count;
+            count--;
+        }
+        int i = count;
+        while (i > 0 && results[i - 1].Distance > hit.Distance)
+        {
+            results[i] = results[i - 1];
+            i--;
+        }
+        results[i] = hit;
+        return count + 1;
+    }
+
+    /// <summary>Whether two collider shapes overlap at their bodies' current poses.</summary>
+    private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
+    {
+        RigidBodyShape sa = a, sb = b;
+        var ja = a.Body.Jitter;
+        var jb = b.Body.Jitter;
+        var oa = ja.Orientation;
+        var ob = jb.Orientation;
+        var pa = ja.Position;
+        var pb = jb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+}
