@@ -47,6 +47,12 @@ internal sealed class PhysicsBody
 
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>
+    /// Jitter2 turns gravity into velocity at the end of a step, for the next one, so a new body (or one just made
+    /// dynamic) would hang still for its first step; set until the world gives it that first step of gravity itself.
+    /// </summary>
+    public bool NeedsGravityKick { get; set; } = true;
+
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     /// <summary>Whether any collider of the compound sits on <paramref name="layer"/>.</summary>

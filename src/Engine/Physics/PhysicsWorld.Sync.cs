@@ -201,6 +201,12 @@ public sealed partial class PhysicsWorld
         foreach (var b in _bodies)
         {
             var rb = b.Rigidbody!;
+            if (rb.DampingStep != seconds) rb.ApplyDamping(b.Jitter, seconds);
+            if (b.NeedsGravityKick)
+            {
+                b.NeedsGravityKick = false;
+                if (b.IsDynamic && rb.UseGravity) b.Jitter.Velocity = (b.Jitter.Velocity.ToV() + Gravity * seconds).ToJ();
+            }
             if (rb.PendingAcceleration == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero) continue;
             if (b.IsDynamic)
             {

@@ -18,6 +18,8 @@ public sealed class Rigidbody : Behaviour
     [Serialized("mass")] private float _mass = 1f;
     [Serialized("isKinematic")] private bool _isKinematic;
     [Serialized("useGravity")] private bool _useGravity = true;
+    [Serialized("drag")] private float _drag;
+    [Serialized("angularDrag")] private float _angularDrag = 0.05f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -49,7 +51,11 @@ public sealed class Rigidbody : Behaviour
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Body != null) Body.Jitter.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (Body != null)
+            {
+                Body.Jitter.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                Body.NeedsGravityKick = true;
+            }
             MarkDirty();
         }
     }
@@ -64,6 +70,33 @@ public sealed class Rigidbody : Behaviour
             if (Body != null) Body.Jitter.AffectedByGravity = value;
         }
     }
+
+    /// <summary>Linear drag, per second: each step the velocity is divided by (1 + drag · step). 0 (the default) for none.</summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            RequireDrag(value, nameof(Drag));
+            _drag = value;
+            DampingStep = 0f;
+        }
+    }
+
+    /// <summary>Angular drag, per second, as <see cref="Drag"/>. Default 0.05.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            RequireDrag(value, nameof(AngularDrag));
+            _angularDrag = value;
+            DampingStep = 0f;
+        }
+    }
+
+    /// <summary>The step length the Jitter2 damping factors were last computed for; 0 forces a refresh.</summary>
+    internal float DampingStep;
 
     /// <summary>Linear velocity of the centre of mass, world units per second.</summary>
     public Vector3 Velocity
@@ -192,6 +225,21 @@ public sealed class Rigidbody : Behaviour
     {
         var j = Body!.Jitter;
         j.AngularVelocity = (j.AngularVelocity.ToV() + delta).ToJ();
+    }
+
+    /// <summary>Turns the per-second drags into Jitter2's per-step damping factors for steps of <paramref name="seconds"/>.</summary>
+    internal void ApplyDamping(RigidBody j, float seconds)
+    {
+        DampingStep = seconds;
+        j.Damping = (Factor(_drag), Factor(_angularDrag));
+
+        float Factor(float drag) => Math.Clamp(1f - 1f / (1f + drag * seconds), 0f, 1f);
+    }
+
+    private void RequireDrag(float value, string what)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(what, value, $"Rigidbody.{what} on '{Name}' must be 0 or more and finite.");
     }
 
     /// <summary>Applies the settings stored on the component to a freshly created body.</summary>
