@@ -11,6 +11,9 @@ public sealed partial class PhysicsWorld
     public const float MaximumCastDistance = 100_000f;
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private IDynamicTreeProxy[] _sweepProxies = new IDynamicTreeProxy[256];
+    private float[] _sweepEntries = new float[256];
+    private int[] _stack = new int[128];
 
     /// <summary>
     /// Sweeps <paramref name="shape"/> from <paramref name="origin"/> along <paramref name="direction"/> and writes
@@ -31,11 +34,7 @@ public sealed partial class PhysicsWorld
         var dir = direction / length;
         float distance = MathF.Min(maxDistance, MaximumCastDistance);
         bool hitTriggers = HitsTriggers(triggers);
-        var extents = shape.WorldExtents(rotation);
-        var end = origin + dir * distance;
-        var box = new JBoundingBox(Vector3.Min(origin, end).ToJ() - extents.ToJ(), Vector3.Max(origin, end).ToJ() + extents.ToJ());
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, in box);
+        int candidates = CollectAlongSweep(origin, dir, distance, shape.WorldExtents(rotation));
 
         var query = shape;
         var queryOrientation = rotation.ToJ();
@@ -43,9 +42,13 @@ public sealed partial class PhysicsWorld
         var sweep = dir.ToJ();
         var still = JVector.Zero;
         int count = 0;
-        foreach (var proxy in _candidates)
+        for (int i = 0; i < candidates; i++)
         {
-            if (proxy is not ColliderShape target || !Accepts(target, layerMask, hitTriggers)) continue;
+            // Candidates come in order of where the sweep enters their boxes: once the buffer is full, nothing
+            // entered later can be nearer than the farthest hit kept.
+            if (count == results.Length && _sweepEntries[i] > results[count - 1].Distance) break;
+            var target = (ColliderShape)_sweepProxies[i];
+            if (!Accepts(target, layerMask, hitTriggers)) continue;
             var body = target.Body.Jitter;
             var targetOrientation = body.Orientation;
             var targetPosition = body.Position;
@@ -63,21 +66,83 @@ public sealed partial class PhysicsWorld
                 hit.Distance = 0f;
                 NarrowPhase.MprEpa(in query, in targetShape, in queryOrientation, in targetOrientation, in queryPosition, in targetPosition,
                     out _, out pointOnTarget, out normal, out _);
-                var n = -normal.ToV();
-                hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
-                hit.Point = pointOnTarget.ToV();
             }
             else
             {
                 hit.Distance = lambda;
-                var n = -normal.ToV();
-                hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
-                hit.Point = pointOnTarget.ToV();
             }
+            var n = -normal.ToV();
+            hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+            hit.Point = pointOnTarget.ToV();
             count = InsertByDistance(results, count, hit);
         }
-        _candidates.Clear();
+        Array.Clear(_sweepProxies, 0, candidates);
         return count;
+    }
+
+    /// <summary>
+    /// Walks the broad-phase tree for the collider shapes whose boxes, grown by the query shape's extents, the swept
+    /// segment passes through; fills the candidate buffers sorted by entry distance and returns their number.
+    /// </summary>
+    private int CollectAlongSweep(Vector3 origin, Vector3 dir, float distance, Vector3 extents)
+    {
+        var tree = _world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return 0;
+        var nodes = tree.Nodes;
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        int found = 0, top = 0;
+        _stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[_stack[--top]];
+            var min = node.ExpandedBox.Min.ToV() - extents;
+            var max = node.ExpandedBox.Max.ToV() + extents;
+            if (!SegmentEntersBox(origin, dir, inverse, distance, min, max, out float entry)) continue;
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not ColliderShape) continue;
+                if (found == _sweepProxies.Length) Grow(ref _sweepProxies, ref _sweepEntries);
+                _sweepProxies[found] = node.Proxy;
+                _sweepEntries[found] = entry;
+                found++;
+                continue;
+            }
+            if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+            _stack[top++] = node.Left;
+            _stack[top++] = node.Right;
+        }
+        Array.Sort(_sweepEntries, _sweepProxies, 0, found);
+        return found;
+    }
+
+    /// <summary>Slab test of the segment origin + t·dir, t ∈ [0, length], against a box; gives the entry t.</summary>
+    private static bool SegmentEntersBox(Vector3 origin, Vector3 dir, Vector3 inverse, float length, Vector3 min, Vector3 max, out float entry)
+    {
+        float enter = 0f, exit = length;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = origin[axis], lo = min[axis], hi = max[axis];
+            if (MathF.Abs(dir[axis]) < 1e-12f)
+            {
+                if (o < lo || o > hi) { entry = 0f; return false; }
+                continue;
+            }
+            float inv = inverse[axis];
+            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) enter = t1;
+            if (t2 < exit) exit = t2;
+            if (enter > exit) { entry = 0f; return false; }
+        }
+        entry = enter;
+        return true;
+    }
+
+    private static void Grow(ref IDynamicTreeProxy[] proxies, ref float[] entries)
+    {
+        Array.Resize(ref proxies, proxies.Length * 2);
+        Array.Resize(ref entries, entries.Length * 2);
     }
 
     /// <summary>Writes the colliders overlapping <paramref name="shape"/> into <paramref name="results"/>, as many as fit.</summary>
