@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -9,9 +10,12 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(RigidBodyShape inner, JVector translation, JMatrix rotation, Collider collider, PhysicsBody body)
-        : base(inner, translation, rotation)
+    public ColliderShape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Collider collider, PhysicsBody body)
+        : base(geometry.CreateJitterShape(), position.ToJ(), JitterMath.ToMatrix(rotation))
     {
+        Geometry = geometry;
+        LocalPosition = position;
+        LocalRotation = rotation;
         Collider = collider;
         Body = body;
         Layer = collider.SceneObject.Layer;
@@ -19,6 +23,30 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Collider { get; }
+
+    /// <summary>The same geometry as a support-map struct, which the queries use: Jitter2's generic narrow phase runs far faster on it.</summary>
+    public ConvexShape Geometry { get; }
+
+    /// <summary>Where the shape sits in its body's frame (origin at the centre of mass).</summary>
+    public Vector3 LocalPosition { get; private set; }
+
+    public Quaternion LocalRotation { get; }
+
+    /// <summary>Moves the shape within its body; only while it is not attached yet.</summary>
+    public void Shift(Vector3 delta)
+    {
+        LocalPosition -= delta;
+        Translation = LocalPosition.ToJ();
+    }
+
+    /// <summary>The shape's world pose at its body's current pose.</summary>
+    public void GetWorldPose(out JVector position, out JQuaternion orientation)
+    {
+        var body = Body.Jitter;
+        var bodyRotation = body.Orientation.ToQ();
+        position = (body.Position.ToV() + Vector3.Transform(LocalPosition, bodyRotation)).ToJ();
+        orientation = (bodyRotation * LocalRotation).ToJ();
+    }
 
     public PhysicsBody Body { get; }
 

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
         int candidates = CollectAlongSweep(origin, dir, distance, shape.WorldExtents(rotation));
 
         var query = shape;
+        bool analytic = shape.Kind is ConvexShape.ShapeKind.Sphere or ConvexShape.ShapeKind.Point;
         var queryOrientation = rotation.ToJ();
         var queryPosition = origin.ToJ();
         var sweep = dir.ToJ();
@@ -49,17 +50,30 @@ public sealed partial class PhysicsWorld
             if (count == results.Length && _sweepEntries[i] > results[count - 1].Distance) break;
             var target = (ColliderShape)_sweepProxies[i];
             if (!Accepts(target, layerMask, hitTriggers)) continue;
-            var body = target.Body.Jitter;
-            var targetOrientation = body.Orientation;
-            var targetPosition = body.Position;
-            RigidBodyShape targetShape = target;
+            target.GetWorldPose(out var targetPosition, out var targetOrientation);
+            var targetShape = target.Geometry;
+            RaycastHit hit;
+            hit.Collider = target.Collider;
+            if (analytic)
+            {
+                if (!SphereSweep.Cast(targetShape, targetPosition.ToV(), targetOrientation.ToQ(), origin, dir, query.Radius,
+                        out float t, out var point, out var surfaceNormal, out bool inside))
+                    continue;
+                if (!inside)
+                {
+                    if (t > distance) continue;
+                    hit.Distance = t;
+                    hit.Point = point;
+                    hit.Normal = surfaceNormal;
+                    count = InsertByDistance(results, count, hit);
+                    continue;
+                }
+            }
             if (!NarrowPhase.Sweep(in query, in targetShape, in queryOrientation, in targetOrientation, in queryPosition, in targetPosition,
                     in sweep, in still, out _, out var pointOnTarget, out var normal, out float lambda))
                 continue;
             if (lambda > distance) continue;
 
-            RaycastHit hit;
-            hit.Collider = target.Collider;
             if (lambda <= 0f)
             {
                 // Started inside: the sweep gives no normal or point, so take them from the penetration.
@@ -166,10 +180,8 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (proxy is not ColliderShape target || !Accepts(target, layerMask, hitTriggers)) continue;
-            var body = target.Body.Jitter;
-            var targetOrientation = body.Orientation;
-            var targetPosition = body.Position;
-            RigidBodyShape targetShape = target;
+            target.GetWorldPose(out var targetPosition, out var targetOrientation);
+            var targetShape = target.Geometry;
             if (!NarrowPhase.Overlap(in query, in targetShape, in queryOrientation, in targetOrientation, in center, in targetPosition)) continue;
             results[count++] = target.Collider;
             if (count == results.Length) break;
@@ -209,13 +221,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether two collider shapes overlap at their bodies' current poses.</summary>
     private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
     {
-        RigidBodyShape sa = a, sb = b;
-        var ja = a.Body.Jitter;
-        var jb = b.Body.Jitter;
-        var oa = ja.Orientation;
-        var ob = jb.Orientation;
-        var pa = ja.Position;
-        var pb = jb.Position;
+        var sa = a.Geometry;
+        var sb = b.Geometry;
+        a.GetWorldPose(out var pa, out var oa);
+        b.GetWorldPose(out var pb, out var ob);
         return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
 }

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
         {
             var geometry = c.GetLocalShape(c.ResolvedScale, out var center, out var axis);
             var translation = c.ResolvedOffset + Vector3.Transform(center, c.ResolvedRotation);
-            var shape = new ColliderShape(geometry.CreateJitterShape(), translation.ToJ(), JitterMath.ToMatrix(c.ResolvedRotation * axis), c, b);
+            var shape = new ColliderShape(geometry, translation, c.ResolvedRotation * axis, c, b);
             c.Shape = shape;
             c.ShapeDirty = false;
             c.BuiltOffset = c.ResolvedOffset;
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
         foreach (var s in _shapeScratch)
         {
             var shape = (ColliderShape)s;
-            shape.Translation = (shape.Translation.ToV() - centerOfMass).ToJ();
+            shape.Shift(centerOfMass);
             if (shape.IsTrigger) continue;
             shape.CalculateMassInertia(out var shapeInertia, out _, out _);
             inertia = JSymmetricMatrix.Add(in inertia, in shapeInertia);

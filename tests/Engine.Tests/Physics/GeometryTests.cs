@@ -90,3 +90,75 @@ public class GeometryTests
         RigidbodyTests.AssertNear(Vector3.Transform(expected, pose), c.ClosestPoint(Vector3.Transform(query, pose)), 1e-4f);
     }
 }
+
+public class SphereSweepTests
+{
+    [Fact]
+    public void The_closed_form_sphere_sweep_agrees_with_the_general_support_map_sweep()
+    {
+        var rng = new System.Random(11);
+        int hits = 0, misses = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var target = (i % 3) switch
+            {
+                0 => ConvexShape.Box(new Vector3(0.1f) + Rand(rng, 1f).Abs()),
+                1 => ConvexShape.Sphere(0.2f + (float)rng.NextDouble()),
+                _ => ConvexShape.Capsule(0.2f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble()),
+            };
+            var position = Rand(rng, 2f);
+            var rotation = Quaternion.Normalize(new Quaternion(Rand(rng, 1f), (float)rng.NextDouble() - 0.5f));
+            var origin = Rand(rng, 6f);
+            // Aim near the target so that grazing edge and corner hits are common.
+            var dir = Vector3.Normalize(position + Rand(rng, 1.5f) - origin);
+            float radius = i % 4 == 0 ? 0f : 0.05f + (float)rng.NextDouble() * 0.5f;
+
+            bool analytic = SphereSweep.Cast(target, position, rotation, origin, dir, radius, out float t, out var point, out var normal, out bool inside);
+            var query = radius == 0f ? ConvexShape.Point() : ConvexShape.Sphere(radius);
+            var qo = Quaternion.Identity.ToJ();
+            var to = rotation.ToJ();
+            var qp = origin.ToJ();
+            var tp = position.ToJ();
+            var sweep = dir.ToJ();
+            var still = Jitter2.LinearMath.JVector.Zero;
+            bool general = Jitter2.Collision.NarrowPhase.Sweep(in query, in target, in qo, in to, in qp, in tp, in sweep, in still,
+                out _, out var generalPoint, out var generalNormal, out float lambda) && lambda < 100f; // it reports far-off "hits" for near misses
+
+            if (inside)
+            {
+                Assert.True(general && lambda == 0f, $"case {i}: the general sweep should start inside too");
+                continue;
+            }
+            if (general && analytic)
+            {
+                Assert.True(MathF.Abs(lambda - t) < 2e-3f, $"case {i}: distance {t} vs {lambda}");
+                var info = $"case {i}: {target.Kind} {target.HalfExtents} r={target.Radius} hl={target.HalfLength} t={t} lambda={lambda} n={normal} gn={generalNormal} p={point} gp={generalPoint}";
+                Assert.True(Vector3.Distance(generalPoint.ToV(), point) < 1e-2f, info);
+                // The iterative sweep blends normals near edges; the closed form gives the exact face or rounding normal.
+                Assert.True(Vector3.Distance(-Vector3.Normalize(generalNormal.ToV()), normal) < 0.1f, info);
+                hits++;
+            }
+            else
+            {
+                // Grazing rays may fall either side of the tolerance of the iterative sweep.
+                Assert.True(general == analytic || Graze(target, position, rotation, origin, dir, radius),
+                    $"case {i}: hit {analytic} vs {general} {target.Kind} {target.HalfExtents} r={target.Radius} hl={target.HalfLength} at {position} {rotation} from {origin} dir {dir} radius {radius} lambda {lambda}");
+                misses += analytic || general ? 0 : 1;
+            }
+        }
+        Assert.True(hits > 500 && misses > 300, $"{hits} hits, {misses} misses");
+    }
+
+    /// <summary>Whether the ray passes within a hair of the target, where either answer is fair.</summary>
+    private static bool Graze(in ConvexShape target, Vector3 position, Quaternion rotation, Vector3 origin, Vector3 dir, float radius) =>
+        SphereSweep.Cast(target, position, rotation, origin, dir, radius + 2e-3f, out _, out _, out _, out _) !=
+        SphereSweep.Cast(target, position, rotation, origin, dir, MathF.Max(0f, radius - 2e-3f), out _, out _, out _, out _);
+
+    private static Vector3 Rand(System.Random rng, float extent) =>
+        new((float)(rng.NextDouble() * 2 - 1) * extent, (float)(rng.NextDouble() * 2 - 1) * extent, (float)(rng.NextDouble() * 2 - 1) * extent);
+}
+
+internal static class VectorTestExtensions
+{
+    public static Vector3 Abs(this Vector3 v) => Vector3.Abs(v);
+}
