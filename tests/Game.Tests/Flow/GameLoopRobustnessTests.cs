@@ -110,4 +110,17 @@ public sealed class GameLoopRobustnessTests
         Assert.Equal(4, world.Services.Count("OnLevelStart"));
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void WithoutTheSystemServiceStartUpStopsWithAnErrorOnScreen()
+    {
+        using var world = new GameWorld();
+        world.Start(main => main.Services = null);
+        world.Step(5);
+
+        Assert.True(world.Find("Canvas/ErrorText").ActiveSelf);
+        Assert.Contains("system service", world.Manager.ErrorMessage);
+        Assert.Null(world.Manager.CurrentLevel);
+        Assert.Empty(world.Services.Calls);
+    }
 }
