@@ -12,7 +12,7 @@ namespace Game.Tests.Flow;
 /// </summary>
 public sealed class FakeGameServices : IGameServices
 {
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions Json = new();
 
     public List<string> Calls { get; } = new();
 

@@ -22,7 +22,7 @@ public sealed class GameLoopTests
         Assert.Equal(["ManualStart", "OnLevelStart"], world.Services.Calls);
         Assert.Equal("T", Main.AbTests!.LevelTableName);
         Assert.NotNull(world.Services.StartedWith![(int)AbTests.TestGroups.LevelTable]);
-        Assert.Equal(0, world.Services.StoredIndex);
+        Assert.Equal("{\"levelIndex\":0}", world.Services.StoredUserData);
         Assert.Equal(Level.State.Playing, world.Level.CurrentState);
         Assert.False(Input.MultiTouchEnabled);
         Assert.NotNull(world.Services.OnNextLevelButton);
