@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using NewGame;
 
-namespace Game.Tests.Camera;
+namespace Game.Tests.CameraRig;
 
 public sealed class CameraManagerTests
 {
