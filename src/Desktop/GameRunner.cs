@@ -13,6 +13,9 @@ public static class GameRunner
 
     public static int Run(LaunchOptions options)
     {
+        // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
+        GC.KeepAlive(typeof(NewGame.Main).Assembly);
+        GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(new RaylibBackendOptions { Width = options.Width, Height = options.Height });
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
         var hostOptions = new EngineHostOptions
