@@ -86,6 +86,10 @@ public sealed class ArmRig : IDisposable
         (SerializedField.Find(target.GetType(), field) ?? throw new ArgumentException($"{target.GetType().Name} has no field '{field}'."))
             .SetValue(target, value);
 
+    public static object Get(object target, string field) =>
+        (SerializedField.Find(target.GetType(), field) ?? throw new ArgumentException($"{target.GetType().Name} has no field '{field}'."))
+            .GetValue(target)!;
+
     private static Transform? FindPiece(Transform t)
     {
         if (t.SceneObject.Name == "Piece") return t;
