@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -16,14 +17,16 @@ using Engine;
 /// </remarks>
 public sealed class SoundManager : Behaviour
 {
-    // Each engine host runs on its own thread; the instance is that thread's manager.
-    [ThreadStatic] private static SoundManager? _instance;
+    // One manager per engine host, looked up through the host's scene: hosts on other threads (and a host shut down
+    // without destroying its scene) never see each other's manager.
+    private static readonly ConditionalWeakTable<Scene, SoundManager> _instance = new();
 
     private readonly List<AudioSource> _playSources = new();
     private readonly List<AudioSource> _oneShotSources = new();
 
     /// <summary>The live manager of the current engine host, or null.</summary>
-    public static SoundManager? Instance => IsLive(_instance) ? _instance : null;
+    public static SoundManager? Instance =>
+        Scene.Current is { } scene && _instance.TryGetValue(scene, out var manager) && !manager.IsDestroyed ? manager : null;
 
     /// <summary>Sources made for <see cref="Play"/> so far.</summary>
     public int PlaySourceCount => _playSources.Count;
@@ -33,18 +36,20 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } first && first != this)
+        var scene = SceneObject.Scene!;
+        if (_instance.TryGetValue(scene, out var first) && first != this && !first.IsDestroyed)
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
-        SceneObject.Scene?.DontDestroyOnLoad(SceneObject);
+        _instance.AddOrUpdate(scene, this);
+        scene.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var scene = SceneObject.Scene;
+        if (scene != null && _instance.TryGetValue(scene, out var current) && current == this) _instance.Remove(scene);
     }
 
     /// <summary>
@@ -83,8 +88,4 @@ public sealed class SoundManager : Behaviour
         pool.Add(added);
         return added;
     }
-
-    // A manager left behind by a host that was shut down without destroying its scene is not this host's manager.
-    private static bool IsLive(SoundManager? manager) =>
-        manager != null && !manager.IsDestroyed && manager.SceneObject.Scene is { } scene && scene == Scene.Current;
 }
