@@ -3,7 +3,7 @@ namespace DebugFontAtlas;
 /// <summary>
 /// Lays the glyphs out as the debug text graphic reads them: 16 × 16 cells of <see cref="CellWidth"/> ×
 /// <see cref="CellHeight"/> pixels (the glyph quads are twice as high as wide), code c in column c mod 16 and row
-/// c div 16 counted from the top. Each 5 × 7 glyph is drawn at 2 × 3 pixels per dot, centred across and a little
+/// c div 16 counted from the top. Each 5 × 9 glyph is drawn at 2 × 3 pixels per dot, centred across, two pixels
 /// below the cell's top. Cell 127 is solid: the text's background panel samples its centre. Every other cell
 /// without a glyph is empty.
 /// </summary>
@@ -17,7 +17,7 @@ internal static class Atlas
     private const int DotWidth = 2;
     private const int DotHeight = 3;
     private const int GlyphLeft = (CellWidth - Glyphs.Columns * DotWidth) / 2;
-    private const int GlyphTop = 5;
+    private const int GlyphTop = 2;
 
     /// <summary>One byte per pixel, top row first: 1 where the glyph is, 0 elsewhere.</summary>
     public static byte[] Render()
