@@ -24,11 +24,11 @@ public class RewardButtonTests : IDisposable
         var face = _ui.AddImage("Reward", 170, 400, 200, 100, color: Face);
         _button = face.SceneObject.AddComponent<RewardButton>();
         _button.BaseImage = face;
-        _button.MovieIcon = _ui.AddImage("Movie", 180, 410, 40, 40, face.Transform, Mark);
-        _button.LoadingIcon = _ui.AddImage("Loading", 330, 410, 30, 30, face.Transform);
+        _button.MovieIcon = _ui.AddImage("Movie", 10, 10, 40, 40, face.Transform, Mark);
+        _button.LoadingIcon = _ui.AddImage("Loading", 160, 10, 30, 30, face.Transform);
         _button.LoadingIcon.RaycastTarget = false;
         _button.MovieIcon.RaycastTarget = false;
-        _button.Label = _ui.AddRect("Label", 170, 400, 200, 100, face.Transform).SceneObject.AddComponent<Text>();
+        _button.Label = _ui.AddRect("Label", 0, 0, 200, 100, face.Transform).SceneObject.AddComponent<Text>();
         _button.InactiveColorTint = Tint;
         _button.SoundName = "reward";
     }

@@ -41,7 +41,7 @@ public class SmallWidgetTests : IDisposable
     public void A_toggle_flipped_twice_within_its_travel_turns_back_from_mid_way_without_a_jump()
     {
         var track = _ui.AddImage("Track", 100, 100, 128, 64);
-        var knob = _ui.AddImage("Knob", 100, 100, 64, 64, track.Transform);
+        var knob = _ui.AddImage("Knob", 0, 0, 64, 64, track.Transform);
         knob.RaycastTarget = false;
         knob.RectTransform.AnchoredPosition = new Vector2(0, 5);
         var toggle = track.SceneObject.AddComponent<ToggleButton>();
@@ -76,7 +76,7 @@ public class SmallWidgetTests : IDisposable
     public void A_toggle_started_on_sits_at_the_far_end_at_once()
     {
         var track = _ui.AddImage("Track", 100, 100, 128, 64);
-        var knob = _ui.AddImage("Knob", 100, 100, 64, 64, track.Transform);
+        var knob = _ui.AddImage("Knob", 0, 0, 64, 64, track.Transform);
         var toggle = track.SceneObject.AddComponent<ToggleButton>();
         toggle.BaseImage = track;
         toggle.InnerImage = knob;

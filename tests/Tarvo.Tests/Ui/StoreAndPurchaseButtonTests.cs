@@ -51,8 +51,8 @@ public class StoreAndPurchaseButtonTests : IDisposable
         var face = _ui.AddImage("Buy", 170, 300, 200, 100, color: Color.Green);
         var button = face.SceneObject.AddComponent<PurchaseButton>();
         button.BaseImage = face;
-        button.LoadingIcon = _ui.AddImage("Loading", 320, 310, 30, 30, face.Transform);
-        button.PriceText = _ui.AddRect("Price", 170, 300, 100, 100, face.Transform).SceneObject.AddComponent<Text>();
+        button.LoadingIcon = _ui.AddImage("Loading", 160, 10, 30, 30, face.Transform);
+        button.PriceText = _ui.AddRect("Price", 0, 0, 200, 100, face.Transform).SceneObject.AddComponent<Text>();
         button.PriceText.Value = "$0.99";
         var tint = new Color(0.3f, 0.3f, 0.3f, 1f);
         button.InactiveColorTint = tint;

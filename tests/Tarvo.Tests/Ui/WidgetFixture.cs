@@ -46,7 +46,7 @@ internal sealed class WidgetFixture : IDisposable
         }
     }
 
-    /// <summary>An object with a rect at (x, y, w, h) screen pixels below <paramref name="parent"/> (the canvas when null).</summary>
+    /// <summary>An object with a rect at (x, y, w, h) from the bottom-left corner of <paramref name="parent"/> (the canvas, so screen pixels, when null).</summary>
     public RectTransform AddRect(string name, float x, float y, float w, float h, Transform? parent = null)
     {
         var o = new SceneObject(name);
