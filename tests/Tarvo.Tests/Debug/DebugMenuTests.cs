@@ -160,6 +160,21 @@ public class DebugMenuTests : IDisposable
     }
 
     [Fact]
+    public void Entering_the_hidden_code_opens_the_menu_and_its_close_button_hides_it()
+    {
+        var command = _ui.Host.Scene.Instantiate(Resources.Load<HiddenCommand>("Tarvo/Prefabs/HiddenCommand")!);
+        command.OnMatch = () => _hooks.ShowDebugMenu(_service);
+        foreach (char c in command.Password)
+        {
+            int d = c - '1';
+            _ui.Tap(new Vector2((d % 3 + 0.5f) * 180f, (d / 3 + 0.5f) * 320f));
+        }
+        Assert.True(Menu.Visible);
+        Tap("Close");
+        Assert.False(Menu.Visible);
+    }
+
+    [Fact]
     public void Without_a_template_the_menu_cannot_be_shown_and_says_so()
     {
         var hooks = new DebugHooks(_ui.Canvas.Transform, debugMenuTemplate: null);
