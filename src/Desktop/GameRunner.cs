@@ -1,31 +1,65 @@
 using Engine;
+using Engine.Raylib;
 
 namespace Moltgrip.Desktop;
 
-/// <summary>Builds the host for the chosen backend, loads the main scene and runs the loop.</summary>
+/// <summary>Builds the host for the chosen backend, loads the main scene (or the demo scene) and runs the loop.</summary>
 public static class GameRunner
 {
     public const string MainScenePath = "Scenes/Main";
 
+    /// <summary>Frames a headless run takes when no --frames is given.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
     public static int Run(LaunchOptions options)
     {
-        // The window backend is not wired yet: every run is headless for now.
-        var backend = new HeadlessBackend(options.Width, options.Height);
+        // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
+        GC.KeepAlive(typeof(NewGame.Main).Assembly);
+        GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
+        RaylibBackend? window = options.Headless ? null : new RaylibBackend(new RaylibBackendOptions { Width = options.Width, Height = options.Height });
+        IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
         var hostOptions = new EngineHostOptions
         {
             AssetsRoot = options.AssetsRoot,
             DataDirectory = options.ResolveDataDir(),
             Seed = options.Seed ?? Environment.TickCount,
         };
-        using var host = new EngineHost(backend, hostOptions);
-        int errors = 0;
-        host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-        if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null) host.LoadScene(MainScenePath);
-        else host.Log.Info($"moltgrip: no main scene at '{MainScenePath}' yet; running an empty scene.");
+        EngineHost host;
+        try
+        {
+            host = new EngineHost(backend, hostOptions);
+        }
+        catch (InvalidOperationException e) when (window != null)
+        {
+            Console.Error.WriteLine($"[Error] moltgrip: {e.Message}");
+            return 1;
+        }
+        window?.AddOverlay(new UiOverlay(host.Log));
+        using (host)
+        {
+            int errors = 0;
+            host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
+            if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
+            {
+                host.LoadScene(MainScenePath);
+            }
+            else
+            {
+                host.Log.Info(DemoScene.ShownMessage);
+                DemoScene.Build(host.Scene);
+            }
 
-        int frames = options.Frames ?? 600;
-        host.Run(frames);
-        host.Log.Info($"moltgrip: ran {host.Time.FrameCount + 1} frames headless, {errors} error(s).");
-        return errors == 0 ? 0 : 1;
+            int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
+            int ran = 0;
+            while ((frames == null || ran < frames) && !host.ShouldStop)
+            {
+                if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
+                host.Step();
+                ran++;
+            }
+            if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
+            host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
+            return errors == 0 ? 0 : 1;
+        }
     }
 }

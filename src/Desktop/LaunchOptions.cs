@@ -6,9 +6,10 @@ namespace Moltgrip.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage = """
-        usage: moltgrip [--headless] [--frames N] [--size WxH] [--data-dir PATH] [--seed N] [--assets PATH]
+        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--seed N] [--assets PATH]
           --headless        run without a window (virtual screen, manual clock)
-          --frames N        stop after N frames
+          --frames N        stop after N frames (default: until the window is closed; 600 headless)
+          --screenshot PATH save the last frame as a PNG (needs --frames and the window)
           --size WxH        window or virtual screen size in pixels (default 540x960)
           --data-dir PATH   folder for saves and databases (default: the user's application data folder)
           --seed N          seed of the shared random generator
@@ -22,6 +23,7 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public string? AssetsRoot { get; private set; }
+    public string? ScreenshotPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -70,6 +72,14 @@ public sealed class LaunchOptions
                     options.AssetsRoot = Next();
                     if (options.AssetsRoot == null) { error = "--assets needs a folder."; return false; }
                     break;
+                case "--screenshot":
+                    options.ScreenshotPath = Next();
+                    if (options.ScreenshotPath == null || !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot needs the path of a .png file.";
+                        return false;
+                    }
+                    break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
@@ -82,6 +92,16 @@ public sealed class LaunchOptions
                     error = $"unknown argument '{a}'.";
                     return false;
             }
+        }
+        if (options.ScreenshotPath != null && options.Headless)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless.";
+            return false;
+        }
+        if (options.ScreenshotPath != null && (options.Frames ?? 0) == 0)
+        {
+            error = "--screenshot needs --frames N (1 or more): the screenshot is taken on the last frame.";
+            return false;
         }
         return true;
     }

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Tarvo;
 
 namespace Benchmarks.Audio;
 
@@ -11,7 +10,8 @@ public class AudioBenchmarks
     private string _root = string.Empty;
     private EngineHost _host = null!;
     private AudioSystem _system = null!;
-    private SoundManager _manager = null!;
+    // Named in full: the game assembly has a SoundManager of its own in the global namespace, which wins over a using.
+    private Tarvo.SoundManager _manager = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,7 +35,7 @@ public class AudioBenchmarks
             s.PlayOneShot(longShot);
         }
 
-        _manager = new SceneObject("SoundManager").AddComponent<SoundManager>();
+        _manager = new SceneObject("SoundManager").AddComponent<Tarvo.SoundManager>();
         _manager.AssetRootPath = "Sounds";
         _manager.ManualStart();
         for (int i = 0; i < 8; i++) _manager.Preload("s" + i);

@@ -116,8 +116,9 @@ internal sealed partial class DocumentReader
         if (type == typeof(Transform)) throw Error(typePath, "every object has a Transform; set its pose with the object's position, rotation and scale");
         if (typeof(Transform).IsAssignableFrom(type) && obj.Transform.GetType() != typeof(Transform))
         {
-            // A UI graphic listed earlier may already have made the object's RectTransform: fill that one.
-            if (obj.Transform.GetType() != type)
+            // A UI graphic listed earlier may already have made the object's RectTransform: fill that one,
+            // but a transform listed twice is still an error.
+            if (obj.Transform.GetType() != type || !_implicitTransforms.Remove(obj))
                 throw Error(typePath, $"'{obj.Name}' already has a {obj.Transform.GetType().Name}");
             var existing = obj.Transform;
             _fieldPass.Add(() => ApplyFields(existing, node, path, scope, skipType: true));
@@ -125,6 +126,7 @@ internal sealed partial class DocumentReader
         }
 
         Component component;
+        var transformBefore = obj.Transform;
         try
         {
             component = obj.AddComponent(type);
@@ -133,8 +135,12 @@ internal sealed partial class DocumentReader
         {
             throw Error(typePath, $"cannot create {type.Name}: {(e.InnerException ?? e).Message}");
         }
+        if (obj.Transform != transformBefore && component != obj.Transform) _implicitTransforms.Add(obj);
         _fieldPass.Add(() => ApplyFields(component, node, path, scope, skipType: true));
     }
+
+    /// <summary>Objects whose derived transform was made by another component rather than listed.</summary>
+    private readonly HashSet<SceneObject> _implicitTransforms = new();
 
     private Type ResolveComponentType(JsonElement typeElement, string path)
     {

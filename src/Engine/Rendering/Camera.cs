@@ -27,13 +27,19 @@ public sealed class Camera : Behaviour
     /// <summary>Width ÷ height; null follows the screen (or the render target).</summary>
     public float? AspectOverride { get; set; }
 
-    /// <summary>Width and height in pixels of what the camera draws into; null means the screen.</summary>
+    /// <summary>Width and height in pixels of what the camera draws into when it has no <see cref="TargetTexture"/>; null means the screen.</summary>
     public (int Width, int Height)? TargetSize { get; set; }
 
-    /// <summary>Pixels the camera draws: the target size or the screen size.</summary>
-    public int PixelWidth => TargetSize?.Width ?? EngineHost.Current?.Screen.Width ?? 1;
+    /// <summary>
+    /// The off-screen image the camera draws into instead of the screen, or null. Its size wins over
+    /// <see cref="TargetSize"/>; a released texture counts as none (the camera is then not drawn).
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
 
-    public int PixelHeight => TargetSize?.Height ?? EngineHost.Current?.Screen.Height ?? 1;
+    /// <summary>Pixels the camera draws: the target texture's, the target size or the screen size.</summary>
+    public int PixelWidth => TargetTexture?.Width ?? TargetSize?.Width ?? EngineHost.Current?.Screen.Width ?? 1;
+
+    public int PixelHeight => TargetTexture?.Height ?? TargetSize?.Height ?? EngineHost.Current?.Screen.Height ?? 1;
 
     public float Aspect => AspectOverride ?? (float)PixelWidth / Math.Max(1, PixelHeight);
 
@@ -97,9 +103,31 @@ public sealed class Camera : Behaviour
         return new Vector3(s.X / PixelWidth, s.Y / PixelHeight, s.Z);
     }
 
-    /// <summary>Perspective projection for a right-handed clip space after the renderer's z mirror (OpenGL convention).</summary>
-    public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathX.Deg2Rad, Aspect, NearClip, FarClip);
+    /// <summary>
+    /// Perspective projection in OpenGL's convention (right-handed view space looking along −z, clip depth −1 at the
+    /// near plane to +1 at the far plane), for use after <see cref="ViewMatrix"/>. Row-vector layout.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float f = 1f / MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+            float n = NearClip, far = FarClip;
+            return new Matrix4x4(
+                f / Aspect, 0, 0, 0,
+                0, f, 0, 0,
+                0, 0, (far + n) / (n - far), -1,
+                0, 0, 2f * far * n / (n - far), 0);
+        }
+    }
+
+    /// <summary>
+    /// World → OpenGL view space: <see cref="WorldToCameraMatrix"/> followed by mirroring z, which turns the
+    /// left-handed world into the right-handed space the projection expects. The engine's front faces keep their clockwise
+    /// winding on screen, which OpenGL calls back faces, so a renderer using this matrix culls OpenGL's front faces.
+    /// Row-vector layout.
+    /// </summary>
+    public Matrix4x4 ViewMatrix => WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private Vector3 ViewDirection(float sx, float sy)
     {

@@ -49,6 +49,15 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>
+    /// After a physics step, when a pair of a trigger and another collider began to overlap and one of the two is on
+    /// this object or carried by this object's rigid body; <paramref name="other"/> is the collider on the far side.
+    /// </summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>After a physics step, when such a pair stopped overlapping, also because <paramref name="other"/> was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
+    /// <summary>
     /// Starts a frame task. Its first step runs inside this call; later steps resume after <see cref="Update"/> each
     /// frame, as its yields allow (see <see cref="Wait"/>). Throws when the object is not active in a scene.
     /// </summary>

@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Voxels;
+
+namespace Benchmarks.Voxels;
+
+/// <summary>
+/// Creating a <c>VoxelGenerator</c> on a 16 × 16 × 16 solid model in a headless scene, as a level does when it
+/// instantiates a robot: read the VOX bytes, cut the chunks, build the neighbour graph, and make one chunk object
+/// with mesh and renderer per chunk (voxel edge 0.05 world units through the grid frame's scale). The empty frame
+/// is the part of the first figure that is not the body.
+/// </summary>
+[MemoryDiagnoser]
+public class VoxelGeneratorBuildBenchmark
+{
+    private EngineHost _host = null!;
+    private SceneObject _template = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineHost(new HeadlessBackend(540, 960), new EngineHostOptions
+        {
+            Seed = 1,
+            LogConsole = null,
+            AssetsRoot = Path.Combine(Path.GetTempPath(), "moltgrip-bench-no-assets"),
+            DataDirectory = null,
+        });
+        var voxels = new List<VoxVoxel>();
+        for (int z = 0; z < 16; z++)
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 16; x++)
+                    voxels.Add(new VoxVoxel(x, y, z, (byte)(1 + (x + y + z) % 8), default));
+        var bytes = VoxWriter.Write([new VoxModel(16, 16, 16, voxels)], VoxPalette.Default);
+
+        _template = SceneObject.CreateDetached("Body");
+        _template.Transform.LocalScale = new System.Numerics.Vector3(0.05f);
+        var generator = _template.AddComponent<VoxelGenerator>();
+        SerializedField.Find(typeof(VoxelGenerator), "_voxDataJson")!.SetValue(generator, new BytesAsset(bytes));
+        SerializedField.Find(typeof(VoxelGenerator), "_voxelMaterial")!.SetValue(generator, new Material());
+    }
+
+    // Each invocation tears its body down again (destroyed at the end of a zero-length frame), so that many
+    // invocations can run without piling up bodies. Returns a plain count: the generated runner cannot name
+    // engine types.
+    [Benchmark]
+    public int InstantiateBodyFromVoxBytesAndDestroy()
+    {
+        var body = _host.Scene.Instantiate(_template);
+        int chunks = body.Transform.ChildCount;
+        _host.Scene.Destroy(body);
+        _host.Step(0.0);
+        return chunks;
+    }
+
+    [Benchmark]
+    public int EmptyFrame()
+    {
+        _host.Step(0.0);
+        return 0;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -1,0 +1,321 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop backend: a native window through raylib. Each frame it reads the mouse (pointer 0, bottom-left pixel
+/// coordinates) and the keys, reports focus and minimising to the application, draws the scene's cameras (through a
+/// render texture blitted bilinearly when the active render scale is not 1), then the registered overlays (the UI),
+/// takes a requested screenshot, presents, updates the audio output and waits to hold the target frame rate
+/// (<see cref="ApplicationState.TargetFrameRate"/>, or the monitor's refresh rate when that is not positive).
+/// </summary>
+/// <remarks>
+/// One window per process (raylib's limit); main thread only. <see cref="EngineHost"/> calls
+/// <see cref="Initialize"/> from its constructor, which opens the window, so create the host on the thread that
+/// will run it. Opening fails with <see cref="InvalidOperationException"/> when there is no display.
+/// </remarks>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private readonly RaylibBackendOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly FramePacer _pacer = new();
+    private readonly List<IRaylibOverlay> _overlays = new();
+    private readonly RealClock _clock = new();
+    private EngineHost? _host;
+    private SceneRenderer? _renderer;
+    private RenderTexture2D _sceneTarget;
+    private (int Width, int Height) _sceneTargetSize;
+    private IRaylibAudioOutput? _audioOutput;
+    private bool _audioStarted;
+    private string? _screenshotPath;
+    private long _frameStart;
+    private bool _disposed;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        _options = options ?? new RaylibBackendOptions();
+        if (_options.Width < 64 || _options.Height < 64) throw new ArgumentOutOfRangeException(nameof(options), $"Window size {_options.Width} × {_options.Height} is below 64 × 64.");
+    }
+
+    public IClock Clock => _clock;
+
+    public bool CloseRequested => _host != null && Rl.WindowShouldClose();
+
+    /// <summary>True when the audio device opened; false means every sound is silent.</summary>
+    public bool AudioDeviceReady { get; private set; }
+
+    /// <summary>Samples per pixel of the window as created (1 or 4); fixed until the window is recreated.</summary>
+    public int WindowSampleCount { get; private set; } = 1;
+
+    /// <summary>Seconds the last frame took from input to present, without the pacing wait.</summary>
+    public double LastFrameWorkSeconds { get; private set; }
+
+    /// <summary>True when the last frame drew the main light's shadow map.</summary>
+    public bool LastFrameHadShadows => _renderer?.ShadowsDrawn ?? false;
+
+    /// <summary>Draw calls of the last frame's scene.</summary>
+    public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
+
+    /// <summary>Mesh uploads and in-place updates since start (for checking that unchanged meshes stay on the GPU).</summary>
+    public (int Uploads, int Updates) MeshTransfers => _renderer == null ? (0, 0) : (_renderer.Meshes.Uploads, _renderer.Meshes.Updates);
+
+    /// <summary>
+    /// The audio bridge; set it once. When the window is already open it starts at once, otherwise when the window
+    /// opens.
+    /// </summary>
+    public IRaylibAudioOutput? AudioOutput
+    {
+        get => _audioOutput;
+        set
+        {
+            if (_audioOutput != null) throw new InvalidOperationException("The audio output is already set.");
+            _audioOutput = value;
+            if (_host != null && value != null) StartAudioOutput(_host);
+        }
+    }
+
+    /// <summary>
+    /// Adds something to draw over the scene each frame (see <see cref="IRaylibOverlay"/>). Overlays that are
+    /// <see cref="IDisposable"/> are disposed when the window closes, while their GPU resources can still be freed.
+    /// </summary>
+    public void AddOverlay(IRaylibOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        _overlays.Add(overlay);
+        _overlays.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public bool RemoveOverlay(IRaylibOverlay overlay) => _overlays.Remove(overlay);
+
+    /// <summary>
+    /// Saves the next frame, as presented with overlays, as a PNG at <paramref name="path"/> (folders are created).
+    /// A failure is logged as an error.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"Screenshots are PNG files; '{path}' does not end in .png.", nameof(path));
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>The GPU texture behind an engine render texture, for overlays that show one (created on first use).</summary>
+    public Texture2D GetTexture(RenderTexture texture) => _renderer?.TextureOf(texture) ?? default;
+
+    public void Initialize(EngineHost host)
+    {
+        if (_host != null) throw new InvalidOperationException("The window backend serves one host.");
+        string? problem = DisplayProbe.Problem();
+        if (problem != null) throw new InvalidOperationException($"The window could not be opened: {problem} (run under a display or xvfb-run, or with --headless).");
+        RaylibLogBridge.Attach(host.Log, _options.NativeLogLevel);
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.MsaaSampleCount > 1) flags |= ConfigFlags.Msaa4xHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            RaylibLogBridge.Detach();
+            throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run with --headless).");
+        }
+        _host = host;
+        WindowSampleCount = _options.MsaaSampleCount > 1 ? 4 : 1;
+        Rl.SetExitKey(KeyboardKey.Null); // Escape is a game key; only closing the window quits.
+        Rl.SetWindowMinSize(64, 64);
+        _renderer = new SceneRenderer(host.Log);
+        UpdateScreenFacts(host);
+        host.Screen.ResolutionRequested += OnResolutionRequested;
+
+        if (_options.Audio)
+        {
+            Rl.InitAudioDevice();
+            AudioDeviceReady = Rl.IsAudioDeviceReady();
+            if (!AudioDeviceReady) host.Log.Warning("No audio device could be opened; sound is silent.");
+        }
+        if (_audioOutput != null) StartAudioOutput(host);
+
+        var s = host.Screen;
+        host.Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "Window {0}×{1} px, {2:0.#} dpi, {3:0.##} Hz, graphics {4}, {5} sample(s), audio {6}.",
+            s.Width, s.Height, s.Dpi, s.RefreshRate, Rlgl.GetVersion(), WindowSampleCount, AudioDeviceReady ? "on" : "off"));
+    }
+
+    public void BeginFrame(EngineHost host)
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        if (Rl.IsWindowResized()) UpdateScreenFacts(host);
+        host.Application.SetPaused(Rl.IsWindowMinimized());
+        host.Application.SetFocused(Rl.IsWindowFocused());
+        _input.Poll(host.Input, host.Screen.Height, PixelsPerPoint());
+    }
+
+    public void Render(EngineHost host)
+    {
+        var renderer = _renderer ?? throw new InvalidOperationException("The window is not open.");
+        Rl.BeginDrawing();
+        renderer.DrawOffscreen(host);
+
+        int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+        var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
+        var scaled = pipeline.ScaledSize(w, h);
+        bool drew;
+        if (scaled == (w, h))
+        {
+            drew = renderer.DrawScreenCameras();
+        }
+        else
+        {
+            var target = SceneTarget(scaled);
+            Rl.BeginTextureMode(target);
+            drew = renderer.DrawScreenCameras();
+            Rl.EndTextureMode();
+            Rl.ClearBackground(Raylib_cs.Color.Black);
+            if (drew)
+            {
+                // Render textures are stored bottom-up: a negative source height flips them upright.
+                var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
+        }
+        if (!drew) Rl.ClearBackground(Raylib_cs.Color.Black);
+        renderer.EndScene();
+
+        foreach (var overlay in _overlays)
+        {
+            try
+            {
+                overlay.Draw(host, w, h);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+        }
+        if (_screenshotPath != null) TakeScreenshot(host, _screenshotPath);
+    }
+
+    public void EndFrame(EngineHost host)
+    {
+        Rl.EndDrawing();
+        _renderer?.EndFrame();
+        if (_audioStarted)
+        {
+            try
+            {
+                _audioOutput!.Update(host);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+        }
+        LastFrameWorkSeconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+        if (_options.PaceFrames)
+        {
+            int target = host.Application.TargetFrameRate;
+            _pacer.Wait(target > 0 ? target : host.Screen.RefreshRate);
+        }
+    }
+
+    private void TakeScreenshot(EngineHost host, string path)
+    {
+        _screenshotPath = null;
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"Screenshot folder for '{path}' could not be created: {e.Message}");
+            return;
+        }
+        // The read must see everything batched so far; raylib's TakeScreenshot would also drop the folders.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (Rl.ExportImage(image, path)) host.Log.Info($"Screenshot saved to '{path}' ({image.Width}×{image.Height}).");
+            else host.Log.Error($"Screenshot could not be written to '{path}'.");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private RenderTexture2D SceneTarget((int Width, int Height) size)
+    {
+        if (_sceneTargetSize == size && _sceneTarget.Id != 0) return _sceneTarget;
+        if (_sceneTarget.Id != 0) Rl.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Rl.LoadRenderTexture(size.Width, size.Height);
+        Rl.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        _sceneTargetSize = size;
+        return _sceneTarget;
+    }
+
+    private void UpdateScreenFacts(EngineHost host)
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        float dpi = MonitorFacts.Dpi(Rl.GetMonitorWidth(monitor), Rl.GetMonitorPhysicalWidth(monitor), _options.FallbackDpi);
+        double hz = MonitorFacts.RefreshRate(Rl.GetMonitorRefreshRate(monitor), _options.FallbackRefreshRate);
+        host.Screen.SetFacts(Rl.GetRenderWidth(), Rl.GetRenderHeight(), dpi, hz);
+    }
+
+    private Vector2 PixelsPerPoint()
+    {
+        int sw = Rl.GetScreenWidth(), sh = Rl.GetScreenHeight();
+        return new Vector2(sw > 0 ? (float)Rl.GetRenderWidth() / sw : 1f, sh > 0 ? (float)Rl.GetRenderHeight() / sh : 1f);
+    }
+
+    private void OnResolutionRequested(int width, int height)
+    {
+        Rl.SetWindowSize(width, height);
+        if (_host != null) UpdateScreenFacts(_host);
+    }
+
+    private void StartAudioOutput(EngineHost host)
+    {
+        try
+        {
+            _audioOutput!.Start(host, AudioDeviceReady);
+            _audioStarted = true;
+        }
+        catch (Exception e)
+        {
+            host.Log.Exception(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_host == null) return;
+        if (_audioStarted)
+        {
+            try
+            {
+                _audioOutput!.Stop(_host);
+            }
+            catch (Exception e)
+            {
+                _host.Log.Exception(e);
+            }
+        }
+        if (AudioDeviceReady) Rl.CloseAudioDevice();
+        _host.Screen.ResolutionRequested -= OnResolutionRequested;
+        foreach (var overlay in _overlays)
+        {
+            if (overlay is IDisposable d) d.Dispose();
+        }
+        _overlays.Clear();
+        _renderer?.Dispose();
+        if (_sceneTarget.Id != 0) Rl.UnloadRenderTexture(_sceneTarget);
+        Rl.CloseWindow();
+        RaylibLogBridge.Detach();
+    }
+}

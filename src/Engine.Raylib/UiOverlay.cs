@@ -1,0 +1,189 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the UI over the scene: every graphic of the host's canvases in their draw order. Meshed graphics (images,
+/// raw images, solid panels) are drawn from their UI mesh with their texture, uploaded once per texture version;
+/// texts are laid out here with a TrueType font (see <see cref="UiFont"/>), sized to the rect's scale and aligned per
+/// line. Canvas world
+/// units are screen pixels with the origin at the bottom left; raylib's 2D origin is the top left, so y is flipped.
+/// </summary>
+/// <remarks>
+/// Main thread only, from <see cref="RaylibBackend"/>'s overlay pass. Without any TrueType font the built-in font
+/// (ASCII only) is used, logged once as a warning when the first text is drawn.
+/// </remarks>
+public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
+{
+    private readonly List<Graphic> _graphics = new();
+    private readonly Dictionary<UI.Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, (string Value, string[] Lines)> _lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly UiFont _font;
+    private bool _warnedFont;
+    private int _frame;
+
+    /// <summary>
+    /// <paramref name="fontPath"/>: a TrueType file for UI texts; null finds the system's sans-serif font through
+    /// fontconfig. Log messages (font fallbacks) go to <paramref name="log"/>.
+    /// </summary>
+    public UiOverlay(Logger log, string? fontPath = null) => _font = new UiFont(log, fontPath);
+
+    /// <summary>The font file texts are drawn with, or null while raylib's built-in font is used.</summary>
+    public string? FontPath => _font.Path;
+
+    /// <summary>Draws after other overlays of order 0 or less; debug overlays can sort above it.</summary>
+    public int Order => 100;
+
+    public void Draw(EngineHost host, int width, int height)
+    {
+        var registry = host.GetSystem<CanvasRegistry>();
+        if (registry == null) return;
+        if (++_frame % 600 == 0) _lines.Clear(); // drops entries of texts that are gone
+        _graphics.Clear();
+        registry.CollectDrawOrder(_graphics);
+        if (_graphics.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // Flipping y reverses the winding of every UI triangle; UI quads are never seen from behind anyway.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var g in _graphics)
+        {
+            try
+            {
+                if (g is Text text) DrawText(host, text, height);
+                else DrawMesh(g, height);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawMesh(Graphic g, int height)
+    {
+        var mesh = g.GetMesh();
+        var indices = mesh.Indices;
+        if (indices.Count < 3) return;
+        var vertices = mesh.Vertices;
+        var m = g.Transform.LocalToWorldMatrix;
+        uint texture = g.MainTexture is { } t ? Upload(t) : Rlgl.GetTextureIdDefault();
+
+        Rlgl.CheckRenderBatchLimit(indices.Count);
+        // After Begin: switching the batch to triangles opens a draw call that starts on the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        for (int i = 0; i < indices.Count; i++)
+        {
+            var v = vertices[indices[i]];
+            var p = Vector3.Transform(v.Position, m);
+            var c = v.Color;
+            Rlgl.Color4ub(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
+            // Engine texture coordinates run v up; raylib's textures hold the top row first.
+            Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+            Rlgl.Vertex2f(p.X, height - p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(EngineHost host, Text text, int height)
+    {
+        if (text.Value.Length == 0) return;
+        var lines = LinesOf(text);
+        var font = _font.Font;
+        if (_font.Path == null && !_warnedFont)
+        {
+            _warnedFont = true;
+            host.Log.Warning("UI text is drawn with raylib's built-in font (ASCII only); no TrueType font is loaded.");
+        }
+        text.RectTransform.GetWorldCorners(_corners);
+        // Bottom-left and top-right corners in raylib's top-left pixel space.
+        float left = _corners[0].X, right = _corners[2].X;
+        float top = height - _corners[1].Y, bottom = height - _corners[0].Y;
+        float scale = text.Transform.LossyScale.Y;
+        float size = Math.Max(1f, text.FontSize * scale);
+        // raylib's built-in bitmap font needs extra spacing between glyphs; TrueType advances already include it.
+        float spacing = _font.Path == null ? size / 10f : 0f;
+        float lineHeight = size;
+        float blockHeight = lineHeight * lines.Length;
+        int anchor = (int)text.Alignment;
+        int row = anchor / 3, column = anchor % 3;
+        float y = row switch
+        {
+            0 => top,
+            1 => (top + bottom - blockHeight) * 0.5f,
+            _ => bottom - blockHeight,
+        };
+        var color = SceneRenderer.ToRaylib(text.Color);
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                float w = Rl.MeasureTextEx(font, line, size, spacing).X;
+                float x = column switch
+                {
+                    0 => left,
+                    1 => (left + right - w) * 0.5f,
+                    _ => right - w,
+                };
+                Rl.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>The text's lines, split again only when its string changed.</summary>
+    private string[] LinesOf(Text text)
+    {
+        string value = text.Value;
+        if (_lines.TryGetValue(text, out var cached) && cached.Value == value) return cached.Lines;
+        _font.Require(value);
+        var lines = value.Split('\n');
+        _lines[text] = (value, lines);
+        return lines;
+    }
+
+    private uint Upload(UI.Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Texture.Id;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            if (gpu.Texture.Id != 0)
+            {
+                Rl.UpdateTexture(gpu.Texture, pixels);
+            }
+            else
+            {
+                var image = new Raylib_cs.Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Rl.LoadTextureFromImage(image);
+                Rl.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+                // Clamped, so the edge texels of a sprite do not blend with the opposite edge.
+                Rl.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+            }
+        }
+        gpu.Version = texture.Version;
+        _textures[texture] = gpu;
+        return gpu.Texture.Id;
+    }
+
+    public void Dispose()
+    {
+        _font.Dispose();
+        foreach (var t in _textures.Values) Rl.UnloadTexture(t.Texture);
+        _textures.Clear();
+    }
+
+    private struct GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+    }
+}

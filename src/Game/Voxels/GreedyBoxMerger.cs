@@ -1,0 +1,98 @@
+using Engine.Voxels;
+
+/// <summary>
+/// Merges the voxels of a chunk into few axis-aligned boxes, greedily: scanning cells z outermost, y, then x
+/// innermost, each unclaimed voxel starts a box that grows along +x, then +y by whole rows, then +z by whole
+/// layers, as far as the cells are filled and unclaimed. The boxes cover the voxels exactly, without overlap.
+/// Not optimal, and need not be: it keeps the collider count of a compact chunk low.
+/// </summary>
+/// <remarks>
+/// Costs the volume of the chunk's bounding box of cells plus its voxel count. The flag buffers are kept and
+/// grown between calls. Not thread-safe; one merger per thread.
+/// </remarks>
+public sealed class GreedyBoxMerger
+{
+    private bool[] _filled = [];
+    private bool[] _used = [];
+
+    /// <summary>Clears <paramref name="boxes"/> and fills it with the boxes of <paramref name="chunkVoxels"/>; nothing for an empty chunk.</summary>
+    public void Merge(Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, List<VoxelBox> boxes)
+    {
+        boxes.Clear();
+        if (chunkVoxels.Count == 0) return;
+
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        foreach (var cell in chunkVoxels.Keys)
+        {
+            minX = Math.Min(minX, cell.X); maxX = Math.Max(maxX, cell.X);
+            minY = Math.Min(minY, cell.Y); maxY = Math.Max(maxY, cell.Y);
+            minZ = Math.Min(minZ, cell.Z); maxZ = Math.Max(maxZ, cell.Z);
+        }
+        int sx = maxX - minX + 1, sy = maxY - minY + 1, sz = maxZ - minZ + 1;
+        long volume = (long)sx * sy * sz;
+        if (volume > Array.MaxLength) throw new InvalidOperationException($"A chunk spanning {sx} × {sy} × {sz} cells is too large to merge.");
+        int cells = (int)volume;
+        if (_filled.Length < cells)
+        {
+            _filled = new bool[cells];
+            _used = new bool[cells];
+        }
+        var filled = _filled.AsSpan(0, cells);
+        var used = _used.AsSpan(0, cells);
+        filled.Clear();
+        used.Clear();
+        foreach (var cell in chunkVoxels.Keys)
+            filled[((cell.Z - minZ) * sy + (cell.Y - minY)) * sx + (cell.X - minX)] = true;
+
+        for (int z = 0; z < sz; z++)
+        {
+            for (int y = 0; y < sy; y++)
+            {
+                for (int x = 0; x < sx; x++)
+                {
+                    int start = (z * sy + y) * sx + x;
+                    if (!filled[start] || used[start]) continue;
+
+                    int w = 1;
+                    while (x + w < sx && Free(filled, used, start + w)) w++;
+
+                    int h = 1;
+                    while (y + h < sy && RowFree(filled, used, ((z * sy) + y + h) * sx + x, w)) h++;
+
+                    int d = 1;
+                    while (z + d < sz && LayerFree(filled, used, (((z + d) * sy) + y) * sx + x, w, h, sx)) d++;
+
+                    for (int k = 0; k < d; k++)
+                    {
+                        for (int j = 0; j < h; j++)
+                        {
+                            used.Slice(((z + k) * sy + y + j) * sx + x, w).Fill(true);
+                        }
+                    }
+                    boxes.Add(new VoxelBox(new VoxelCoord(minX + x, minY + y, minZ + z), new VoxelCoord(w, h, d)));
+                }
+            }
+        }
+    }
+
+    private static bool Free(Span<bool> filled, Span<bool> used, int index) => filled[index] && !used[index];
+
+    private static bool RowFree(Span<bool> filled, Span<bool> used, int rowStart, int w)
+    {
+        for (int i = 0; i < w; i++)
+        {
+            if (!Free(filled, used, rowStart + i)) return false;
+        }
+        return true;
+    }
+
+    private static bool LayerFree(Span<bool> filled, Span<bool> used, int layerStart, int w, int h, int sx)
+    {
+        for (int j = 0; j < h; j++)
+        {
+            if (!RowFree(filled, used, layerStart + j * sx, w)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+using Engine.Voxels;
+
+public sealed partial class VoxelBody
+{
+    /// <summary>
+    /// The number of chunks a body of <paramref name="voxelCount"/> voxels is cut into: the voxel count over
+    /// <paramref name="chunkSize"/>³ (a 32-bit product, at least 1), in single precision, rounded to the nearest
+    /// integer with halves to the even neighbour, then held to 1…<paramref name="voxelCount"/>. 0 for no voxels.
+    /// </summary>
+    public static int SeedCount(int voxelCount, int chunkSize)
+    {
+        if (voxelCount <= 0) return 0;
+        int perChunk = unchecked(chunkSize * chunkSize * chunkSize);
+        if (perChunk < 1) perChunk = 1;
+        float q = voxelCount / (float)perChunk;
+        return MathX.Clamp(MathX.RoundToEven(q), 1, voxelCount);
+    }
+
+    /// <summary>
+    /// Voronoi cut: draws <see cref="SeedCount"/> seed voxels by a partial shuffle of <paramref name="order"/>
+    /// and gives every voxel to the nearest seed (squared distance between centres, ties to the lower chunk id).
+    /// Every chunk gets at least its own seed voxel.
+    /// </summary>
+    private void AssignVoxelsToChunks(List<VoxelCoord> order, int chunkSize, int seed)
+    {
+        int n = order.Count;
+        if (n == 0) return;
+        int k = SeedCount(n, chunkSize);
+        var random = new VoxelSeedRandom(seed);
+        for (int i = 0; i < k; i++)
+        {
+            int j = i + random.Next(n - i);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+
+        var seeds = new Vector3[k];
+        for (int i = 0; i < k; i++)
+        {
+            seeds[i] = order[i].Center;
+            ChunkSeeds[i] = seeds[i];
+        }
+
+        foreach (var cell in order)
+        {
+            var centre = cell.Center;
+            int best = 0;
+            float bestDistance = float.PositiveInfinity;
+            for (int s = 0; s < seeds.Length; s++)
+            {
+                float d = Vector3.DistanceSquared(centre, seeds[s]);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = s;
+                }
+            }
+            VoxelToChunk[cell] = best;
+            if (!ChunkToVoxels.TryGetValue(best, out var map))
+            {
+                map = new Dictionary<VoxelCoord, VoxVoxel>();
+                ChunkToVoxels[best] = map;
+            }
+            map[cell] = AllVoxels[cell];
+        }
+    }
+}

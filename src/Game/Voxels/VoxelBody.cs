@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine.Voxels;
+
+/// <summary>
+/// The voxel maps of one destructible body and the operations that keep them consistent: building them from a
+/// model (a seeded Voronoi cut into chunks plus the chunk neighbour graph), removing voxels, and rebuilding the
+/// neighbour graph of chunks that lost voxels. It holds no scene objects; <c>VoxelGenerator</c> builds those from it.
+/// </summary>
+/// <remarks>
+/// Between operations: a cell is a key of <see cref="VoxelToChunk"/> exactly when it is a key of the voxel map of
+/// the chunk it names, and then also a key of <see cref="AllVoxels"/>; <see cref="ChunkAdjacency"/> is symmetric
+/// and never lists a chunk as its own neighbour; chunk ids are 0 to k − 1 for the k seeds drawn by the last
+/// <see cref="Build"/> and are never reused. Main thread only.
+/// </remarks>
+public sealed partial class VoxelBody
+{
+    /// <summary>Every voxel still in the body, by cell.</summary>
+    public Dictionary<VoxelCoord, VoxVoxel> AllVoxels { get; } = new();
+
+    /// <summary>The voxels of each chunk, by chunk id; an emptied chunk keeps an empty map.</summary>
+    public Dictionary<int, Dictionary<VoxelCoord, VoxVoxel>> ChunkToVoxels { get; } = new();
+
+    /// <summary>The chunk of each voxel.</summary>
+    public Dictionary<VoxelCoord, int> VoxelToChunk { get; } = new();
+
+    /// <summary>The chunks that share at least one voxel face with each chunk.</summary>
+    public Dictionary<int, HashSet<int>> ChunkAdjacency { get; } = new();
+
+    /// <summary>The seed point of each chunk, in grid units (the centre of its seed voxel).</summary>
+    public Dictionary<int, Vector3> ChunkSeeds { get; } = new();
+
+    /// <summary>
+    /// Replaces the whole content with <paramref name="voxels"/> (a later voxel on the same cell replaces the
+    /// earlier one but the cell keeps its first place in the order), cuts it into chunks of about
+    /// <paramref name="chunkSize"/>³ voxels around seeds drawn with <paramref name="seed"/>, and builds the
+    /// neighbour graph. The result depends only on the voxels in order, the chunk size and the seed.
+    /// </summary>
+    public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
+    {
+        AllVoxels.Clear();
+        ChunkToVoxels.Clear();
+        VoxelToChunk.Clear();
+        ChunkAdjacency.Clear();
+        ChunkSeeds.Clear();
+
+        // The cut walks the cells in first-seen order, which a hash map does not promise to keep; keep it here.
+        var order = new List<VoxelCoord>(voxels.Count);
+        for (int i = 0; i < voxels.Count; i++)
+        {
+            var v = voxels[i];
+            var cell = new VoxelCoord(v.X, v.Y, v.Z);
+            if (AllVoxels.TryAdd(cell, v)) order.Add(cell);
+            else AllVoxels[cell] = v;
+        }
+
+        AssignVoxelsToChunks(order, chunkSize, seed);
+        BuildChunkAdjacency();
+    }
+
+    /// <summary>
+    /// Takes one voxel out of the body. Returns false when the cell holds none; otherwise <paramref name="chunkId"/>
+    /// is the chunk it left, or −1 when it had none. The neighbour graph is not touched: call
+    /// <see cref="RebuildAdjacencyFor"/> with the chunks that lost voxels once a batch of removals is done.
+    /// </summary>
+    public bool RemoveVoxel(VoxelCoord cell, out int chunkId)
+    {
+        chunkId = -1;
+        if (VoxelToChunk.Remove(cell, out int chunk))
+        {
+            chunkId = chunk;
+            if (ChunkToVoxels.TryGetValue(chunk, out var map)) map.Remove(cell);
+        }
+        return AllVoxels.Remove(cell);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Moltgrip.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Flags_are_read_with_their_values()
+    {
+        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7" };
+        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal("/tmp/d", o.ResolveDataDir());
+        Assert.Equal(-7, o.Seed);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Without_flags_the_window_is_portrait_540_by_960_and_runs_until_closed()
+    {
+        Assert.True(LaunchOptions.TryParse(Array.Empty<string>(), out var o, out _));
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.EndsWith("Moltgrip", o.ResolveDataDir());
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames -1", "--frames")]
+    [InlineData("--size 540", "--size")]
+    [InlineData("--size 10x960", "--size")]
+    [InlineData("--screenshot shot.jpg --frames 5", "--screenshot")]
+    [InlineData("--screenshot shot.png", "--frames")]
+    [InlineData("--screenshot shot.png --frames 0", "--frames")]
+    [InlineData("--headless --frames 5 --screenshot shot.png", "--headless")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    public void Bad_command_lines_are_refused_naming_the_flag(string line, string named)
+    {
+        Assert.False(LaunchOptions.TryParse(line.Split(' '), out _, out var error));
+        Assert.Contains(named, error);
+    }
+}

@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# Smoke test of the real window: runs moltgrip under a virtual X server for 120 frames, takes a screenshot of the
+# last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
+# screenshot; with the demo scene also that +x is drawn to the right).
+#
+# Installs nothing. Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
+# (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
+# libxinerama1) and libasound2. Audio goes to a null ALSA device, so no sound card is needed.
+#
+# Environment: SMOKE_OUT (folder for the screenshot and logs; default a new temporary folder),
+#              SMOKE_SIZE (window size, default 540x960), SMOKE_FRAMES (default 120).
+set -euo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+out="${SMOKE_OUT:-$(mktemp -d -t moltgrip-smoke.XXXXXX)}"
+size="${SMOKE_SIZE:-540x960}"
+frames="${SMOKE_FRAMES:-120}"
+mkdir -p "$out"
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+    echo "smoke: xvfb-run not found; install Debian's xvfb and xauth packages" >&2
+    exit 1
+fi
+
+printf 'pcm.!default { type null }\nctl.!default { type null }\n' > "$out/asound.conf"
+export ALSA_CONFIG_PATH="$out/asound.conf"
+
+dotnet build "$root/src/Desktop/Desktop.csproj" -c Release -nologo -v q
+dotnet build "$root/tests/smoke/ScreenshotCheck/ScreenshotCheck.csproj" -c Release -nologo -v q
+
+shot="$out/smoke.png"
+log="$out/moltgrip.log"
+rm -f "$shot"
+status=0
+timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
+    --frames "$frames" --size "$size" --screenshot "$shot" --data-dir "$out/data" --seed 1 \
+    > "$log" 2>&1 || status=$?
+cat "$log"
+
+failed=0
+if [ "$status" -ne 0 ]; then
+    echo "smoke: FAIL moltgrip exited with $status" >&2
+    failed=1
+fi
+if grep -nE '^\[(Error|Exception)\]' "$log" >&2; then
+    echo "smoke: FAIL the run logged errors (lines above)" >&2
+    failed=1
+fi
+if [ ! -s "$shot" ]; then
+    echo "smoke: FAIL no screenshot at $shot" >&2
+    exit 1
+fi
+demo=()
+if grep -q 'showing the demo scene' "$log"; then demo=(--demo); fi
+if ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-check.dll" "$shot" --size "$size" "${demo[@]}"; then
+    echo "smoke: FAIL the screenshot does not show a scene ($shot)" >&2
+    failed=1
+fi
+if [ "$failed" -ne 0 ]; then exit 1; fi
+echo "smoke: OK ($frames frames, screenshot $shot)"
