@@ -9,6 +9,9 @@ public sealed class EventServerOptions
 {
     public const string Section = "EventServer";
 
+    /// <summary>Largest <see cref="MaxBodyBytes"/> the server accepts (1 MiB).</summary>
+    public const int MaxBodyBytesLimit = 1 << 20;
+
     /// <summary>The key clients send in "x-api-key". Required: the server refuses to start without one.</summary>
     public string ApiKey { get; set; } = string.Empty;
 
@@ -45,6 +48,9 @@ public sealed class EventServerOptions
         if (string.IsNullOrWhiteSpace(DatabasePath))
             throw new InvalidOperationException("EventServer:DatabasePath is empty; give the path of the SQLite database file.");
         Positive(MaxBodyBytes, nameof(MaxBodyBytes));
+        // Each post holds a buffer of this size while it is read; an event needs a few kilobytes at most.
+        if (MaxBodyBytes > MaxBodyBytesLimit)
+            throw new InvalidOperationException($"EventServer:MaxBodyBytes must be at most {MaxBodyBytesLimit} (it is {MaxBodyBytes}).");
         Positive(MaxNameLength, nameof(MaxNameLength));
         Positive(MaxParametersLength, nameof(MaxParametersLength));
         Positive(MaxPageSize, nameof(MaxPageSize));

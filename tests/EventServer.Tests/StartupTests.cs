@@ -35,6 +35,21 @@ public sealed class StartupTests
     }
 
     [Theory]
+    [InlineData("EventServer:MaxBodyBytes", "0", "EventServer:MaxBodyBytes must be more than 0")]
+    [InlineData("EventServer:MaxBodyBytes", "2000000", "EventServer:MaxBodyBytes must be at most 1048576")]
+    [InlineData("EventServer:MaxPageSize", "-5", "EventServer:MaxPageSize must be more than 0")]
+    [InlineData("EventServer:DatabasePath", " ", "EventServer:DatabasePath is empty")]
+    public void ALimitThatCannotWorkStopsTheStartWithItsSettingNamed(string setting, string value, string message)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = "k", [setting] = value });
+            builder.Logging.ClearProviders();
+        }));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
     [InlineData(new string[0], EventServerApp.DefaultUrl)]
     [InlineData(new[] { "--urls", "http://0.0.0.0:6000" }, "http://0.0.0.0:6000")]
     public async Task TheServerListensOnLoopbackUnlessToldOtherwise(string[] args, string expected)
