@@ -49,11 +49,12 @@ public class ConnectionWindowTests
         window.ManualStart(5f);
         host.Application.InternetReachability = InternetReachability.NotReachable;
 
-        Frames(host, window, 5.5);
-        // Checks run in whole periods; float sums of frame times make a period one frame longer now and then.
-        Assert.InRange(window.disconnection, 5f, 5.2f);
+        Frames(host, window, 4.5);
+        // Offline time grows in whole check periods (a period ends on the first frame that reaches a second).
+        Assert.InRange(window.disconnection, 4f, 4.2f);
         Assert.False(window.TryShow());
-        Frames(host, window, 1);
+        Assert.False(window.Visible);
+        Frames(host, window, 2);
         Assert.True(window.TryShow());
         Assert.True(window.Visible);
         var check = infos.Last(t => t.StartsWith("CheckConnection", StringComparison.Ordinal));
