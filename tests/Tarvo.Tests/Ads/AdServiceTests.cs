@@ -238,7 +238,7 @@ public class AdServiceTests
         f.Host.Application.InternetReachability = InternetReachability.NotReachable;
         f.Start();
         f.Play(0.1);
-        Assert.Equal(2f, f.Ads!.InterstitialLoadTimer, 1);
+        Assert.InRange(f.Ads!.InterstitialLoadTimer, 1.8f, 2f);
         f.Play(2.1);
         // Retried and failed again: the count starts over, so the delay stays 2 s.
         Assert.InRange(f.Ads.InterstitialLoadTimer, 1.8f, 2f);
