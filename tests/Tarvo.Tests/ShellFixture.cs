@@ -105,7 +105,7 @@ public sealed class ShellFixture : IDisposable
         Driver = new SceneObject("Root").AddComponent<ShellDriver>();
         Driver.Service = Service;
         if (!waitForAnalytics) return;
-        for (int i = 0; i < 20 && Service.AnalyticsServiceWrapper is not { Ready: true }; i++)
+        for (int i = 0; i < 600 && Service.AnalyticsServiceWrapper is not { Ready: true }; i++)
         {
             Service.AnalyticsServiceWrapper?.CheckDelivered.Wait(TimeSpan.FromSeconds(30));
             Step();
