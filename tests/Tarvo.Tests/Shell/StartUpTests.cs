@@ -197,6 +197,29 @@ public class StartUpTests
         Assert.False(f.Service.InterstitialReady);
     }
 
+    [Fact]
+    public void Calls_out_of_order_are_logged_and_ignored()
+    {
+        using var f = new ShellFixture();
+        f.Service.ManualUpdate(0f);
+        f.Service.ManualUpdate(0f);
+        f.Start();
+        f.Service.ManualStart([], null, null);
+        Assert.Equal(["SystemService.ManualUpdate before ManualStart is ignored."], f.Warnings);
+        Assert.Contains("SystemService.ManualStart was called twice; the second call is ignored.", f.Errors);
+        Assert.Single(f.EventNames, n => n == "tv_first_open");
+    }
+
+    [Fact]
+    public void A_display_without_a_refresh_rate_is_taken_as_60_hz()
+    {
+        using var f = new ShellFixture(refreshRate: 0);
+        f.Start(waitForAnalytics: false);
+        Assert.Equal(60, Application.TargetFrameRate);
+        f.StepFrames(3);
+        Assert.True(float.IsFinite(f.Service.Spike));
+    }
+
     public sealed class GameData
     {
         public int levelIndex;

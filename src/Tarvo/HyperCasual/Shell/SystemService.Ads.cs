@@ -61,7 +61,7 @@ public sealed partial class SystemService
     public void SetHideInterstitial() => adService?.SetHideInterstitial();
 
     /// <summary>Starts the store-review flow at once, without any condition.</summary>
-    public FrameTask RequestInAppReviewForDebug() => new StoreReview(ReviewService).RequestReview(this, null);
+    public void RequestInAppReviewForDebug() => new StoreReview(ReviewService).RequestReview(this, null);
 
     // Stops the effects and starts the fade to silence; returns the level to come back to.
     private float MuteForAd()

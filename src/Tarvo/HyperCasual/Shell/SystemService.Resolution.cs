@@ -85,7 +85,8 @@ public sealed partial class SystemService
         var rs = resolutionSettings;
         var d = saveData;
         float fps = (float)(1000.0 / avgFrameTime);
-        float maxFps = (float)Screen.RefreshRate;
+        // A display that reports no refresh rate is measured against the frame rate aimed for.
+        float maxFps = Screen.RefreshRate > 0 ? (float)Screen.RefreshRate : Application.TargetFrameRate;
 
         float cDpi = d.urpDpi;
         int cMsaa = d.msaa;

@@ -80,6 +80,7 @@ public sealed partial class SystemService : Behaviour, IVibrator
     private float levelSpikePowKSum;
     private double lastSendTotalPlayTime;
     private bool started;
+    private bool warnedNotStarted;
     private Logger? logger;
     private ApplicationState? application;
     private AbTestAssigner? abTestAssigner;
@@ -157,13 +158,23 @@ public sealed partial class SystemService : Behaviour, IVibrator
     /// </summary>
     public void ManualStart(IReadOnlyList<AbTestEntry?>? abTestEntries, Action? onTestGroupAssign, ICpiTestKit? cpiTestKitToUseTarvoEventServer)
     {
-        if (started) throw new InvalidOperationException("SystemService.ManualStart was called twice.");
+        if (started)
+        {
+            Log.Error("SystemService.ManualStart was called twice; the second call is ignored.");
+            return;
+        }
         started = true;
 
         lastSetAbTestEntries = abTestEntries;
         analytics = new Analytics(cpiTestKitToUseTarvoEventServer);
 
-        Application.TargetFrameRate = (int)(Screen.RefreshRate + 0.5);
+        double refreshRate = Screen.RefreshRate;
+        if (!(refreshRate > 0))
+        {
+            Log.Warning("SystemService.ManualStart: the display reports no refresh rate; assuming 60 Hz.");
+            refreshRate = 60.0;
+        }
+        Application.TargetFrameRate = (int)(refreshRate + 0.5);
         Log.Info("SystemService.ManualStart: refreshRate=" + Application.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
 
         physicalWidth = Screen.Width;
@@ -229,7 +240,12 @@ public sealed partial class SystemService : Behaviour, IVibrator
     /// <summary>One frame of the shell; <paramref name="dt"/> is ignored — the service measures unscaled time itself.</summary>
     public void ManualUpdate(float dt)
     {
-        if (!started) throw new InvalidOperationException("SystemService.ManualUpdate before ManualStart.");
+        if (!started)
+        {
+            if (!warnedNotStarted) Log.Warning("SystemService.ManualUpdate before ManualStart is ignored.");
+            warnedNotStarted = true;
+            return;
+        }
         float u = Time.UnscaledDeltaTime;
         float s = MathF.Pow(u - 1f / Application.TargetFrameRate, spikePowK);
         Spike = spikeDecay >= 0f ? s + Spike * (1f - MathF.Min(spikeDecay, 1f)) : s + Spike;
