@@ -25,10 +25,11 @@ public class AdaptiveResolutionTests
 
         Assert.Equal(400f * 480f / 1080f, applied, 3);
         Assert.Equal(177.78f, applied, 2);
-        Assert.Equal((expectedW, expectedH), (Screen.Width, Screen.Height));
+        Assert.Equal((expectedW, expectedH), f.Service.RenderSize);
+        Assert.Equal((w, h), (Screen.Width, Screen.Height));
         Assert.Contains($"SetReso: {expectedW}x{expectedH} physicalDpi=400 settingDpi=150 {w}x{h} scale=0.44444445 shadow=2048 msaa=1 index=1 cascadeS=False", f.Infos);
         Assert.Same(f.Service.resolutionSettings.urpAssets[1], f.Service.ActiveRenderQuality);
-        Assert.Equal(1f, Active(f).RenderScale);
+        Assert.Equal(480f / 1080f, Active(f).RenderScale, 5);
     }
 
     [Fact]
@@ -36,7 +37,8 @@ public class AdaptiveResolutionTests
     {
         using var f = Phone();
         Assert.Equal(400f, f.Service.ApplyResolution(600f, 2, false));
-        Assert.Equal((1080, 2340), (Screen.Width, Screen.Height));
+        Assert.Equal((1080, 2340), f.Service.RenderSize);
+        Assert.Equal(1f, Active(f).RenderScale);
         Assert.Equal(4096, Active(f).MainLightShadowmapResolution);
         Assert.Equal(2, Active(f).MsaaSampleCount);
     }
@@ -91,12 +93,12 @@ public class AdaptiveResolutionTests
     public void With_no_pipeline_settings_objects_the_error_is_logged_and_nothing_changes()
     {
         using var f = Phone();
-        (int w, int h) = (Screen.Width, Screen.Height);
+        var size = f.Service.RenderSize;
         f.Service.resolutionSettings.urpAssets = [];
         float stored = f.Data.urpDpi;
         Assert.Equal(stored, f.Service.ApplyResolution(150f, 1, false));
         Assert.Contains(f.Exceptions, m => m.Text == "InvalidOperationException: 解像度がありえない: 1040");
-        Assert.Equal((w, h), (Screen.Width, Screen.Height));
+        Assert.Equal(size, f.Service.RenderSize);
 
         f.Service.TryApplyResolution(150f, 1, false, 30f);
         Assert.Equal(stored, f.Data.urpDpi);

@@ -14,6 +14,9 @@ public sealed partial class SystemService
     /// <summary>The pipeline settings object made active last; null before the first applied resolution.</summary>
     public IRenderQuality? ActiveRenderQuality => activeRenderQuality;
 
+    /// <summary>Size in pixels the 3D image is rendered at, from the last applied resolution; (0, 0) before.</summary>
+    public (int Width, int Height) RenderSize { get; private set; }
+
     /// <summary>Rendering resolution in dots per inch.</summary>
     public float ScreenDpi => saveData.urpDpi;
 
@@ -172,10 +175,11 @@ public sealed partial class SystemService
     }
 
     /// <summary>
-    /// Applies a quality triple: render size from the resolution (never below <c>minVmin</c> pixels on the shorter
-    /// side, never above the screen), the pipeline settings object whose shadow map fits that size, its samples,
-    /// cascades and shadow distance. Returns the resolution actually used in dots per inch; with no pipeline settings
-    /// objects configured the error is logged, nothing changes and the stored resolution is returned.
+    /// Applies a quality triple: the render size from the resolution (never below <c>minVmin</c> pixels on the shorter
+    /// side, never above the screen), the pipeline settings object whose shadow map fits that size, with its samples,
+    /// cascades, shadow distance and the render scale that gives the render size. Returns the resolution actually used
+    /// in dots per inch; with no pipeline settings objects configured the error is logged, nothing changes and the
+    /// stored resolution is returned.
     /// </summary>
     public float ApplyResolution(float dpi, int msaa, bool shadowCascadeEnabled) =>
         TryApply(dpi, msaa, shadowCascadeEnabled, out float applied) ? applied : saveData.urpDpi;
@@ -226,8 +230,10 @@ public sealed partial class SystemService
             + " msaa=" + samples.ToString(CultureInfo.InvariantCulture) + " index=" + index.ToString(CultureInfo.InvariantCulture)
             + " cascadeS=" + shadowCascadeEnabled);
 
-        Screen.SetResolution(width, height);
-        asset.RenderScale = 1f;
+        // The window keeps its size and the renderer draws the 3D image at the render size, so the interface stays
+        // sharp: the scale goes onto the pipeline settings object instead of the screen.
+        RenderSize = (width, height);
+        asset.RenderScale = width / w;
         Activate(asset);
         applied = physicalDpi * f;
         return true;
