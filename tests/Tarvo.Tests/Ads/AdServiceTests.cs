@@ -232,6 +232,18 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void A_rewarded_ad_that_is_not_loaded_ends_at_once_without_an_event()
+    {
+        using var f = Started();
+        var task = f.Service.StartTask(f.Service.CoShowRewarded());
+        Assert.False(task.IsRunning);
+        f.Step();
+        Assert.Equal(0, f.Fake.Count("ShowRewardedAd"));
+        Assert.False(f.Service.LastRewardedReceived);
+        Assert.DoesNotContain(f.EventNames, n => n != "tv_first_open");
+    }
+
+    [Fact]
     public void Offline_loads_count_as_failures_and_retry_every_2_s()
     {
         using var f = new ShellFixture();
