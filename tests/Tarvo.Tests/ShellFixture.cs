@@ -139,11 +139,3 @@ public sealed class ShellFixture : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
-
-/// <summary>Steps the system service in Update, as the application root does.</summary>
-public sealed class ShellDriver : Behaviour
-{
-    public SystemService? Service { get; set; }
-
-    protected override void Update() => Service?.ManualUpdate(Time.DeltaTime);
-}
