@@ -129,6 +129,18 @@ public class LevelEventTests
     }
 
     [Fact]
+    public void A_negative_decay_sums_the_spike_terms()
+    {
+        using var f = new ShellFixture();
+        f.Service.spikeDecay = -1f;
+        f.Service.spikeInitialValue = 0.5f;
+        f.Start(waitForAnalytics: false);
+        f.Step(1.0 / 60.0 + 0.1);
+        f.Step(1.0 / 60.0 + 0.1);
+        Assert.Equal(0.5f + 2f * MathF.Pow(0.1f, 4), f.Service.Spike, 5);
+    }
+
+    [Fact]
     public void Time_stands_still_while_an_ad_plays()
     {
         using var f = new ShellFixture();

@@ -99,4 +99,16 @@ public class LogHookTests
         }
         Assert.True(f.Service.GetInstallTimestamp() > 0);
     }
+
+    [Fact]
+    public void Without_any_readable_folder_the_install_timestamp_is_the_largest_value()
+    {
+        using var f = new ShellFixture();
+        f.Host.Application.DataPath = Path.Combine(Path.GetTempPath(), "moltgrip-missing-" + Guid.NewGuid().ToString("N"), "assets");
+        Assert.Equal(long.MaxValue, f.Service.GetInstallTimestamp());
+        f.Host.Application.DataPath = "";
+        Assert.Equal(long.MaxValue, f.Service.GetInstallTimestamp());
+        f.Host.Application.DataPath = Path.Combine(Path.GetTempPath(), "moltgrip-missing-" + Guid.NewGuid().ToString("N"));
+        Assert.True(f.Service.GetInstallTimestamp() < long.MaxValue);
+    }
 }
