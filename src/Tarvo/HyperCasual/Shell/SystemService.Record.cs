@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Engine;
+
+namespace Tarvo.HyperCasual;
+
+public sealed partial class SystemService
+{
+    private static readonly JsonSerializerOptions UserDataJson = new() { IncludeFields = true };
+
+    /// <summary>
+    /// Writes the record under <see cref="SaveDataKey"/> and flushes the store. Refused, with an error, for the rest
+    /// of the run after <see cref="ResetSaveData"/>.
+    /// </summary>
+    public void Save()
+    {
+        if (onceSaveDataReseted)
+        {
+            Log.Error("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.");
+            return;
+        }
+        try
+        {
+            Prefs.SetString(SaveDataKey, saveData.ToJson());
+            Prefs.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Stores <paramref name="data"/> as the game's user data (JSON) and saves; false, with the exception logged, when it cannot be written as JSON.</summary>
+    public bool SaveUserData<T>(T data)
+    {
+        string json;
+        try
+        {
+            json = JsonSerializer.Serialize(data, UserDataJson);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+        saveData.userData = json;
+        Save();
+        return true;
+    }
+
+    /// <summary>The game's user data, or a new default <typeparamref name="T"/> when there is none or it does not parse (logged).</summary>
+    public T LoadUserData<T>() where T : new()
+    {
+        if (string.IsNullOrEmpty(saveData.userData)) return new T();
+        try
+        {
+            return JsonSerializer.Deserialize<T>(saveData.userData, UserDataJson) ?? new T();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return new T();
+        }
+    }
+
+    public bool HasUserData() => !string.IsNullOrEmpty(saveData.userData);
+
+    /// <summary>
+    /// Replaces the stored record with a new one and new A/B groups; the running game keeps its state, and every
+    /// later save of this run is refused until the app restarts. Refused without A/B entries from start-up.
+    /// </summary>
+    public void ResetSaveData()
+    {
+        if (lastSetAbTestEntries == null)
+        {
+            Log.Error("No AB TestEntries Set. ResetSaveData() is ignored.");
+            return;
+        }
+        onceSaveDataReseted = false;
+        saveData = new SaveData(resolutionSettings.defaultUrpDpi, false);
+        InitializeAbTests(lastSetAbTestEntries);
+        Log.Warning("SaveData has been reseted. REBOOT APPLICATION.");
+        onceSaveDataReseted = true;
+    }
+
+    /// <summary>Removes the stored record; the record in memory stays, and a later save writes it again.</summary>
+    public void DeleteSaveData()
+    {
+        Prefs.DeleteKey(SaveDataKey);
+        Prefs.Save();
+    }
+
+    /// <summary>Draws the groups of every entry, then marks the record assigned and saves it.</summary>
+    public void InitializeAbTests(IEnumerable<AbTestEntry?>? entries) => Assigner.InitializeAbTests(entries);
+
+    /// <summary>Draws the group of one entry into the record (not saved).</summary>
+    public void InitializeAbTest(AbTestEntry? entry) => Assigner.InitializeAbTest(entry);
+
+    /// <summary>A new read-only view on the stored A/B groups.</summary>
+    public AbTestValueList GetAbTestValueList() => new(saveData.testGroupValues);
+
+    private AbTestAssigner Assigner => abTestAssigner ??= new AbTestAssigner(new Record(this), () => DeviceVibrator.Enabled);
+
+    // The A/B assigner's view of the current record; follows the record when a reset replaces it.
+    private sealed class Record(SystemService owner) : IAbTestRecord
+    {
+        public bool TestGroupAssigned
+        {
+            get => owner.saveData.testGroupAssigned;
+            set => owner.saveData.testGroupAssigned = value;
+        }
+
+        public List<string>? TestGroupValues
+        {
+            get => owner.saveData.testGroupValues;
+            set => owner.saveData.testGroupValues = value ?? new List<string>();
+        }
+
+        public void Save() => owner.Save();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tarvo.HyperCasual;
+
+public sealed partial class SystemService
+{
+    /// <summary>
+    /// The shell's one persisted record: play time, the player's switches, the A/B assignment, the rendering quality
+    /// and its learning state, the first-open time and the game's user data as nested JSON text. Stored as one JSON
+    /// object whose members are named exactly as the fields, in this order.
+    /// </summary>
+    /// <remarks>Main thread only; owned by the system service, which writes it with every save.</remarks>
+    public sealed class SaveData
+    {
+        private static readonly JsonSerializerOptions JsonOptions = new()
+        {
+            IncludeFields = true,
+            // A non-finite value must never make the record unwritable.
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+
+        /// <summary>Seconds of play over all runs, ads excluded.</summary>
+        public double totalPlayTime;
+        public bool vibrationEnabled = true;
+        public bool soundEnabled = true;
+        public bool testGroupAssigned;
+        public bool reviewRequested;
+        public List<string> testGroupValues = new();
+
+        /// <summary>Rendering resolution in dots per inch.</summary>
+        public float urpDpi;
+        public int msaa = 1;
+        public bool shadowCascadeEnabled;
+
+        /// <summary>UTC date and time of the first run, as general date-time text.</summary>
+        public string? firstOpenTime;
+
+        /// <summary>The game's user data as JSON text.</summary>
+        public string? userData;
+        public float prevFps;
+        public float prevUrpDpi;
+        public int prevMsaa;
+        public bool prevShadowCascadeEnabled;
+
+        /// <summary>Learned change of frame rate per unit of resolution score.</summary>
+        public float dFpsPerReso;
+
+        /// <summary>A record with the defaults and no resolution (0).</summary>
+        public SaveData()
+        {
+        }
+
+        /// <summary>A new record starting at <paramref name="urpDpi"/> with the given cascade flag.</summary>
+        public SaveData(float urpDpi, bool shadowCascadeEnabled)
+            : this()
+        {
+            if (msaa == 0) msaa = 1;
+            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            this.shadowCascadeEnabled = shadowCascadeEnabled;
+        }
+
+        /// <summary>Repairs a loaded record: a sample count of 0 becomes 1, a resolution of 0 becomes <paramref name="urpDpi"/>, a missing group list an empty one.</summary>
+        public void Verify(float urpDpi)
+        {
+            if (msaa == 0) msaa = 1;
+            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            testGroupValues ??= new List<string>();
+        }
+
+        public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+        /// <summary>The record in <paramref name="json"/>; null for empty text or a JSON null. Throws <see cref="JsonException"/> for text that is not a record.</summary>
+        public static SaveData? FromJson(string? json) =>
+            string.IsNullOrEmpty(json) ? null : JsonSerializer.Deserialize<SaveData>(json, JsonOptions);
+    }
+}
