@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 
 namespace Moltgrip.Desktop;
 
@@ -14,6 +15,7 @@ public static class GameRunner
     public static int Run(LaunchOptions options)
     {
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(new RaylibBackendOptions { Width = options.Width, Height = options.Height });
+        if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
         var hostOptions = new EngineHostOptions
         {
