@@ -117,6 +117,9 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
             Rlgl.Vertex2f(p.X, height - p.Y);
         }
         Rlgl.End();
+        // One draw per graphic: batched behind a graphic with another texture, raylib's padding of triangle draws
+        // let parts of a many-triangle mesh (a rounded panel after a raw image) be drawn twice.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 
