@@ -62,9 +62,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IRaylibAudioOutput
         if (device == null) return;
         foreach (var v in _voices.Values)
         {
-            if (!v.Loop || v.Held || v.Handle == 0 || device.IsPlaying(v.Handle)) continue;
-            if (v.OwnsSound) Rebind(v, 0); // a cropped start plays the whole clip from the next round on
-            else device.Play(v.Handle);
+            if (!v.Loop || v.Held) continue;
+            if (v.Handle != 0 && device.IsPlaying(v.Handle)) continue;
+            if (v.Handle != 0 && !v.OwnsSound) device.Play(v.Handle);
+            else Rebind(v, 0); // a cropped start, or one at the very end, plays the whole clip from the next round on
         }
     }
 

@@ -166,6 +166,17 @@ public class RaylibAudioOutputTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_voice_started_at_the_very_end_comes_round_to_the_start()
+    {
+        var s = Source(loop: true);
+        s.Time = 1f;
+        s.Play();
+        Assert.Empty(_device.Aliases); // nothing left to hear in this round
+        _output.Update();
+        Assert.True(Assert.Single(_device.Aliases).Playing);
+    }
+
+    [Fact]
     public void Stopping_frees_the_voice_and_the_clip_sound_goes_when_the_store_releases_the_clip()
     {
         WavWriter.WriteFile(Path.Combine(_assets, "beep.wav"), new AudioClip("beep", new float[Rate / 2], 1, Rate));
