@@ -37,8 +37,17 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     /// <summary>The font file texts are drawn with, or null while raylib's built-in font is used.</summary>
     public string? FontPath => _font.Path;
 
-    /// <summary>Frames a UI texture stays on the GPU without being drawn (10 s at 60 Hz): hidden panels that come back soon need no new upload.</summary>
-    public const int IdleFramesBeforeUnload = 600;
+    private int _idleFrames = 600;
+
+    /// <summary>
+    /// Frames a UI texture stays on the GPU without being drawn before it is freed (default 600, 10 s at 60 Hz, so
+    /// hidden panels that come back soon need no new upload). Also how often the overlay looks for such textures.
+    /// </summary>
+    public int IdleFramesBeforeUnload
+    {
+        get => _idleFrames;
+        set => _idleFrames = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The idle time of UI textures is at least 1 frame.");
+    }
 
     /// <summary>UI textures on the GPU now.</summary>
     public int UploadedTextureCount => _textures.Count;
@@ -50,7 +59,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     {
         var registry = host.GetSystem<CanvasRegistry>();
         if (registry == null) return;
-        if (++_frame % IdleFramesBeforeUnload == 0)
+        if (++_frame % _idleFrames == 0)
         {
             _lines.Clear(); // drops entries of texts that are gone
             UnloadIdleTextures();
@@ -188,7 +197,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         _idle.Clear();
         foreach (var (texture, gpu) in _textures)
         {
-            if (_frame - gpu.LastDrawn >= IdleFramesBeforeUnload) _idle.Add(texture);
+            if (_frame - gpu.LastDrawn >= _idleFrames) _idle.Add(texture);
         }
         foreach (var texture in _idle)
         {

@@ -40,8 +40,10 @@ public static class Program
         using (var host = new EngineHost(window, new EngineHostOptions { Seed = 1, AssetsRoot = assets, DataDirectory = null }))
         {
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            window.AddOverlay(new UiOverlay(host.Log));
+            var ui = new UiOverlay(host.Log) { IdleFramesBeforeUnload = 10 };
+            window.AddOverlay(ui);
             DemoScene.Build(host.Scene);
+            var icon = AddIcon();
             var scaler = AddScaler(Camera.Main!);
             host.Step();
             scaler.ManualStart();
@@ -58,8 +60,14 @@ public static class Program
             double started = host.Time.UnscaledTimeAsDouble;
             double? endedAfter = null;
             double lastStep = 0;
+            int uploadedWhileShown = 0;
             for (int frame = 0; frame < 60; frame++)
             {
+                if (frame == 20)
+                {
+                    uploadedWhileShown = ui.UploadedTextureCount;
+                    icon.Enabled = false;
+                }
                 if (frame == 59) window.RequestScreenshot(args[0]);
                 host.Step();
                 if (endedAfter == null && !source.IsPlaying)
@@ -71,6 +79,7 @@ public static class Program
             // The sound ends in the first frame whose clock reaches its length: not before, and not a frame late.
             bool onTime = endedAfter is { } e && e >= ClipSeconds - 1e-4 && e - lastStep < ClipSeconds + 1e-4;
             checks.Add(("sound ends with its length", onTime, endedAfter is { } t ? $"ended {t:0.000} s after play (clip {ClipSeconds} s, last step {lastStep * 1000:0.0} ms), device {(window.AudioDeviceReady ? "on" : "off")}" : "still playing after 60 frames"));
+            checks.Add(("idle UI texture freed", uploadedWhileShown == 1 && ui.UploadedTextureCount == 0, $"{uploadedWhileShown} texture(s) while the icon showed, {ui.UploadedTextureCount} 40 frames after it was hidden"));
             checks.Add(("voices freed", output.VoiceCount == 0, $"{output.VoiceCount} voice(s) left"));
             host.Resources.Release(clip);
             checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
@@ -80,6 +89,22 @@ public static class Program
 
         foreach (var (name, ok, detail) in checks) Console.WriteLine($"window-check: {(ok ? "ok  " : "FAIL")} {name}: {detail}");
         return checks.TrueForAll(c => c.Ok) ? 0 : 1;
+    }
+
+    /// <summary>A small icon from a texture made in code, at the bottom left.</summary>
+    private static Image AddIcon()
+    {
+        var texture = new Engine.UI.Texture(16, 16);
+        Array.Fill(texture.Pixels, (byte)255);
+        texture.MarkChanged();
+        var canvas = new SceneObject("Icon Canvas").AddComponent<Canvas>();
+        var icon = new SceneObject("Icon").AddComponent<Image>();
+        icon.Transform.SetParent(canvas.Transform, false);
+        icon.Sprite = new Sprite(texture);
+        icon.RectTransform.AnchorMin = icon.RectTransform.AnchorMax = Vector2.Zero;
+        icon.RectTransform.AnchoredPosition = new Vector2(40, 40);
+        icon.RectTransform.SizeDelta = new Vector2(32, 32);
+        return icon;
     }
 
     /// <summary>A full-screen raw image on a canvas behind the others, shown the main camera's scaled image.</summary>
