@@ -126,8 +126,8 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
             Rlgl.Vertex2f(p.X, height - p.Y);
         }
         Rlgl.End();
-        // One draw per graphic: batched behind a graphic with another texture, raylib's padding of triangle draws
-        // let parts of a many-triangle mesh (a rounded panel after a raw image) be drawn twice.
+        // One draw per graphic: batched behind a graphic with another texture, parts of a many-triangle mesh (a
+        // translucent rounded panel after a raw image) came out drawn twice, as darker wedges.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
