@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 
 namespace Moltgrip.Desktop;
 
@@ -11,12 +12,18 @@ public static class GameRunner
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
-    public static int Run(LaunchOptions options)
+    /// <summary>
+    /// Runs the game. <paramref name="savedSampleCount"/> is the render sample count the player's saved settings ask
+    /// for, read before the window opens because multisampling is fixed when the window is created; --msaa wins over
+    /// it. Returns the process exit code.
+    /// </summary>
+    public static int Run(LaunchOptions options, int? savedSampleCount = null)
     {
         // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
-        RaylibBackend? window = options.Headless ? null : new RaylibBackend(new RaylibBackendOptions { Width = options.Width, Height = options.Height });
+        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount));
+        if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
         var hostOptions = new EngineHostOptions
         {
@@ -62,4 +69,15 @@ public static class GameRunner
             return errors == 0 ? 0 : 1;
         }
     }
+
+    /// <summary>
+    /// How the window is opened: the chosen size, and multisampling from --msaa, else from the saved sample count
+    /// (any count above 1 asks for raylib's 4 samples), else off.
+    /// </summary>
+    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        MsaaSampleCount = options.SampleCount ?? (savedSampleCount > 1 ? 4 : 1),
+    };
 }

@@ -6,11 +6,12 @@ namespace Moltgrip.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage = """
-        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--seed N] [--assets PATH]
+        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH]
           --headless        run without a window (virtual screen, manual clock)
           --frames N        stop after N frames (default: until the window is closed; 600 headless)
           --screenshot PATH save the last frame as a PNG (needs --frames and the window)
           --size WxH        window or virtual screen size in pixels (default 540x960)
+          --msaa N          samples per pixel of the window: 1 (off) or 4 (default: the saved render setting, else 1)
           --data-dir PATH   folder for saves and databases (default: the user's application data folder)
           --seed N          seed of the shared random generator
           --assets PATH     the assets folder (default: found above the working directory)
@@ -24,6 +25,9 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     public string? AssetsRoot { get; private set; }
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
+    public int? SampleCount { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -63,6 +67,14 @@ public sealed class LaunchOptions
                     }
                     options.Width = w;
                     options.Height = h;
+                    break;
+                case "--msaa":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int samples) || samples is not (1 or 4))
+                    {
+                        error = "--msaa needs 1 (off) or 4 samples per pixel.";
+                        return false;
+                    }
+                    options.SampleCount = samples;
                     break;
                 case "--data-dir":
                     options.DataDir = Next();

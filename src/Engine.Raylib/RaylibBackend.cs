@@ -64,8 +64,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public (int Uploads, int Updates) MeshTransfers => _renderer == null ? (0, 0) : (_renderer.Meshes.Uploads, _renderer.Meshes.Updates);
 
     /// <summary>
-    /// The audio bridge; set it once. When the window is already open it starts at once, otherwise when the window
-    /// opens.
+    /// The audio bridge (normally a <see cref="Audio.RaylibAudioOutput"/>); set it once. When the window is already
+    /// open it starts at once, otherwise when the window opens. Without one, sources keep time silently.
     /// </summary>
     public IRaylibAudioOutput? AudioOutput
     {

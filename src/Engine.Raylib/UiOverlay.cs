@@ -7,9 +7,10 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the UI over the scene: every graphic of the host's canvases in their draw order. Meshed graphics (images,
-/// raw images, solid panels) are drawn from their UI mesh with their texture, uploaded once per texture version;
-/// texts are laid out here with a TrueType font (see <see cref="UiFont"/>), sized to the rect's scale and aligned per
-/// line. Canvas world
+/// raw images, solid and rounded panels) are drawn from their UI mesh with their texture: a UI texture uploaded once per
+/// version and freed after <see cref="IdleFramesBeforeUnload"/> frames in which nothing drew it, or a camera's render
+/// texture as the backend holds it. Texts are laid out here with a TrueType font (see <see cref="UiFont"/>), sized to
+/// the rect's scale, wrapped to the rect's width (see <see cref="TextWrapper"/>) and aligned per line. Canvas world
 /// units are screen pixels with the origin at the bottom left; raylib's 2D origin is the top left, so y is flipped.
 /// </summary>
 /// <remarks>
@@ -20,7 +21,8 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
 {
     private readonly List<Graphic> _graphics = new();
     private readonly Dictionary<UI.Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Text, (string Value, string[] Lines)> _lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, TextLines> _lines = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UI.Texture> _idle = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly UiFont _font;
     private bool _warnedFont;
@@ -35,6 +37,21 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     /// <summary>The font file texts are drawn with, or null while raylib's built-in font is used.</summary>
     public string? FontPath => _font.Path;
 
+    private int _idleFrames = 600;
+
+    /// <summary>
+    /// Frames a UI texture stays on the GPU without being drawn before it is freed (default 600, 10 s at 60 Hz, so
+    /// hidden panels that come back soon need no new upload). Also how often the overlay looks for such textures.
+    /// </summary>
+    public int IdleFramesBeforeUnload
+    {
+        get => _idleFrames;
+        set => _idleFrames = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The idle time of UI textures is at least 1 frame.");
+    }
+
+    /// <summary>UI textures on the GPU now.</summary>
+    public int UploadedTextureCount => _textures.Count;
+
     /// <summary>Draws after other overlays of order 0 or less; debug overlays can sort above it.</summary>
     public int Order => 100;
 
@@ -42,10 +59,15 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     {
         var registry = host.GetSystem<CanvasRegistry>();
         if (registry == null) return;
-        if (++_frame % 600 == 0) _lines.Clear(); // drops entries of texts that are gone
+        if (++_frame % _idleFrames == 0)
+        {
+            _lines.Clear(); // drops entries of texts that are gone
+            UnloadIdleTextures();
+        }
         _graphics.Clear();
         registry.CollectDrawOrder(_graphics);
         if (_graphics.Count == 0) return;
+        var backend = host.Backend as RaylibBackend;
 
         Rlgl.DrawRenderBatchActive();
         // Flipping y reverses the winding of every UI triangle; UI quads are never seen from behind anyway.
@@ -55,7 +77,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
             try
             {
                 if (g is Text text) DrawText(host, text, height);
-                else DrawMesh(g, height);
+                else DrawMesh(g, height, backend);
             }
             catch (Exception e)
             {
@@ -67,14 +89,27 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawMesh(Graphic g, int height)
+    private void DrawMesh(Graphic g, int height, RaylibBackend? backend)
     {
         var mesh = g.GetMesh();
         var indices = mesh.Indices;
         if (indices.Count < 3) return;
         var vertices = mesh.Vertices;
         var m = g.Transform.LocalToWorldMatrix;
-        uint texture = g.MainTexture is { } t ? Upload(t) : Rlgl.GetTextureIdDefault();
+        uint texture;
+        // Render textures hold their bottom row first, as engine texture coordinates count; UI textures the top row.
+        bool bottomUp = false;
+        if (g is RawImage { RenderTexture: { } rt })
+        {
+            if (rt.IsReleased || backend == null) return;
+            texture = backend.GetTexture(rt).Id;
+            if (texture == 0) return;
+            bottomUp = true;
+        }
+        else
+        {
+            texture = g.MainTexture is { } t ? Upload(t) : Rlgl.GetTextureIdDefault();
+        }
 
         Rlgl.CheckRenderBatchLimit(indices.Count);
         // After Begin: switching the batch to triangles opens a draw call that starts on the default texture.
@@ -87,17 +122,20 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
             var c = v.Color;
             Rlgl.Color4ub(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
             // Engine texture coordinates run v up; raylib's textures hold the top row first.
-            Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+            Rlgl.TexCoord2f(v.Uv.X, bottomUp ? v.Uv.Y : 1f - v.Uv.Y);
             Rlgl.Vertex2f(p.X, height - p.Y);
         }
         Rlgl.End();
+        // One draw per graphic: batched behind a graphic with another texture, parts of a many-triangle mesh (a
+        // translucent rounded panel after a raw image) came out drawn twice, as darker wedges.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 
     private void DrawText(EngineHost host, Text text, int height)
     {
         if (text.Value.Length == 0) return;
-        var lines = LinesOf(text);
+        _font.Require(text.Value);
         var font = _font.Font;
         if (_font.Path == null && !_warnedFont)
         {
@@ -112,8 +150,11 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         float size = Math.Max(1f, text.FontSize * scale);
         // raylib's built-in bitmap font needs extra spacing between glyphs; TrueType advances already include it.
         float spacing = _font.Path == null ? size / 10f : 0f;
+        // Half a pixel of slack, so a line measured exactly at the width does not wrap on rounding.
+        float wrapWidth = text.HorizontalOverflow == HorizontalWrapMode.Wrap ? right - left + 0.5f : 0f;
+        var lines = LinesOf(text, font, size, spacing, wrapWidth);
         float lineHeight = size;
-        float blockHeight = lineHeight * lines.Length;
+        float blockHeight = lineHeight * lines.Count;
         int anchor = (int)text.Alignment;
         int row = anchor / 3, column = anchor % 3;
         float y = row switch
@@ -140,20 +181,42 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         }
     }
 
-    /// <summary>The text's lines, split again only when its string changed.</summary>
-    private string[] LinesOf(Text text)
+    /// <summary>The text's lines, laid out again only when its string, size, width or font changed.</summary>
+    private List<string> LinesOf(Text text, Font font, float size, float spacing, float wrapWidth)
     {
         string value = text.Value;
-        if (_lines.TryGetValue(text, out var cached) && cached.Value == value) return cached.Lines;
-        _font.Require(value);
-        var lines = value.Split('\n');
-        _lines[text] = (value, lines);
+        var key = new TextLines(value, size, wrapWidth, _font.Path, null);
+        if (_lines.TryGetValue(text, out var cached) && cached.SameLayout(key)) return cached.Lines!;
+        var lines = TextWrapper.Wrap(value, wrapWidth, s => Rl.MeasureTextEx(font, s, size, spacing).X);
+        _lines[text] = key with { Lines = lines };
         return lines;
+    }
+
+    private void UnloadIdleTextures()
+    {
+        _idle.Clear();
+        foreach (var (texture, gpu) in _textures)
+        {
+            if (_frame - gpu.LastDrawn >= _idleFrames) _idle.Add(texture);
+        }
+        foreach (var texture in _idle)
+        {
+            Rl.UnloadTexture(_textures[texture].Texture);
+            _textures.Remove(texture);
+        }
     }
 
     private uint Upload(UI.Texture texture)
     {
-        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Texture.Id;
+        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version)
+        {
+            if (gpu.LastDrawn != _frame)
+            {
+                gpu.LastDrawn = _frame;
+                _textures[texture] = gpu;
+            }
+            return gpu.Texture.Id;
+        }
         fixed (byte* pixels = texture.Pixels)
         {
             if (gpu.Texture.Id != 0)
@@ -170,6 +233,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
             }
         }
         gpu.Version = texture.Version;
+        gpu.LastDrawn = _frame;
         _textures[texture] = gpu;
         return gpu.Texture.Id;
     }
@@ -185,5 +249,14 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
     {
         public Texture2D Texture;
         public int Version;
+
+        /// <summary>The overlay frame it was last drawn in.</summary>
+        public int LastDrawn;
+    }
+
+    private readonly record struct TextLines(string Value, float Size, float WrapWidth, string? FontPath, List<string>? Lines)
+    {
+        public bool SameLayout(in TextLines other) =>
+            Value == other.Value && Size == other.Size && WrapWidth == other.WrapWidth && FontPath == other.FontPath;
     }
 }

@@ -37,9 +37,26 @@ public class LaunchOptionsTests
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--seed x", "--seed")]
     [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("--msaa 2", "--msaa")]
+    [InlineData("--msaa", "--msaa")]
     public void Bad_command_lines_are_refused_naming_the_flag(string line, string named)
     {
         Assert.False(LaunchOptions.TryParse(line.Split(' '), out _, out var error));
         Assert.Contains(named, error);
+    }
+
+    [Theory]
+    [InlineData("", null, 1)]
+    [InlineData("", 1, 1)]
+    [InlineData("", 4, 4)]
+    [InlineData("", 8, 4)]          // raylib offers 4 samples only
+    [InlineData("--msaa 1", 4, 1)]  // the flag wins over the saved setting
+    [InlineData("--msaa 4", null, 4)]
+    public void The_window_multisamples_as_the_flag_or_else_the_saved_setting_asks(string line, int? saved, int expected)
+    {
+        Assert.True(LaunchOptions.TryParse(line.Length == 0 ? [] : line.Split(' '), out var o, out var error), error);
+        var window = GameRunner.WindowOptions(o, saved);
+        Assert.Equal(expected, window.MsaaSampleCount);
+        Assert.Equal((540, 960), (window.Width, window.Height));
     }
 }

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Smoke test of the real window: runs moltgrip under a virtual X server for 120 frames, takes a screenshot of the
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
-# screenshot; with the demo scene also that +x is drawn to the right).
+# screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
+# the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
+# device, and its screenshot gets the same checks.
 #
 # Installs nothing. Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
@@ -27,6 +29,7 @@ export ALSA_CONFIG_PATH="$out/asound.conf"
 
 dotnet build "$root/src/Desktop/Desktop.csproj" -c Release -nologo -v q
 dotnet build "$root/tests/smoke/ScreenshotCheck/ScreenshotCheck.csproj" -c Release -nologo -v q
+dotnet build "$root/tests/smoke/WindowCheck/WindowCheck.csproj" -c Release -nologo -v q
 
 shot="$out/smoke.png"
 log="$out/moltgrip.log"
@@ -57,5 +60,21 @@ if ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-ch
     echo "smoke: FAIL the screenshot does not show a scene ($shot)" >&2
     failed=1
 fi
+
+scaled="$out/scaled.png"
+rm -f "$scaled"
+wstatus=0
+timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$scaled" \
+    > "$out/window-check.log" 2>&1 || wstatus=$?
+cat "$out/window-check.log"
+if [ "$wstatus" -ne 0 ]; then
+    echo "smoke: FAIL window-check exited with $wstatus" >&2
+    failed=1
+elif ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-check.dll" "$scaled" --size 540x960 --demo; then
+    echo "smoke: FAIL the screen-scaled screenshot does not show the scene ($scaled)" >&2
+    failed=1
+fi
+
 if [ "$failed" -ne 0 ]; then exit 1; fi
-echo "smoke: OK ($frames frames, screenshot $shot)"
+echo "smoke: OK ($frames frames, screenshot $shot; screen-scaled screenshot $scaled)"

@@ -11,8 +11,8 @@ namespace Benchmarks.Rendering;
 
 /// <summary>
 /// One frame in the real window (run under a display, e.g. xvfb-run): four robot-sized voxel bodies of about 10,000
-/// triangles each on a floor, lit, with and without the main light's shadow map, under a small HUD (a bar, a text
-/// changing every frame, six icons), at 540 × 960, without frame pacing. Each iteration is one frame, so the median and
+/// triangles each on a floor, lit, with and without the main light's shadow map, under a small HUD (a rounded bar, a
+/// text changing every frame, six icons), at 540 × 960, without frame pacing. Each iteration is one frame, so the median and
 /// the 90th percentile are per-frame figures. One body's mesh is rebuilt every frame, as destruction does.
 /// </summary>
 [Config(typeof(PerFrameConfig))]
@@ -68,6 +68,7 @@ public class WindowFrameBenchmark
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var bar = Ui<Image>(canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20), new Vector2(-40, 60));
         bar.Color = new global::Engine.Color(0, 0, 0, 0.6f);
+        bar.CornerRadius = 16f;
         _hud = Ui<Text>(bar.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         _hud.FontSize = 28;
         _hud.Alignment = TextAnchor.MiddleCenter;

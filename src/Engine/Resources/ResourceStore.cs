@@ -29,6 +29,13 @@ public sealed class ResourceStore
     /// <summary>Absolute path of the assets folder.</summary>
     public string Root { get; }
 
+    /// <summary>
+    /// Raised for each asset the store lets go of (<see cref="Release"/>, <see cref="UnloadUnusedAssets"/>), so a
+    /// backend can free what it made from it (sounds, GPU copies) once nothing plays or shows it. The asset may still be
+    /// referenced and handed out again by a later load.
+    /// </summary>
+    public event Action<object>? AssetReleased;
+
     /// <summary>Loads scene documents into a scene; set by the document loader.</summary>
     public ISceneDocumentLoader? SceneLoader { get; set; }
 
@@ -106,7 +113,12 @@ public sealed class ResourceStore
     public void UnloadUnusedAssets()
     {
         foreach (var (k, v) in _cache) _released[k] = new WeakReference<object>(v);
+        var released = AssetReleased == null ? null : new List<object>(_cache.Values);
         _cache.Clear();
+        if (released != null)
+        {
+            foreach (var asset in released) AssetReleased!(asset);
+        }
     }
 
     /// <summary>
@@ -128,6 +140,7 @@ public sealed class ResourceStore
             _cache.Remove(k);
             _released[k] = new WeakReference<object>(asset);
         }
+        AssetReleased?.Invoke(asset);
     }
 
     /// <summary>Whether a file for <paramref name="path"/> with any known extension exists.</summary>

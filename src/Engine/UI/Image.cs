@@ -3,12 +3,15 @@ namespace Engine.UI;
 /// <summary>
 /// Draws a <see cref="Sprite"/> tinted by <see cref="Graphic.Color"/> over its rectangle, or a solid colour when it
 /// has no sprite. With <see cref="PreserveAspect"/> the sprite is fitted inside the rectangle at its own aspect,
-/// centred on the pivot's side. Switching <see cref="Behaviour.Enabled"/> off hides it and removes it from hit tests.
+/// centred on the pivot's side. With a <see cref="CornerRadius"/> the corners are rounded (panels of the HUD and
+/// dialogs, with or without a sprite); hit tests still take the whole rectangle. Switching
+/// <see cref="Behaviour.Enabled"/> off hides it and removes it from hit tests.
 /// </summary>
 public sealed class Image : Graphic
 {
     [Serialized("sprite")] private Sprite? _sprite;
     [Serialized("preserveAspect")] private bool _preserveAspect;
+    [Serialized("cornerRadius")] private float _cornerRadius;
 
     public Sprite? Sprite
     {
@@ -29,6 +32,20 @@ public sealed class Image : Graphic
         {
             if (_preserveAspect == value) return;
             _preserveAspect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Radius of the rounded corners in the rect's units (canvas units); 0, the default, keeps them square.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Negative or not a finite number.</exception>
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"The corner radius of the image on '{Name}' is a finite length of 0 or more.");
+            if (_cornerRadius == value) return;
+            _cornerRadius = value;
             SetVerticesDirty();
         }
     }
@@ -55,11 +72,11 @@ public sealed class Image : Graphic
         var rect = RectTransform.Rect;
         if (_sprite == null)
         {
-            mesh.AddQuad(rect, Color, new Rect(0f, 0f, 1f, 1f));
+            mesh.AddRoundedRect(rect, _cornerRadius, Color, new Rect(0f, 0f, 1f, 1f));
             return;
         }
         if (_preserveAspect) rect = FitAspect(rect, _sprite.Rect.Width / _sprite.Rect.Height, RectTransform.Pivot);
-        mesh.AddQuad(rect, Color, _sprite.UvRect);
+        mesh.AddRoundedRect(rect, _cornerRadius, Color, _sprite.UvRect);
     }
 
     private static Rect FitAspect(Rect rect, float aspect, System.Numerics.Vector2 pivot)

@@ -2,7 +2,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// A string drawn in its rectangle at <see cref="FontSize"/> (canvas units per line of type) in
-/// <see cref="Graphic.Color"/>, placed by <see cref="Alignment"/> and broken into lines at line feeds. The backend
+/// <see cref="Graphic.Color"/>, placed by <see cref="Alignment"/> and broken into lines at line feeds and, unless
+/// <see cref="HorizontalOverflow"/> is <see cref="HorizontalWrapMode.Overflow"/>, where a line would leave the
+/// rectangle's width. Lines that do not fit its height still draw, past its top or bottom as the alignment puts them. The backend
 /// lays the glyphs out with its own font, so the mesh stays empty; the rectangle still takes hits like any graphic.
 /// </summary>
 public sealed class Text : Graphic
@@ -10,6 +12,7 @@ public sealed class Text : Graphic
     [Serialized("text")] private string _text = string.Empty;
     [Serialized("fontSize")] private int _fontSize = 14;
     [Serialized("alignment")] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [Serialized("horizontalOverflow")] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
 
     /// <summary>The string shown; null is taken as empty.</summary>
     public string Value
@@ -44,6 +47,18 @@ public sealed class Text : Graphic
         {
             if (_alignment == value) return;
             _alignment = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether long lines wrap inside the rectangle (the default) or run past it.</summary>
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set
+        {
+            if (_horizontalOverflow == value) return;
+            _horizontalOverflow = value;
             SetVerticesDirty();
         }
     }

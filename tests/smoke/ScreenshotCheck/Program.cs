@@ -6,7 +6,7 @@ namespace Moltgrip.Smoke;
 /// <summary>
 /// Checks a smoke-test screenshot by pixel statistics: the expected size, not one flat colour, the floor region
 /// (bottom eighth) clearly different from the sky region (second eighth from the top), and with --demo the demo scene's handedness
-/// (its red cube right of centre, its blue cube left). Exit 0 when every check passes, 1 otherwise.
+/// (its red cube right of centre, its blue cube left, its blue sky above its floor). Exit 0 when every check passes, 1 otherwise.
 /// usage: screenshot-check PNG [--size WxH] [--demo]
 /// </summary>
 public static class Program
@@ -55,6 +55,8 @@ public static class Program
             double mid = image.Width / 2.0;
             checks.Add(("red cube (+x) right of centre", red.Count > 500 && red.X > mid, F($"{red.Count} red pixels, mean x {red.X:0}")));
             checks.Add(("blue cube (-x) left of centre", blue.Count > 500 && blue.X < mid, F($"{blue.Count} blue pixels, mean x {blue.X:0}")));
+            // The demo's sky is blue and its floor grey: an image blitted upside down swaps them.
+            checks.Add(("sky above floor", sky.Mean[2] > floor.Mean[2] + 30, F($"blue {sky.Mean[2]:0} in the upper band, {floor.Mean[2]:0} at the bottom")));
         }
 
         foreach (var (name, ok, detail) in checks) Console.WriteLine($"screenshot-check: {(ok ? "ok  " : "FAIL")} {name}: {detail}");

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Audio;
+using Engine.UI;
+using Moltgrip.Desktop;
+using Tarvo;
+
+namespace Moltgrip.Smoke;
+
+/// <summary>
+/// The window paths the main smoke run does not take: the demo scene drawn through a <see cref="ScreenScaler"/>
+/// (the main camera into a reduced render texture shown by a full-screen raw image) and sound through the audio
+/// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
+/// its length has passed, that no voice or clip sound is left once it ended and was released, that nothing was
+/// logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
+/// usage: window-check PNG
+/// </summary>
+public static class Program
+{
+    private const double ClipSeconds = 0.5;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine("usage: window-check PNG");
+            return 2;
+        }
+        string assets = Path.Combine(Path.GetTempPath(), "moltgrip-window-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(assets);
+        WavWriter.WriteFile(Path.Combine(assets, "tone.wav"), Tone(ClipSeconds, 44100));
+
+        var checks = new List<(string Name, bool Ok, string Detail)>();
+        var window = new RaylibBackend();
+        var output = new RaylibAudioOutput();
+        window.AudioOutput = output;
+        int errors = 0;
+        using (var host = new EngineHost(window, new EngineHostOptions { Seed = 1, AssetsRoot = assets, DataDirectory = null }))
+        {
+            host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
+            var ui = new UiOverlay(host.Log) { IdleFramesBeforeUnload = 10 };
+            window.AddOverlay(ui);
+            DemoScene.Build(host.Scene);
+            var icon = AddIcon();
+            var scaler = AddScaler(Camera.Main!);
+            host.Step();
+            scaler.ManualStart();
+            var screen = host.Screen;
+            var expected = ScreenScaler.ScaledSize(screen.Width, screen.Height, screen.Dpi, scaler.RequestDpi, scaler.MinVMin);
+            bool reduced = (scaler.ScaledWidth, scaler.ScaledHeight) == expected && scaler.ScaledWidth < screen.Width && scaler.ScaledHeight < screen.Height;
+            checks.Add(("scaled texture", reduced, $"{scaler.ScaledWidth}x{scaler.ScaledHeight} for {screen.Width}x{screen.Height} at {screen.Dpi:0.#} dpi"));
+
+            var clip = host.Resources.Load<AudioClip>("tone")!;
+            var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Play();
+            source.PlayOneShot(clip, 0.5f);
+            double started = host.Time.UnscaledTimeAsDouble;
+            double? endedAfter = null;
+            double lastStep = 0;
+            int uploadedWhileShown = 0;
+            for (int frame = 0; frame < 60; frame++)
+            {
+                if (frame == 20)
+                {
+                    uploadedWhileShown = ui.UploadedTextureCount;
+                    icon.Enabled = false;
+                }
+                if (frame == 59) window.RequestScreenshot(args[0]);
+                host.Step();
+                if (endedAfter == null && !source.IsPlaying)
+                {
+                    endedAfter = host.Time.UnscaledTimeAsDouble - started;
+                    lastStep = host.Time.UnscaledDeltaTime;
+                }
+            }
+            // The sound ends in the first frame whose clock reaches its length: not before, and not a frame late.
+            bool onTime = endedAfter is { } e && e >= ClipSeconds - 1e-4 && e - lastStep < ClipSeconds + 1e-4;
+            checks.Add(("sound ends with its length", onTime, endedAfter is { } t ? $"ended {t:0.000} s after play (clip {ClipSeconds} s, last step {lastStep * 1000:0.0} ms), device {(window.AudioDeviceReady ? "on" : "off")}" : "still playing after 60 frames"));
+            checks.Add(("idle UI texture freed", uploadedWhileShown == 1 && ui.UploadedTextureCount == 0, $"{uploadedWhileShown} texture(s) while the icon showed, {ui.UploadedTextureCount} 40 frames after it was hidden"));
+            checks.Add(("voices freed", output.VoiceCount == 0, $"{output.VoiceCount} voice(s) left"));
+            host.Resources.Release(clip);
+            checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
+        }
+        checks.Add(("no errors logged", errors == 0, $"{errors} error(s)"));
+        try { Directory.Delete(assets, true); } catch (IOException) { }
+
+        foreach (var (name, ok, detail) in checks) Console.WriteLine($"window-check: {(ok ? "ok  " : "FAIL")} {name}: {detail}");
+        return checks.TrueForAll(c => c.Ok) ? 0 : 1;
+    }
+
+    /// <summary>A small icon from a texture made in code, at the bottom left.</summary>
+    private static Image AddIcon()
+    {
+        var texture = new Engine.UI.Texture(16, 16);
+        Array.Fill(texture.Pixels, (byte)255);
+        texture.MarkChanged();
+        var canvas = new SceneObject("Icon Canvas").AddComponent<Canvas>();
+        var icon = new SceneObject("Icon").AddComponent<Image>();
+        icon.Transform.SetParent(canvas.Transform, false);
+        icon.Sprite = new Sprite(texture);
+        icon.RectTransform.AnchorMin = icon.RectTransform.AnchorMax = Vector2.Zero;
+        icon.RectTransform.AnchoredPosition = new Vector2(40, 40);
+        icon.RectTransform.SizeDelta = new Vector2(32, 32);
+        return icon;
+    }
+
+    /// <summary>A full-screen raw image on a canvas behind the others, shown the main camera's scaled image.</summary>
+    private static ScreenScaler AddScaler(Camera main)
+    {
+        var canvas = new SceneObject("Blit Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = -100;
+        var image = new SceneObject("Blit").AddComponent<RawImage>();
+        image.Transform.SetParent(canvas.Transform, false);
+        image.RectTransform.AnchorMin = Vector2.Zero;
+        image.RectTransform.AnchorMax = Vector2.One;
+        image.RectTransform.SizeDelta = Vector2.Zero;
+        image.RaycastTarget = false;
+        var scaler = new SceneObject("Screen Scaler").AddComponent<ScreenScaler>();
+        scaler.MainCamera = main;
+        scaler.BlitDestination = image;
+        scaler.RequestDpi = 48; // about half what a desktop screen reports: a texture of about a quarter of the pixels
+        return scaler;
+    }
+
+    private static AudioClip Tone(double seconds, int rate)
+    {
+        int frames = (int)(seconds * rate);
+        var samples = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            float v = 0.25f * MathF.Sin(2f * MathF.PI * 440f * i / rate);
+            samples[2 * i] = v;
+            samples[2 * i + 1] = v;
+        }
+        return new AudioClip("tone", samples, 2, rate);
+    }
+}
