@@ -39,7 +39,7 @@ public sealed class ShellFixture : IDisposable
         Service.SoundManager = Sound;
         Service.DeviceVibrator = new Vibrator(VibrationDevice);
         Service.ReviewService = Review;
-        Service.resolutionSettings.urpAssets = [new FakeRenderQuality(1024), new FakeRenderQuality(2048), new FakeRenderQuality(4096)];
+        Service.resolutionSettings.urpAssets = [Pipeline(1024), Pipeline(2048), Pipeline(4096)];
 
         var attribution = new SceneObject("Attribution").AddComponent<AttributionWrapper>();
         attribution.Service = Attribution;
@@ -136,6 +136,10 @@ public sealed class ShellFixture : IDisposable
         Assert.False(task.IsRunning, "the frame task did not end");
         return task;
     }
+
+    /// <summary>A render pipeline settings object with that shadow map side, as the shell's candidates are.</summary>
+    public static RenderPipelineSettings Pipeline(int shadowmapResolution) =>
+        new() { Name = "Pipeline" + shadowmapResolution, MainLightShadowmapResolution = shadowmapResolution, RenderScale = 0.5f };
 
     public void Dispose() => Host.Dispose();
 }

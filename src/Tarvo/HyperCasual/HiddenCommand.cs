@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Tarvo.HyperCasual;
 
 namespace Tarvo;
 
@@ -15,7 +16,7 @@ namespace Tarvo;
 /// with other characters is reported as an error and also switches it off. The sliding record of the last presses
 /// lives for the whole run. Main thread only.
 /// </remarks>
-public sealed class HiddenCommand : Behaviour, IRaycaster
+public sealed class HiddenCommand : Behaviour, IRaycaster, IHiddenCommand
 {
     // Spaces never come from a cell, so a code made of them can never match.
     private const string OffCode = "         ";

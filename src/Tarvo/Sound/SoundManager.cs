@@ -1,4 +1,5 @@
 using Engine;
+using Tarvo.HyperCasual;
 
 namespace Tarvo;
 
@@ -15,7 +16,7 @@ namespace Tarvo;
 /// Failed clip loads are logged as exceptions and play nothing. The settings (<c>seChannelCount</c>,
 /// <c>assetRootPath</c>, <c>silenceDb</c>, <c>clipCacheSize</c>) come from the scene and take effect at start.
 /// </remarks>
-public sealed partial class SoundManager : Behaviour, IDisposable
+public sealed partial class SoundManager : Behaviour, IDisposable, ISystemSound
 {
     /// <summary>Overlap value that turns a music request into a reservation.</summary>
     public const float OverlapDurationUntilEnd = float.NegativeInfinity;
@@ -97,6 +98,9 @@ public sealed partial class SoundManager : Behaviour, IDisposable
 
     /// <summary>The level in dB that counts as silence (default −80): fades start and end there.</summary>
     public float SilenceThresholdDb => silenceDb;
+
+    /// <summary>The system service's name for <see cref="SilenceThresholdDb"/>.</summary>
+    float ISystemSound.SilenceDb => silenceDb;
 
     /// <summary>Either music channel is playing.</summary>
     public bool BgmPlaying => bgmChannels != null && (bgmChannels[0].Playing || bgmChannels[1].Playing);

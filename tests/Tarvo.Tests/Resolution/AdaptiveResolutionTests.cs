@@ -5,7 +5,7 @@ namespace Tarvo.Tests.Resolution;
 
 public class AdaptiveResolutionTests
 {
-    private static ShellFixture Phone(int w = 1080, int h = 2340, float dpi = 400f, IRenderQuality[]? assets = null)
+    private static ShellFixture Phone(int w = 1080, int h = 2340, float dpi = 400f, RenderPipelineSettings[]? assets = null)
     {
         var f = new ShellFixture(w, h, dpi);
         if (assets != null) f.Service.resolutionSettings.urpAssets = assets;
@@ -13,7 +13,7 @@ public class AdaptiveResolutionTests
         return f;
     }
 
-    private static FakeRenderQuality Active(ShellFixture f) => (FakeRenderQuality)f.Service.ActiveRenderQuality!;
+    private static RenderPipelineSettings Active(ShellFixture f) => f.Service.ActiveRenderQuality!;
 
     [Theory]
     [InlineData(1080, 2340, 480, 1040)]
@@ -46,7 +46,7 @@ public class AdaptiveResolutionTests
     [Fact]
     public void Without_a_shadow_map_above_the_render_size_the_largest_first_one_is_used_and_the_index_is_minus_one()
     {
-        var assets = new IRenderQuality[] { new FakeRenderQuality(1024), new FakeRenderQuality(2048), new FakeRenderQuality(2048) };
+        var assets = new[] { ShellFixture.Pipeline(1024), ShellFixture.Pipeline(2048), ShellFixture.Pipeline(2048) };
         using var f = Phone(assets: assets);
         f.Service.ApplyResolution(400f, 1, false);
         Assert.Same(assets[1], f.Service.ActiveRenderQuality);
@@ -56,10 +56,10 @@ public class AdaptiveResolutionTests
     [Fact]
     public void The_smallest_shadow_map_above_the_render_size_wins_and_ties_go_to_the_first()
     {
-        var assets = new IRenderQuality[] { new FakeRenderQuality(4096), new FakeRenderQuality(2048), new FakeRenderQuality(2048), new FakeRenderQuality(1040) };
-        using var f = Phone(assets: assets);
+        var assets = new[] { ShellFixture.Pipeline(4096), ShellFixture.Pipeline(2048), ShellFixture.Pipeline(2048), ShellFixture.Pipeline(1024) };
+        using var f = Phone(1080, 2304, assets: assets);
         f.Service.ApplyResolution(150f, 1, false);
-        // The render size's longer side is 1040: a 1040 map is not above it.
+        // The floored render size's longer side is 2304 × 480 / 1080 = 1024: a 1024 map is not above it.
         Assert.Same(assets[1], f.Service.ActiveRenderQuality);
     }
 
@@ -78,7 +78,7 @@ public class AdaptiveResolutionTests
     public void The_shadow_distance_override_is_applied_and_cleared()
     {
         using var f = Phone();
-        var activated = new List<IRenderQuality>();
+        var activated = new List<RenderPipelineSettings>();
         f.Service.RenderQualityActivated = activated.Add;
         f.Service.SetShadowDistanceOverride(20f);
         Assert.Equal(20f, Active(f).ShadowDistance);

@@ -1,58 +1,67 @@
 using Engine;
+using Engine.UI;
 using Tarvo.HyperCasual;
 
 namespace Tarvo.Tests.Shell;
 
 public class DebugHookTests
 {
-    public sealed class MenuDouble : Behaviour, IDebugMenu
-    {
-        public List<string> Calls { get; } = new();
-        public bool Visible { get; private set; }
-        public void ManualStart(SystemService systemService) => Calls.Add("ManualStart");
-        public void Show() { Calls.Add("Show"); Visible = true; }
-        public void ManualUpdate() => Calls.Add("ManualUpdate");
-        public void UpdateInputState(object inputHandler) => Calls.Add("Input:" + inputHandler);
-    }
-
     private sealed class Hidden : IHiddenCommand
     {
         public Action? OnMatch { get; set; }
     }
 
-    private sealed class ToggleBehaviour : Behaviour
-    {
-    }
-
     [Fact]
     public void The_hidden_gesture_opens_the_debug_menu_made_once_from_its_template_under_the_canvas()
     {
-        using var f = new ShellFixture();
+        using var f = new ShellFixture(assetsRoot: Ui.WidgetFixture.RepositoryAssets);
         var hidden = new Hidden();
         var canvasObject = new SceneObject("Canvas");
         f.Service.HiddenCommand = hidden;
+        f.Service.canvas = canvasObject.AddComponent<Canvas>();
         f.Service.canvasTransform = canvasObject.Transform;
-        f.Service.canvas = canvasObject.AddComponent<ToggleBehaviour>();
-        var template = SceneObject.CreateDetached("DebugMenu");
-        template.AddComponent<MenuDouble>();
-        f.Service.debugMenuTemplate = template;
+        f.Service.debugMenuTemplate = Resources.Load<DebugMenuBase>("Tarvo/Prefabs/DebugMenu");
         f.Start();
         Assert.False(f.Service.canvas.Enabled);
 
         hidden.OnMatch!();
         hidden.OnMatch!();
-        var menu = (MenuDouble)f.Service.DebugMenu!;
+        var menu = f.Service.DebugMenu!;
         Assert.Same(canvasObject.Transform, menu.Transform.Parent);
+        Assert.True(menu.Visible);
         f.Step();
-        f.Service.UpdateInputStateOnDebugMenu("pointer");
-        Assert.Equal(["ManualStart", "Show", "Show", "ManualUpdate", "Input:pointer"], menu.Calls);
         Assert.True(f.Service.canvas.Enabled);
         Assert.Single(canvasObject.Transform.Children);
+
+        menu.Hide();
+        f.Step();
+        Assert.False(f.Service.canvas.Enabled);
+
+        // The frame-time view keeps the canvas on by itself.
+        f.Service.SetEnableFpsView(true);
+        f.Step();
+        Assert.Same(canvasObject.Transform, f.Service.FpsView!.Transform.Parent);
+        Assert.True(f.Service.canvas.Enabled);
+        f.Service.SetEnableFpsView(false);
+        f.Step();
+        Assert.False(f.Service.canvas.Enabled);
 
         bool overridden = false;
         f.Service.OverrideOnHiddenCommandEnter(() => overridden = true);
         hidden.OnMatch!();
         Assert.True(overridden);
+        Assert.Empty(f.Exceptions);
+    }
+
+    [Fact]
+    public void The_kit_hidden_command_set_in_the_scene_is_the_one_the_service_drives()
+    {
+        using var f = new ShellFixture();
+        var kit = new SceneObject("HiddenCommand").AddComponent<HiddenCommand>();
+        f.Service.hiddenCommand = kit;
+        f.Start();
+        Assert.Same(kit, f.Service.HiddenCommand);
+        Assert.NotNull(kit.OnMatch);
     }
 
     [Fact]
@@ -66,24 +75,13 @@ public class DebugHookTests
         f.Service.InitNoConnectionWindow(5f);
         f.Service.OverrideOnHiddenCommandEnter(null);
         Assert.Equal(
-            ["SystemService.ShowDebugMenu: no debug menu template is set.", "SystemService.SetEnableFpsView: Tarvo/Prefabs/FpsView is missing.",
+            ["DebugHooks: no debug menu template is set; the debug menu cannot be shown.",
+             "DebugHooks: the frame-time overlay template \"Tarvo/Prefabs/FpsView\" could not be loaded.",
              "Tarvo/Prefabs/NoConnectionWindow が存在しません", "SystemService.OverrideOnHiddenCommandEnter: no hidden command is set."],
             f.Warnings);
         Assert.Null(f.Service.DebugMenu);
         Assert.Null(f.Service.NoConnectionWindow);
         Assert.Empty(f.Exceptions);
-    }
-
-    [Fact]
-    public void A_template_without_a_menu_component_is_a_warning_and_leaves_nothing_behind()
-    {
-        using var f = new ShellFixture();
-        f.Service.debugMenuTemplate = SceneObject.CreateDetached("NotAMenu");
-        f.Start();
-        f.Service.ShowDebugMenu();
-        f.Step();
-        Assert.Contains("SystemService.ShowDebugMenu: the debug menu template 'NotAMenu' has no debug menu component.", f.Warnings);
-        Assert.Null(f.Service.DebugMenu);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Tarvo;
 /// which <see cref="Instantiate"/> finds.
 /// </summary>
 /// <remarks>Immutable once made; read on the main thread.</remarks>
-public class AdKeys : IAttributionKeys
+public class AdKeys : IAdKeys
 {
     public virtual string? AttributionAppToken => null;
 

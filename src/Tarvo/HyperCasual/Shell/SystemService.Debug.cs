@@ -4,77 +4,35 @@ namespace Tarvo.HyperCasual;
 
 public sealed partial class SystemService
 {
+    /// <summary>The developers' tools, made on first use under <see cref="canvasTransform"/> from <see cref="debugMenuTemplate"/>.</summary>
+    private DebugHooks Hooks => debugHooks ??= new DebugHooks(canvasTransform, debugMenuTemplate);
+
     /// <summary>Shows the debug menu, creating it from <see cref="debugMenuTemplate"/> on first use; a missing template is a warning.</summary>
-    public void ShowDebugMenu()
-    {
-        if (debugMenu == null)
-        {
-            if (debugMenuTemplate == null)
-            {
-                Log.Warning("SystemService.ShowDebugMenu: no debug menu template is set.");
-                return;
-            }
-            var copy = Instantiate(debugMenuTemplate, canvasTransform, false);
-            var menu = copy.GetComponent<IDebugMenu>();
-            if (menu == null)
-            {
-                Log.Warning("SystemService.ShowDebugMenu: the debug menu template '" + debugMenuTemplate.Name + "' has no debug menu component.");
-                Destroy(copy);
-                return;
-            }
-            debugMenu = menu;
-            debugMenu.ManualStart(this);
-        }
-        debugMenu.Show();
-    }
+    public void ShowDebugMenu() => Hooks.ShowDebugMenu(this);
 
     /// <summary>The debug menu, once it has been created.</summary>
-    public IDebugMenu? DebugMenu => debugMenu;
+    public DebugMenuBase? DebugMenu => debugHooks?.DebugMenu;
+
+    /// <summary>The frame-time view, once it has been created.</summary>
+    public FpsView? FpsView => debugHooks?.FpsView;
 
     /// <summary>Replaces what the hidden gesture runs (by default <see cref="ShowDebugMenu"/>).</summary>
     public void OverrideOnHiddenCommandEnter(Action? action)
     {
-        if (HiddenCommand == null)
+        var command = HiddenCommand;
+        if (command == null)
         {
             Log.Warning("SystemService.OverrideOnHiddenCommandEnter: no hidden command is set.");
             return;
         }
-        HiddenCommand.OnMatch = action;
+        command.OnMatch = action;
     }
 
     /// <summary>Passes the full-screen input handler to the debug menu while it is visible.</summary>
-    public void UpdateInputStateOnDebugMenu(object inputHandler)
-    {
-        if (debugMenu is { Visible: true }) debugMenu.UpdateInputState(inputHandler);
-    }
+    public void UpdateInputStateOnDebugMenu(FullScreenInputHandler inputHandler) => Hooks.UpdateInputStateOnDebugMenu(inputHandler);
 
     /// <summary>Shows or hides the frame-time view, creating it from "Tarvo/Prefabs/FpsView" on first use; a missing template is a warning.</summary>
-    public void SetEnableFpsView(bool enabled)
-    {
-        if (!enabled)
-        {
-            fpsView?.Hide();
-            return;
-        }
-        if (fpsView == null)
-        {
-            var template = Resources.Load<SceneObject>(FpsViewPath);
-            if (template == null)
-            {
-                Log.Warning("SystemService.SetEnableFpsView: " + FpsViewPath + " is missing.");
-                return;
-            }
-            var copy = Instantiate(template, canvasTransform, false);
-            fpsView = copy.GetComponent<IFpsView>();
-            if (fpsView == null)
-            {
-                Log.Warning("SystemService.SetEnableFpsView: " + FpsViewPath + " has no frame-time view component.");
-                Destroy(copy);
-                return;
-            }
-        }
-        fpsView.Show(this);
-    }
+    public void SetEnableFpsView(bool enabled) => Hooks.SetEnableFpsView(this, enabled);
 
     public void SetEnableLevelMoveDebug(bool enabled) => levelButtonsRoot?.SetActive(enabled);
 

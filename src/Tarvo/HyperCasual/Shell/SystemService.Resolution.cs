@@ -6,13 +6,16 @@ namespace Tarvo.HyperCasual;
 
 public sealed partial class SystemService
 {
-    private IRenderQuality? activeRenderQuality;
+    private RenderPipelineSettings? activeRenderQuality;
 
-    /// <summary>Called with the pipeline settings object that has just been made active (the host applies it to the renderer).</summary>
-    public Action<IRenderQuality>? RenderQualityActivated { get; set; }
+    /// <summary>
+    /// Makes a pipeline settings object the renderer's active one; by default it becomes
+    /// <see cref="RenderSettings.Pipeline"/> of the running host.
+    /// </summary>
+    public Action<RenderPipelineSettings>? RenderQualityActivated { get; set; } = static q => RenderSettings.Pipeline = q;
 
     /// <summary>The pipeline settings object made active last; null before the first applied resolution.</summary>
-    public IRenderQuality? ActiveRenderQuality => activeRenderQuality;
+    public RenderPipelineSettings? ActiveRenderQuality => activeRenderQuality;
 
     /// <summary>Size in pixels the 3D image is rendered at, from the last applied resolution; (0, 0) before.</summary>
     public (int Width, int Height) RenderSize { get; private set; }
@@ -218,9 +221,17 @@ public sealed partial class SystemService
         }
         var asset = assets[chosen];
         int samples = msaa is 1 or 2 or 4 ? msaa : 1;
-        asset.MsaaSampleCount = samples;
-        asset.ShadowCascadeCount = shadowCascadeEnabled ? 2 : 1;
-        asset.ShadowDistance = ShadowDistanceFor(shadowCascadeEnabled);
+        try
+        {
+            asset.MsaaSampleCount = samples;
+            asset.ShadowCascadeCount = shadowCascadeEnabled ? 2 : 1;
+            asset.ShadowDistance = ShadowDistanceFor(shadowCascadeEnabled);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A shadow distance of 0 or less in the settings: the renderer cannot use it, the rest still applies.
+            Log.Exception(e);
+        }
 
         int width = RoundUp4((int)MathF.Ceiling(f * w));
         int height = RoundUp4((int)MathF.Ceiling(f * h));
@@ -233,7 +244,7 @@ public sealed partial class SystemService
         // The window keeps its size and the renderer draws the 3D image at the render size, so the interface stays
         // sharp: the scale goes onto the pipeline settings object instead of the screen.
         RenderSize = (width, height);
-        asset.RenderScale = width / w;
+        asset.RenderScale = Math.Clamp(width / w, 0.1f, 2f);
         Activate(asset);
         applied = physicalDpi * f;
         return true;
@@ -242,7 +253,7 @@ public sealed partial class SystemService
     private float ShadowDistanceFor(bool cascaded) =>
         shadowDistanceOverride > 0f ? shadowDistanceOverride : resolutionSettings.GetShadowDistance(cascaded);
 
-    private void Activate(IRenderQuality quality)
+    private void Activate(RenderPipelineSettings quality)
     {
         activeRenderQuality = quality;
         RenderQualityActivated?.Invoke(quality);

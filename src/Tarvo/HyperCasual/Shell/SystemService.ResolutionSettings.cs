@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Tarvo.HyperCasual;
 
 public sealed partial class SystemService
@@ -10,7 +12,7 @@ public sealed partial class SystemService
     public sealed class ResolutionSettings
     {
         /// <summary>The candidate pipeline settings objects; the one whose shadow map just exceeds the render size is used.</summary>
-        public IRenderQuality[] urpAssets = [];
+        public RenderPipelineSettings[] urpAssets = [];
 
         /// <summary>Starting resolution of a new record in dots per inch.</summary>
         public float defaultUrpDpi = 250f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.UI;
 
 namespace Tarvo.HyperCasual;
 
@@ -18,16 +19,13 @@ namespace Tarvo.HyperCasual;
 /// review service, sound, render quality); a missing one is logged and its feature is off — nothing here may stop
 /// the game.
 /// </remarks>
-public sealed partial class SystemService : Behaviour, IVibrator
+public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuService, IFpsViewService
 {
     /// <summary>Key of the persisted record in the engine's key-value store.</summary>
     public const string SaveDataKey = "Tarvo.HyperCasual.SystemService.SaveData";
 
     /// <summary>Text resource holding the build number.</summary>
     public const string BuildVersionPath = "Tarvo/buildVersion";
-
-    /// <summary>Template of the frame-time overlay.</summary>
-    public const string FpsViewPath = "Tarvo/Prefabs/FpsView";
 
     /// <summary>Total play time in seconds after which the store-review prompt is requested, once.</summary>
     public int reviewRequestTimeInSeconds = 1200;
@@ -45,16 +43,22 @@ public sealed partial class SystemService : Behaviour, IVibrator
 
     public ResolutionSettings resolutionSettings = new();
 
+    /// <summary>The hidden tap code whose match opens the debug menu (see <see cref="HiddenCommand"/>).</summary>
+    public Tarvo.HiddenCommand? hiddenCommand;
+
+    /// <summary>The kit's sound manager (see <see cref="SoundManager"/>).</summary>
+    public Tarvo.SoundManager? soundManager;
+
     /// <summary>Parent of the debug menu, frame-time view and no-connection window.</summary>
     public Transform? canvasTransform;
 
-    /// <summary>Template of the debug menu; its root carries an <see cref="IDebugMenu"/>.</summary>
-    public SceneObject? debugMenuTemplate;
+    /// <summary>Template of the debug menu.</summary>
+    public DebugMenuBase? debugMenuTemplate;
 
     public AdService? adService;
 
     /// <summary>The shell's own overlay canvas, enabled only while something of the shell is on it.</summary>
-    public Behaviour? canvas;
+    public Canvas? canvas;
 
     /// <summary>Holder of the two debug level buttons.</summary>
     public SceneObject? levelButtonsRoot;
@@ -64,10 +68,11 @@ public sealed partial class SystemService : Behaviour, IVibrator
     private SaveData saveData = new();
     private Analytics? analytics;
     private AnalyticsServiceWrapper? analyticsService;
-    private IDebugMenu? debugMenu;
+    private DebugHooks? debugHooks;
     private bool attributionSent;
     private NoConnectionWindow? noConnectionWindow;
-    private IFpsView? fpsView;
+    private IHiddenCommand? hiddenCommandOverride;
+    private ISystemSound? soundOverride;
     private float levelTime;
     private int levelFrames;
     private int physicalWidth;
@@ -94,11 +99,19 @@ public sealed partial class SystemService : Behaviour, IVibrator
     /// <summary>The in-app review service (desktop: the rating dialog); null for none.</summary>
     public IReviewService? ReviewService { get; set; }
 
-    /// <summary>The hidden gesture detector whose match opens the debug menu.</summary>
-    public IHiddenCommand? HiddenCommand { get; set; }
+    /// <summary>The hidden gesture detector whose match opens the debug menu: the one set here, else <see cref="hiddenCommand"/>.</summary>
+    public IHiddenCommand? HiddenCommand
+    {
+        get => hiddenCommandOverride ?? (hiddenCommand.Exists() ? hiddenCommand : null);
+        set => hiddenCommandOverride = value;
+    }
 
-    /// <summary>The sound manager; null runs without sound control.</summary>
-    public ISystemSound? SoundManager { get; set; }
+    /// <summary>The sound manager: the one set here, else <see cref="soundManager"/>; null runs without sound control.</summary>
+    public ISystemSound? SoundManager
+    {
+        get => soundOverride ?? (soundManager.Exists() ? soundManager : null);
+        set => soundOverride = value;
+    }
 
     /// <summary>The device vibrator; defaults to the process-wide one.</summary>
     public Vibrator DeviceVibrator { get; set; } = HyperCasual.Vibrator.Instance;
@@ -274,13 +287,12 @@ public sealed partial class SystemService : Behaviour, IVibrator
         analytics!.TrySend();
 
         noConnectionWindow?.ManualUpdate(step);
-        if (debugMenu is { Visible: true }) debugMenu.ManualUpdate();
+        debugHooks?.ManualUpdate();
 
         CanvasVisible = levelButtonsRoot is { ActiveSelf: true }
             || adService is { AnyVisible: true }
             || noConnectionWindow is { Visible: true }
-            || debugMenu is { Visible: true }
-            || fpsView is { TextEnabled: true };
+            || debugHooks is { AnyVisible: true };
         if (canvas != null) canvas.Enabled = CanvasVisible;
 
         if (!attributionSent && attribution?.Attribution is { } info) SendAttribution(info);
