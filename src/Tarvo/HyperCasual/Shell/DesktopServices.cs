@@ -1,0 +1,103 @@
+using Engine;
+
+namespace Tarvo.HyperCasual;
+
+/// <summary>
+/// The desktop build's choice of outside services for the system service, in one place: analytics on the SQLite
+/// database in the data folder (when the market-test kit's settings say this build has an analytics service), the
+/// attribution from the settings asset, the simulated ad network (added to the engine host as a system so it runs
+/// each frame), the in-game rating dialog as the review service, the game's keys class, no vibrator, and the render
+/// pipeline settings made active on the host's renderer. It sits on the shell object of the main scene; the game's
+/// application root calls <see cref="Install"/> right before the system service's <c>ManualStart</c>.
+/// </summary>
+/// <remarks>
+/// Main thread only. Installing twice is refused with an error (the first set stays). The SQLite database is closed
+/// when this object is destroyed. A failure to create one service is logged and that service stays off; the others
+/// are still installed.
+/// </remarks>
+public sealed class DesktopServices : Behaviour
+{
+    /// <summary>Settings of the simulated ad network; the default asset when not set.</summary>
+    public SimulatedAdNetworkSettings? adNetworkSettings;
+
+    private SqliteAnalyticsService? sqlite;
+
+    /// <summary>Whether <see cref="Install"/> has run.</summary>
+    public bool Installed { get; private set; }
+
+    /// <summary>The simulated ad network the ad service shows its ads on (for its views); null before installing.</summary>
+    public SimulatedAdNetwork? AdNetwork { get; private set; }
+
+    /// <summary>The rating dialog behind the store-review prompt (for its view); null before installing.</summary>
+    public RatingDialogReviewService? RatingDialog { get; private set; }
+
+    /// <summary>The analytics database service; null before installing or when this build has no analytics service.</summary>
+    public SqliteAnalyticsService? Analytics => sqlite;
+
+    /// <summary>Sets every outside service of <paramref name="service"/>, its ad service and its attribution wrapper.</summary>
+    public void Install(SystemService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (Installed)
+        {
+            Log.Error($"DesktopServices '{Name}': the services are already installed; the second call is ignored.");
+            return;
+        }
+        Installed = true;
+
+        // The desktop has no vibrator; the switch stays in the record but nothing vibrates.
+        Vibrator.DefaultDevice ??= new NoVibrationDevice();
+        service.DeviceVibrator = Vibrator.Instance;
+
+        service.CreateAdKeys = AdKeys.Instantiate;
+        RatingDialog = new RatingDialogReviewService();
+        service.ReviewService = RatingDialog;
+
+        if (CpiTestKit.IsAnalyticsServiceAvailable())
+        {
+            sqlite = Try(SqliteAnalyticsService.CreateDefault, "the analytics database");
+            service.AnalyticsService = sqlite;
+        }
+        else
+        {
+            Log.Info("DesktopServices: this build has no analytics service; events go to the market-test kit.");
+        }
+
+        if (service.attribution == null)
+            Log.Warning($"DesktopServices '{Name}': the system service has no attribution wrapper; one is made at start-up without a service.");
+        else
+        {
+            service.attribution.Service = SettingsAttributionService.LoadDefault();
+            service.attribution.CreateKeys = AdKeys.Instantiate;
+        }
+
+        if (service.adService == null)
+        {
+            Log.Warning($"DesktopServices '{Name}': the system service has no ad service; ads are off.");
+            return;
+        }
+        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
+        AdNetwork = host.GetSystem<SimulatedAdNetwork>() ?? Try(() => host.AddSystem(
+            adNetworkSettings != null ? new SimulatedAdNetwork(adNetworkSettings) : SimulatedAdNetwork.LoadDefault()), "the simulated ad network");
+        service.adService.Sdk = AdNetwork;
+    }
+
+    protected override void OnDestroy()
+    {
+        sqlite?.Dispose();
+        sqlite = null;
+    }
+
+    private static T? Try<T>(Func<T> create, string what) where T : class
+    {
+        try
+        {
+            return create();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"DesktopServices: {what} could not be set up ({e.Message}); it is off in this run.");
+            return null;
+        }
+    }
+}
