@@ -18,6 +18,7 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        return GameRunner.Run(options);
+        int? savedSamples = options.Headless ? null : SavedRenderSettings.ReadSampleCount(options.ResolveDataDir());
+        return GameRunner.Run(options, savedSamples);
     }
 }

@@ -31,6 +31,8 @@ public sealed class GameWorld : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "moltgrip-game-" + Guid.NewGuid().ToString("N"));
         CopyFromRepository("Scenes/Main.json");
         CopyFromRepository("Settings/RecordingSettings.json");
+        // What the scene's shell and arena name: the kit's templates and settings, pipeline settings, materials.
+        foreach (var folder in new[] { "Tarvo", "Rendering", "Materials" }) CopyFolderFromRepository(folder);
         Write("GameSettings/T.json", DefaultSettings);
         Write("Levels/A.json", OneEnemyLevel);
         Write("Levels/B.json", OneEnemyLevel);
@@ -159,6 +161,13 @@ public sealed class GameWorld : IDisposable
         {
             // A leftover temp folder is harmless.
         }
+    }
+
+    private void CopyFolderFromRepository(string relativePath)
+    {
+        var source = Path.Combine(RepositoryAssets, relativePath);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            CopyFromRepository(Path.GetRelativePath(RepositoryAssets, file));
     }
 
     private void CopyFromRepository(string relativePath)
