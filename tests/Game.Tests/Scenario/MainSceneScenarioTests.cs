@@ -1,0 +1,102 @@
+using NewGame;
+using Tarvo;
+using Tarvo.HyperCasual;
+
+namespace Game.Tests.Scenario;
+
+/// <summary>The shipped main scene with its shell on the desktop services: start-up, a win, a restart, the debug tools.</summary>
+public sealed class MainSceneScenarioTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("moltgrip-main-scenario-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    private string Database => Path.Combine(dataDir, SqliteAnalyticsService.DefaultFileName);
+
+    [Fact]
+    public void The_game_starts_level_1_records_it_saves_a_win_and_a_restart_resumes_at_the_saved_level()
+    {
+        string second;
+        using (var game = new RealGame(dataDir))
+        {
+            Assert.NotNull(game.Platform.AdNetwork);
+            Assert.Same(game.Platform.Analytics, game.Service.AnalyticsService);
+            Assert.Equal(0, game.LevelIndex);
+            Assert.Equal(game.TemplateName(0), game.Level.SceneObject.Name);
+            Assert.Equal(Level.State.Playing, game.Level.CurrentState);
+            Assert.Equal(0, game.StoredLevelIndex);
+            game.WaitForAnalytics();
+
+            game.Win();
+            Assert.Equal(1, game.LevelIndex);
+            Assert.Equal(1, game.StoredLevelIndex);
+            second = game.TemplateName(1);
+            Assert.Equal(second, game.Level.SceneObject.Name);
+            game.Host.StepFrames(30);
+            Assert.Empty(game.Errors);
+        }
+
+        var table = RealGame.Query(Database, "SELECT value FROM user_properties WHERE key = 'test_group_0'");
+        Assert.Single(table);
+        Assert.StartsWith("LevelTable_", table[0]);
+        Assert.Equal(["tv_first_open", "level_start", "level_end", "level_start"],
+            RealGame.Query(Database, "SELECT name FROM events WHERE name LIKE 'level_%' OR name = 'tv_first_open' ORDER BY id"));
+        Assert.Equal(["1"], RealGame.Query(Database, "SELECT p.int_value FROM events e JOIN event_params p ON p.event_id = e.id AND p.name = 'success' WHERE e.name = 'level_end'"));
+
+        using (var again = new RealGame(dataDir))
+        {
+            Assert.Equal(1, again.LevelIndex);
+            Assert.Equal(second, again.Level.SceneObject.Name);
+            again.WaitForAnalytics();
+            Assert.Empty(again.Errors);
+        }
+        // The second run found its record: no new first-open event, one more level start, the same group.
+        Assert.Equal(["tv_first_open", "level_start", "level_end", "level_start", "level_start"],
+            RealGame.Query(Database, "SELECT name FROM events WHERE name LIKE 'level_%' OR name = 'tv_first_open' ORDER BY id"));
+        Assert.Equal(table, RealGame.Query(Database, "SELECT value FROM user_properties WHERE key = 'test_group_0' ORDER BY rowid DESC LIMIT 1"));
+    }
+
+    [Fact]
+    public void The_hidden_code_opens_the_debug_menu_whose_level_switch_shows_the_buttons_and_next_skips_a_level()
+    {
+        using var game = new RealGame(dataDir);
+        var canvas = game.Service.canvas!;
+        Assert.False(canvas.Enabled);
+        var first = game.Level;
+
+        game.TapCode("793179");
+        var menu = game.Service.DebugMenu;
+        Assert.NotNull(menu);
+        Assert.True(menu!.Visible);
+        Assert.Same(game.Service.canvasTransform, menu.Transform.Parent);
+        game.Host.Step();
+        Assert.True(canvas.Enabled);
+
+        game.Tap(menu.Transform, "VisibleRoot/LvMoveToggle");
+        Assert.True(game.Service.levelButtonsRoot!.ActiveSelf);
+        game.Tap(menu.Transform, "VisibleRoot/Close");
+        Assert.False(menu.Visible);
+        Assert.Same(first, game.Level);
+
+        game.Tap(game.Service.canvasTransform!, "LevelButtons/NextLevelButton");
+        game.StepUntil(() => game.Manager.CurrentLevel != first && game.Manager.CurrentLevel != null);
+        Assert.Equal(1, game.LevelIndex);
+        Assert.Equal(1, game.StoredLevelIndex);
+        Assert.Equal(game.TemplateName(1), game.Level.SceneObject.Name);
+        Assert.True(canvas.Enabled); // the buttons stay until switched off
+
+        game.Tap(game.Service.canvasTransform!, "LevelButtons/PrevLevelButton");
+        game.StepUntil(() => game.LevelIndex == 0 && game.Manager.CurrentLevel?.SceneObject.Name == game.TemplateName(0));
+        Assert.Empty(game.Errors);
+    }
+}

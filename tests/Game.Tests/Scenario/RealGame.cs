@@ -1,0 +1,130 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Microsoft.Data.Sqlite;
+using NewGame;
+using Tarvo.HyperCasual;
+
+namespace Game.Tests.Scenario;
+
+/// <summary>
+/// The shipped game on the headless backend: the repository's assets folder, the real main scene with its shell and
+/// desktop services, and a data folder the caller owns (so a second instance on the same folder is a restart).
+/// The first frame runs in the constructor. Logged messages are collected.
+/// </summary>
+public sealed class RealGame : IDisposable
+{
+    public RealGame(string dataDirectory, int seed = 11)
+    {
+        Backend = new HeadlessBackend(540, 960);
+        Host = new EngineHost(Backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = GameWorld.RepositoryAssets, DataDirectory = dataDirectory });
+        Host.Log.MessageReceived += Messages.Add;
+        Assert.True(Host.LoadScene("Scenes/Main"), "the main scene did not load: " + string.Join(" | ", Errors));
+        Main = Host.Scene.FindObjectOfType<Main>()!;
+        var shell = Host.Scene.Find("Shell") ?? throw new InvalidOperationException("the main scene has no Shell object");
+        Service = shell.GetComponent<SystemService>()!;
+        Platform = shell.GetComponent<DesktopServices>()!;
+        Host.Step();
+    }
+
+    public HeadlessBackend Backend { get; }
+    public EngineHost Host { get; }
+    public List<LogMessage> Messages { get; } = new();
+    public Main Main { get; }
+    public SystemService Service { get; }
+    public DesktopServices Platform { get; }
+
+    public GameManager Manager => Main.GameManager!;
+    public Level Level => Manager.CurrentLevel!;
+    public int LevelIndex => Main.UserData!.LevelIndex;
+
+    public IEnumerable<string> Errors => Messages.Where(m => m.Type >= LogType.Error).Select(m => m.Text + " " + m.StackTrace);
+
+    /// <summary>The game's progress as it stands in the stored service record.</summary>
+    public int StoredLevelIndex
+    {
+        get
+        {
+            var record = SystemService.SaveData.FromJson(Host.Prefs.GetString(SystemService.SaveDataKey))!;
+            return System.Text.Json.JsonSerializer.Deserialize<UserData>(record.userData!)!.LevelIndex;
+        }
+    }
+
+    /// <summary>The name of the level template the table holds for <paramref name="levelIndex"/>.</summary>
+    public string TemplateName(int levelIndex) => Manager.LevelTable!.LoadTemplate(levelIndex)!.Name;
+
+    /// <summary>Runs frames until the analytics service's check has come back and the queued events went out.</summary>
+    public void WaitForAnalytics()
+    {
+        for (int i = 0; i < 600 && Service.AnalyticsServiceWrapper is not { Ready: true }; i++)
+        {
+            Service.AnalyticsServiceWrapper?.CheckDelivered.Wait(TimeSpan.FromSeconds(30));
+            Host.Step();
+        }
+        Assert.True(Service.AnalyticsServiceWrapper is { Ready: true }, "the analytics database did not become ready");
+        Host.Step();
+    }
+
+    public void StepUntil(Func<bool> done, double maxSeconds = 30)
+    {
+        int frames = (int)(maxSeconds * 60);
+        for (int i = 0; i < frames && !done(); i++) Host.Step();
+        Assert.True(done(), $"condition not reached within {maxSeconds} s of frames");
+    }
+
+    public void Win()
+    {
+        var played = Level;
+        foreach (var enemy in played.Enemies) enemy!.Kill();
+        StepUntil(() => Manager.CurrentLevel != played && Manager.CurrentLevel != null);
+    }
+
+    public void Tap(Vector2 at)
+    {
+        Backend.PointerDown(0, at);
+        Host.Step();
+        Backend.PointerUp(0);
+        Host.Step();
+    }
+
+    /// <summary>Taps the middle of the UI element at <paramref name="path"/> below <paramref name="root"/>.</summary>
+    public void Tap(Transform root, string path)
+    {
+        var rect = (RectTransform)(root.Find(path) ?? throw new InvalidOperationException("no " + path + " below " + root.Name));
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        Tap(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+    }
+
+    /// <summary>Taps the cells of a hidden code on the 3 × 3 screen grid (bottom row 1 2 3, top row 7 8 9).</summary>
+    public void TapCode(string digits)
+    {
+        foreach (char c in digits)
+        {
+            int d = c - '1';
+            Tap(new Vector2((d % 3 + 0.5f) * Screen.Width / 3f, (d / 3 + 0.5f) * Screen.Height / 3f));
+        }
+    }
+
+    /// <summary>The first column of every row <paramref name="sql"/> gives from the analytics database, as text.</summary>
+    public static List<string> Query(string databasePath, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(r.GetValue(0).ToString()!);
+        return rows;
+    }
+
+    public void Dispose()
+    {
+        // The host leaves its scene as it is; destroying the shell closes the analytics database.
+        Host.Scene.Destroy(Platform);
+        Host.Step();
+        Host.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+}
