@@ -32,7 +32,7 @@ public class SystemServiceFrameBenchmark
         service.adService = ads;
         service.engagementIntervalSeconds = int.MaxValue;
         service.resolutionSettings.resolutionUpdateTimeThreshold = float.MaxValue;
-        service.resolutionSettings.urpAssets = [new Quality()];
+        service.resolutionSettings.urpAssets = [new RenderPipelineSettings { MainLightShadowmapResolution = 4096 }];
         service.CreateAdKeys = () => new Keys();
         service.ManualStart([], null, null);
         for (int i = 0; i < 300; i++)
@@ -60,14 +60,5 @@ public class SystemServiceFrameBenchmark
         public string? InterstitialAdUnitId => "0123456789abcdef";
         public string? RewardedAdUnitId => "fedcba9876543210";
         public string? BannerAdUnitId => "00112233aabbccdd";
-    }
-
-    private sealed class Quality : IRenderQuality
-    {
-        public int MainLightShadowmapResolution => 4096;
-        public int MsaaSampleCount { get; set; }
-        public int ShadowCascadeCount { get; set; }
-        public float ShadowDistance { get; set; }
-        public float RenderScale { get; set; }
     }
 }
