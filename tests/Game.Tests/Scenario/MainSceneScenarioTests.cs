@@ -37,7 +37,12 @@ public sealed class MainSceneScenarioTests : IDisposable
             Assert.Equal(0, game.StoredLevelIndex);
             game.WaitForAnalytics();
 
-            game.Win();
+            var won = game.Level;
+            foreach (var enemy in won.Enemies) enemy!.Kill();
+            game.StepUntil(() => game.Find("Canvas/LevelComplete").ActiveSelf);
+            Assert.Same(won, game.Level);
+            Assert.Equal(0, game.StoredLevelIndex);
+            game.StepUntil(() => game.Manager.CurrentLevel != won && game.Manager.CurrentLevel != null);
             Assert.Equal(1, game.LevelIndex);
             Assert.Equal(1, game.StoredLevelIndex);
             second = game.TemplateName(1);
@@ -58,11 +63,20 @@ public sealed class MainSceneScenarioTests : IDisposable
             Assert.Equal(1, again.LevelIndex);
             Assert.Equal(second, again.Level.SceneObject.Name);
             again.WaitForAnalytics();
+
+            // A loss plays the failure presentation and replays the same level.
+            var lost = again.Level;
+            lost.Player!.Kill();
+            again.StepUntil(() => again.Find("Canvas/LevelFailed").ActiveSelf);
+            Assert.True(again.Find("Canvas/LevelFailed/Panel/FailedText_Failed").ActiveSelf);
+            again.StepUntil(() => again.Manager.CurrentLevel != lost && again.Manager.CurrentLevel != null);
+            Assert.Equal(1, again.LevelIndex);
+            Assert.Equal(second, again.Level.SceneObject.Name);
             Assert.Empty(again.Errors);
         }
-        // The second run found its record: no new first-open event, one more level start, the same group.
-        Assert.Equal(["tv_first_open", "level_start", "level_end", "level_start", "level_start"],
-            RealGame.Query(Database, "SELECT name FROM events WHERE name LIKE 'level_%' OR name = 'tv_first_open' ORDER BY id"));
+        // The second run found its record: no new first-open event, a start, a failure and the replay's start.
+        Assert.Equal(["tv_first_open", "level_start", "level_end", "level_start", "level_start", "tv_level_fail", "level_start"],
+            RealGame.Query(Database, "SELECT name FROM events WHERE name LIKE 'level_%' OR name IN ('tv_first_open', 'tv_level_fail') ORDER BY id"));
         Assert.Equal(table, RealGame.Query(Database, "SELECT value FROM user_properties WHERE key = 'test_group_0' ORDER BY rowid DESC LIMIT 1"));
     }
 

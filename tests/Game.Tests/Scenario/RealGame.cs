@@ -72,12 +72,7 @@ public sealed class RealGame : IDisposable
         Assert.True(done(), $"condition not reached within {maxSeconds} s of frames");
     }
 
-    public void Win()
-    {
-        var played = Level;
-        foreach (var enemy in played.Enemies) enemy!.Kill();
-        StepUntil(() => Manager.CurrentLevel != played && Manager.CurrentLevel != null);
-    }
+    public SceneObject Find(string path) => Host.Scene.Find(path) ?? throw new InvalidOperationException("no object at " + path);
 
     public void Tap(Vector2 at)
     {
