@@ -12,8 +12,8 @@ namespace Tarvo.HyperCasual;
 /// </summary>
 /// <remarks>
 /// Main thread only. Installing twice is refused with an error (the first set stays). The SQLite database is closed
-/// when this object is destroyed. A failure to create one service is logged and that service stays off; the others
-/// are still installed.
+/// when this object is destroyed or the host shuts down. A failure to create one service is logged and that service
+/// stays off; the others are still installed.
 /// </remarks>
 public sealed class DesktopServices : Behaviour
 {
@@ -53,10 +53,13 @@ public sealed class DesktopServices : Behaviour
         RatingDialog = new RatingDialogReviewService();
         service.ReviewService = RatingDialog;
 
+        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
         if (CpiTestKit.IsAnalyticsServiceAvailable())
         {
             sqlite = Try(SqliteAnalyticsService.CreateDefault, "the analytics database");
             service.AnalyticsService = sqlite;
+            // The host does not destroy its scene when it shuts down; close the database then too.
+            if (sqlite != null) host.AddSystem(new CloseOnShutdown(sqlite));
         }
         else
         {
@@ -76,7 +79,6 @@ public sealed class DesktopServices : Behaviour
             Log.Warning($"DesktopServices '{Name}': the system service has no ad service; ads are off.");
             return;
         }
-        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
         AdNetwork = host.GetSystem<SimulatedAdNetwork>() ?? Try(() => host.AddSystem(
             adNetworkSettings != null ? new SimulatedAdNetwork(adNetworkSettings) : SimulatedAdNetwork.LoadDefault()), "the simulated ad network");
         service.adService.Sdk = AdNetwork;
@@ -86,6 +88,12 @@ public sealed class DesktopServices : Behaviour
     {
         sqlite?.Dispose();
         sqlite = null;
+    }
+
+    /// <summary>Closes the analytics database when the engine host shuts down.</summary>
+    private sealed class CloseOnShutdown(SqliteAnalyticsService database) : EngineSystem
+    {
+        protected override void OnShutdown() => database.Dispose();
     }
 
     private static T? Try<T>(Func<T> create, string what) where T : class
