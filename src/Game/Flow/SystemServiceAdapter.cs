@@ -25,8 +25,12 @@ public sealed class SystemServiceAdapter : Behaviour, IGameServices
 
     private bool reportedMissing;
 
-    /// <summary>The system service the calls go to.</summary>
-    public SystemService? Service => systemService.Exists() ? systemService : null;
+    /// <summary>The system service the calls go to; set in the scene, or by code before the first call.</summary>
+    public SystemService? Service
+    {
+        get => systemService.Exists() ? systemService : null;
+        set => systemService = value;
+    }
 
     public Action? OnPrevLevelButton
     {

@@ -116,9 +116,7 @@ public sealed class RealGame : IDisposable
 
     public void Dispose()
     {
-        // The host leaves its scene as it is; destroying the shell closes the analytics database.
-        Host.Scene.Destroy(Platform);
-        Host.Step();
+        // Shutting the host down closes the analytics database.
         Host.Dispose();
         SqliteConnection.ClearAllPools();
     }
