@@ -37,8 +37,8 @@ public static class Program
         string assets = command == "all" ? outDir ?? "assets" : "assets";
         string voxDir = command == "vox" && outDir != null ? outDir : Path.Combine(assets, "Vox");
         string soundDir = command == "sounds" && outDir != null ? outDir : Path.Combine(assets, "Sounds");
-        if (command is "vox" or "all" && !Write("models", voxDir, VoxForge.WriteAll)) return 1;
-        if (command is "sounds" or "all" && !Write("sounds", soundDir, SoundForge.WriteAll)) return 1;
+        if (command is "vox" or "all" && !Write("model files", voxDir, VoxForge.WriteAll)) return 1;
+        if (command is "sounds" or "all" && !Write("sound files", soundDir, SoundForge.WriteAll)) return 1;
         return 0;
     }
 
