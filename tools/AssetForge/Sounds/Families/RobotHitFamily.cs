@@ -17,10 +17,12 @@ public sealed class RobotHitFamily : ISoundFamily
     {
         var noise = Noise.For(name);
         var b = new SoundBuffer(0.32 + 0.04 * v);
-        b.Mix(Layers.Thump(b.Seconds, 150 - 8 * v, 58, 0.02, 0.06 + 0.01 * v), 0, 1.0);
+        b.Mix(Layers.Thump(b.Seconds, 150 - 8 * v, 58, 0.02, 0.06 + 0.01 * v), 0, 0.75);
         double body = 170 + 45 * v + noise.Range(-10, 10);
-        var modes = Shell.Select((r, i) => new Mode(r * (1 + noise.Range(-0.01, 0.01)), 1.0 / (1 + 0.4 * i), 0.12 / (1 + 0.3 * i))).ToArray();
-        b.Mix(Layers.Strike(noise, b.Seconds, body, modes, 0.2), 0, 0.55);
+        var modes = Shell.Select((r, i) => new Mode(r * (1 + noise.Range(-0.01, 0.01)), 1.0 / (1 + 0.4 * i), 0.16 / (1 + 0.3 * i))).ToArray();
+        b.Mix(Layers.Strike(noise, b.Seconds, body, modes, 0.2), 0, 0.8);
+        // A brighter panel rattling on the frame.
+        b.Mix(Tone.Modal(0.2, body * 3.7, [new Mode(1, 1, 0.04), new Mode(1.47, 0.7, 0.03), new Mode(2.09, 0.4, 0.02)]), 0.003, 0.25);
         b.Mix(Layers.Burst(noise, 0.06, 2600 + 300 * v, 1.3, 0.012), 0, 0.6);
         return b.Saturate(1.8);
     }

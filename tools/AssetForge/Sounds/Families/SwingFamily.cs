@@ -17,7 +17,7 @@ public sealed class SwingFamily : ISoundFamily
         var b = Layers.Whoosh(noise, len, 220 + 30 * v, 900 + 120 * v, 0.62, 1.6);
         // The body of the arm pushing air: a low band under the hiss.
         b.Mix(Layers.Whoosh(noise, len, 90, 260, 0.6, 1.2), 0, 0.8);
-        var creak = Tone.Fm(0.12, t => 140 + 40 * v - 200 * t, 2.01, t => 3 * Envelope.Decay(t, 0.05), t => Envelope.AttackDecay(t, 0.01, 0.04));
+        var creak = Tone.Fm(0.12, t => 140 + 40 * v - 200 * t, 2.01, t => 2 * Envelope.Decay(t, 0.05), t => Envelope.AttackDecay(t, 0.025, 0.04));
         return b.Mix(creak, 0.02, 0.12);
     }
 }
