@@ -20,7 +20,7 @@ public class MasteringTests
     {
         var raw = new SoundBuffer(1.0).Mix(Tone.Sine(0.1, _ => 440, _ => 0.001));
         var mastered = Mastering.Master("quiet", raw, loudnessDb: -20);
-        double rmsDb = 20 * Math.Log10(Mastering.LoudestWindowRms(mastered.Select(s => (double)s).ToArray()));
+        double rmsDb = Mastering.LoudnessDb(mastered.Select(s => (double)s).ToArray());
         Assert.InRange(rmsDb, -20.1, -19.9);
         // The tail goes where the signal (and the rumble filter's brief ringing) ends, plus the fade-out; not the
         // second of silence behind it.

@@ -56,7 +56,7 @@ public class SoundSetTests
     {
         foreach (var (name, family, samples) in GeneratedSounds.Clips)
         {
-            double loudDb = 20 * Math.Log10(Mastering.LoudestWindowRms(samples.Select(s => (double)s).ToArray()));
+            double loudDb = Mastering.LoudnessDb(samples.Select(s => (double)s).ToArray());
             double peak = samples.Max(Math.Abs);
             bool atLoudness = Math.Abs(loudDb - family.LoudnessDb) < 0.1;
             bool atCeiling = Math.Abs(peak - Mastering.PeakCeiling) < 1e-4;

@@ -9,12 +9,29 @@ public static class Filter
 {
     private const int Block = 16;
 
-    public static SoundBuffer Lowpass(SoundBuffer b, Func<double, double> cutoffHz, double q = 0.707) => Run(b, cutoffHz, q, Kind.Low);
+    public static SoundBuffer Lowpass(SoundBuffer b, Func<double, double> cutoffHz, double q = 0.707) =>
+        Run(b, cutoffHz, q, (cos, alpha) => ((1 - cos) / 2, 1 - cos, (1 - cos) / 2, 1 + alpha, -2 * cos, 1 - alpha));
 
-    public static SoundBuffer Highpass(SoundBuffer b, Func<double, double> cutoffHz, double q = 0.707) => Run(b, cutoffHz, q, Kind.High);
+    public static SoundBuffer Highpass(SoundBuffer b, Func<double, double> cutoffHz, double q = 0.707) =>
+        Run(b, cutoffHz, q, (cos, alpha) => ((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha));
 
     /// <summary>Band-pass with 0 dB gain at the centre; <paramref name="q"/> is centre over bandwidth.</summary>
-    public static SoundBuffer Bandpass(SoundBuffer b, Func<double, double> centreHz, double q) => Run(b, centreHz, q, Kind.Band);
+    public static SoundBuffer Bandpass(SoundBuffer b, Func<double, double> centreHz, double q) =>
+        Run(b, centreHz, q, (cos, alpha) => (alpha, 0, -alpha, 1 + alpha, -2 * cos, 1 - alpha));
+
+    /// <summary>Raises (or, with a negative gain, lowers) everything above about <paramref name="cornerHz"/> by <paramref name="gainDb"/>.</summary>
+    public static SoundBuffer HighShelf(SoundBuffer b, double cornerHz, double gainDb)
+    {
+        double a = Math.Pow(10, gainDb / 40), sa = Math.Sqrt(a);
+        // Shelf slope 1: the steepest without a bump at the corner.
+        return Run(b, _ => cornerHz, 1 / Math.Sqrt(2), (cos, alpha) => (
+            a * ((a + 1) + (a - 1) * cos + 2 * sa * alpha),
+            -2 * a * ((a - 1) + (a + 1) * cos),
+            a * ((a + 1) + (a - 1) * cos - 2 * sa * alpha),
+            (a + 1) - (a - 1) * cos + 2 * sa * alpha,
+            2 * ((a - 1) - (a + 1) * cos),
+            (a + 1) - (a - 1) * cos - 2 * sa * alpha));
+    }
 
     public static SoundBuffer Lowpass(SoundBuffer b, double cutoffHz, double q = 0.707) => Lowpass(b, _ => cutoffHz, q);
 
@@ -22,9 +39,10 @@ public static class Filter
 
     public static SoundBuffer Bandpass(SoundBuffer b, double centreHz, double q) => Bandpass(b, _ => centreHz, q);
 
-    private enum Kind { Low, High, Band }
+    // Cookbook coefficients (b0, b1, b2, a0, a1, a2) from cos(w) and alpha = sin(w)/(2q).
+    private delegate (double B0, double B1, double B2, double A0, double A1, double A2) Design(double cos, double alpha);
 
-    private static SoundBuffer Run(SoundBuffer b, Func<double, double> hz, double q, Kind kind)
+    private static SoundBuffer Run(SoundBuffer b, Func<double, double> hz, double q, Design design)
     {
         if (!(q > 0)) throw new ArgumentOutOfRangeException(nameof(q), q, "The filter's Q is more than 0.");
         double b0 = 0, b1 = 0, b2 = 0, a1 = 0, a2 = 0;
@@ -37,19 +55,12 @@ public static class Filter
                 // Keep the cutoff inside the band the sample rate can carry.
                 double f = Math.Clamp(hz((double)i / SoundBuffer.SampleRate), 10, SoundBuffer.SampleRate * 0.45);
                 double w = 2 * Math.PI * f / SoundBuffer.SampleRate;
-                double cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
-                double a0 = 1 + alpha;
-                (b0, b1, b2) = kind switch
-                {
-                    Kind.Low => ((1 - cos) / 2, 1 - cos, (1 - cos) / 2),
-                    Kind.High => ((1 + cos) / 2, -(1 + cos), (1 + cos) / 2),
-                    _ => (alpha, 0.0, -alpha),
-                };
-                b0 /= a0;
-                b1 /= a0;
-                b2 /= a0;
-                a1 = -2 * cos / a0;
-                a2 = (1 - alpha) / a0;
+                var c = design(Math.Cos(w), Math.Sin(w) / (2 * q));
+                b0 = c.B0 / c.A0;
+                b1 = c.B1 / c.A0;
+                b2 = c.B2 / c.A0;
+                a1 = c.A1 / c.A0;
+                a2 = c.A2 / c.A0;
             }
             double x = s[i];
             double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;

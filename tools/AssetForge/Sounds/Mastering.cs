@@ -2,8 +2,9 @@ namespace AssetForge.Sounds;
 
 /// <summary>
 /// Turns a raw built sound into a game clip: removes rumble below hearing, trims the inaudible tail, fades both
-/// ends so the clip starts and stops without a click, and sets the level — the loudest 50 ms stretch to the
-/// family's loudness, never letting the peak pass <see cref="PeakCeiling"/> (about −1 dBFS), so nothing clips.
+/// ends so the clip starts and stops without a click, and sets the level — the loudness (see
+/// <see cref="LoudnessDb"/>) to the family's, never letting the peak pass <see cref="PeakCeiling"/> (about
+/// −1 dBFS), so nothing clips.
 /// </summary>
 public static class Mastering
 {
@@ -46,11 +47,24 @@ public static class Mastering
         for (int i = 0; i < fadeOut && i < s.Length; i++) s[s.Length - 1 - i] *= RaisedCosine((double)i / fadeOut);
 
         peak = new SoundBuffer(s).Peak();
-        double loudest = LoudestWindowRms(s);
-        double gain = Math.Min(PeakCeiling / peak, Math.Pow(10, loudnessDb / 20) / loudest);
+        double gain = Math.Min(PeakCeiling / peak, Math.Pow(10, (loudnessDb - LoudnessDb(s)) / 20));
         var result = new float[s.Length];
         for (int i = 0; i < s.Length; i++) result[i] = (float)(s[i] * gain);
         return result;
+    }
+
+    /// <summary>
+    /// How loud a clip sounds, in dBFS: the RMS of its loudest <see cref="LoudnessWindow"/> after a hearing weight —
+    /// lows under about 100 Hz count less (small speakers barely carry them and the ear is dull there) and
+    /// everything above about 1.7 kHz counts 4 dB more. Without it a deep thump would be levelled as loud as a
+    /// bright clank and sound much quieter.
+    /// </summary>
+    public static double LoudnessDb(ReadOnlySpan<double> samples)
+    {
+        var weighted = new SoundBuffer(samples.ToArray());
+        Filter.Highpass(weighted, 100, 0.5);
+        Filter.HighShelf(weighted, 1700, 4);
+        return 20 * Math.Log10(Math.Max(LoudestWindowRms(weighted.Samples), 1e-12));
     }
 
     /// <summary>RMS of the loudest <see cref="LoudnessWindow"/> stretch (the whole clip when it is shorter).</summary>

@@ -5,7 +5,7 @@ public sealed class BladeSwishFamily : ISoundFamily
 {
     public string Use => "scissor arm's strike (`attackSE`) or any blade swing: a bright swish";
 
-    public double LoudnessDb => -16;
+    public double LoudnessDb => -15;
 
     public IReadOnlyList<(string Name, SoundBuffer Sound)> Build() =>
         [.. Enumerable.Range(1, 4).Select(v => ($"blade_swish_{v}", Make($"blade_swish_{v}", v)))];

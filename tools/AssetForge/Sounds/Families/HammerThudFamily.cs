@@ -5,7 +5,7 @@ public sealed class HammerThudFamily : ISoundFamily
 {
     public string Use => "hammer landing on a robot (`_hitSound` of big robots, or layered with a swing)";
 
-    public double LoudnessDb => -10;
+    public double LoudnessDb => -12;
 
     public IReadOnlyList<(string Name, SoundBuffer Sound)> Build() =>
         [.. Enumerable.Range(1, 4).Select(v => ($"hammer_thud_{v}", Make($"hammer_thud_{v}", v)))];

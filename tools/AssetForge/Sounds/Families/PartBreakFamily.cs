@@ -5,7 +5,7 @@ public sealed class PartBreakFamily : ISoundFamily
 {
     public string Use => "a robot part breaking off, or a robot's head breaking (a kill)";
 
-    public double LoudnessDb => -9;
+    public double LoudnessDb => -11;
 
     public IReadOnlyList<(string Name, SoundBuffer Sound)> Build() =>
         [.. Enumerable.Range(1, 2).Select(v => ($"part_break_{v}", Make($"part_break_{v}", v)))];
