@@ -26,6 +26,7 @@ public static class SoundForge
         new VoxelCrunchFamily(),
         new DebrisPatterFamily(),
         new PartBreakFamily(),
+        new RobotDownFamily(),
         new ShieldBlockFamily(),
         new UiClickFamily(),
         new UiPopFamily(),
