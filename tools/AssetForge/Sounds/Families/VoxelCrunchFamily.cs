@@ -19,7 +19,7 @@ public sealed class VoxelCrunchFamily : ISoundFamily
         var b = new SoundBuffer(0.13 + 0.015 * v);
         b.Mix(Layers.Thump(0.06, 260 + 20 * v, 95, 0.008, 0.015), 0, 0.7);
         b.Mix(Layers.Burst(noise, 0.04, 1800 + 200 * v, 0.9, 0.006), 0, 0.8);
-        b.Mix(Layers.Grains(noise, b.Seconds, 12 + 2 * v, 0.08 + 0.01 * v, 1200, 6500), 0.002, 0.9);
-        return b.Saturate(1.5);
+        b.Mix(Layers.Grains(noise, b.Seconds, 7 + 2 * v, 0.08 + 0.01 * v, 1200, 6500), 0.002, 1.0);
+        return b.Saturate(1.2);
     }
 }
