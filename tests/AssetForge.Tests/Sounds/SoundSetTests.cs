@@ -65,6 +65,22 @@ public class SoundSetTests
         }
     }
 
+    [Fact]
+    public void Variants_of_a_family_differ_from_each_other()
+    {
+        foreach (var family in GeneratedSounds.Clips.GroupBy(c => c.Family))
+        {
+            var clips = family.ToList();
+            for (int i = 0; i < clips.Count; i++)
+            {
+                for (int j = i + 1; j < clips.Count; j++)
+                {
+                    Assert.False(clips[i].Samples.AsSpan().SequenceEqual(clips[j].Samples), $"{clips[i].Name} and {clips[j].Name} are the same sound");
+                }
+            }
+        }
+    }
+
     // Where the power of the loudest stretch sits: tones and struck metal keep it in a few lines (the strongest 2%
     // of the bins hold nearly all of it), whooshes spread it over a band. A tone turning into hiss (a broken
     // oscillator, a filter blowing up) or a whoosh losing its noise moves it across the line.
