@@ -71,7 +71,7 @@ public sealed class SimulatedFullScreenAdView : Behaviour
             shownImpressions = ad.Impressions;
             if (card != null) card.Color = CardColor(network.Settings.networkName, ad.Id, ad.Impressions);
             if (networkText != null) networkText.Value = network.Settings.networkName;
-            if (formatText != null) formatText.Value = ad.Format == SimulatedAdFormat.Rewarded ? "Rewarded ad\nWatch to the end to get your reward" : "Interstitial ad";
+            if (formatText != null) formatText.Value = ad.Format == SimulatedAdFormat.Rewarded ? "Rewarded ad\nReward after the countdown" : "Interstitial ad";
             shownSeconds = -1;
         }
         int seconds = (int)MathF.Ceiling(network.AdRemainingSeconds);
