@@ -48,6 +48,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>After a physics step, when <paramref name="other"/> began to overlap a trigger collider of this object or of its rigid body (or this object's trigger began to overlap it).</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>After a physics step, when <paramref name="other"/> stopped overlapping; also when either collider was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
     /// <summary>
     /// Starts a frame task. Its first step runs inside this call; later steps resume after <see cref="Update"/> each
     /// frame, as its yields allow (see <see cref="Wait"/>). Throws when the object is not active in a scene.

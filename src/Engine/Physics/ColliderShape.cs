@@ -1,0 +1,58 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The Jitter2 shape of one collider, placed in its body's frame (whose origin is the body's centre of mass). Carries
+/// what the broad-phase filter and the queries need to know about the collider without a look-up.
+/// </summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Collider collider, PhysicsBody body)
+        : base(geometry.CreateJitterShape(), position.ToJ(), JitterMath.ToMatrix(rotation))
+    {
+        Geometry = geometry;
+        LocalPosition = position;
+        LocalRotation = rotation;
+        Collider = collider;
+        Body = body;
+        Layer = collider.SceneObject.Layer;
+        IsTrigger = collider.IsTrigger;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>The same geometry as a support-map struct, which the queries use: Jitter2's generic narrow phase runs far faster on it.</summary>
+    public ConvexShape Geometry { get; }
+
+    /// <summary>Where the shape sits in its body's frame (origin at the centre of mass).</summary>
+    public Vector3 LocalPosition { get; private set; }
+
+    public Quaternion LocalRotation { get; }
+
+    /// <summary>Moves the shape within its body; only while it is not attached yet.</summary>
+    public void Shift(Vector3 delta)
+    {
+        LocalPosition -= delta;
+        Translation = LocalPosition.ToJ();
+    }
+
+    /// <summary>The shape's world pose at its body's current pose.</summary>
+    public void GetWorldPose(out JVector position, out JQuaternion orientation)
+    {
+        var body = Body.Jitter;
+        var bodyRotation = body.Orientation.ToQ();
+        position = (body.Position.ToV() + Vector3.Transform(LocalPosition, bodyRotation)).ToJ();
+        orientation = (bodyRotation * LocalRotation).ToJ();
+    }
+
+    public PhysicsBody Body { get; }
+
+    /// <summary>The collider object's layer; kept current by the world when the object's layer changes.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>Trigger shapes never make contacts; they only report overlaps.</summary>
+    public bool IsTrigger { get; }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// One Jitter2 body and the colliders that make up its compound: the body of a <see cref="Rigidbody"/>, or the static
+/// body of a collider that has none above it.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(RigidBody jitter, Rigidbody? rigidbody, Collider? staticOwner)
+    {
+        Jitter = jitter;
+        Rigidbody = rigidbody;
+        StaticOwner = staticOwner;
+        jitter.Tag = this;
+    }
+
+    public RigidBody Jitter { get; }
+
+    /// <summary>The rigid body component, or null for a static collider's body.</summary>
+    public Rigidbody? Rigidbody { get; }
+
+    /// <summary>The collider this static body exists for, or null for a rigid body.</summary>
+    public Collider? StaticOwner { get; }
+
+    public Transform Transform => Rigidbody?.Transform ?? StaticOwner!.Transform;
+
+    /// <summary>Colliders of the compound, in the order they were resolved.</summary>
+    public List<Collider> Colliders { get; } = new();
+
+    /// <summary>Fixed joints attached to this body (either end).</summary>
+    public List<FixedJoint> Joints { get; } = new();
+
+    /// <summary>Bodies welded to this one, once per joint; pairs in here make no contacts.</summary>
+    public List<PhysicsBody> JointPartners { get; } = new();
+
+    /// <summary>Centre of mass in the body transform's frame (rotation only, world units): the Jitter2 body's origin.</summary>
+    public Vector3 CenterOfMass { get; set; }
+
+    /// <summary>Set when the compound (shapes, mass, centre of mass) must be rebuilt before the next step or query.</summary>
+    public bool Dirty { get; set; } = true;
+
+    /// <summary>The transform pose last written to or read from the Jitter2 body; a difference means the scene moved it.</summary>
+    public Vector3 SyncedPosition { get; set; }
+
+    public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>
+    /// Jitter2 turns gravity into velocity at the end of a step, for the next one, so a new body (or one just made
+    /// dynamic) would hang still for its first step; set until the world gives it that first step of gravity itself.
+    /// </summary>
+    public bool NeedsGravityKick { get; set; } = true;
+
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    /// <summary>Whether any collider of the compound sits on <paramref name="layer"/>.</summary>
+    public bool HasLayer(int layer)
+    {
+        foreach (var c in Colliders)
+        {
+            if (c.SceneObject.Layer == layer) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,91 @@
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private List<TriggerPair> _pairs = new();
+    private List<TriggerPair> _nextPairs = new();
+    private HashSet<long> _pairKeys = new();
+    private HashSet<long> _nextPairKeys = new();
+
+    private readonly record struct TriggerPair(Collider A, Collider B)
+    {
+        public long Key => PairKey(A.Id, B.Id);
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Finds every overlap of a trigger with another collider by query, after the step, and reports the pairs that
+    /// began or ended. Queries rather than contacts, because triggers make none and Jitter2 stops testing pairs of
+    /// sleeping bodies; a pair whose collider was disabled or destroyed ends too (reported to the side still there).
+    /// </summary>
+    private void ReportTriggers()
+    {
+        _nextPairs.Clear();
+        _nextPairKeys.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c is not { IsTrigger: true, Shape: { } shape }) continue;
+            var box = shape.WorldBoundingBox;
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, in box);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not ColliderShape other || other.Body == shape.Body || other.Collider.RegistryIndex < 0) continue;
+                if (other.IsTrigger && other.Collider.Id < c.Id) continue; // the other trigger's own pass finds this pair
+                if (shape.Body.Rigidbody == null && other.Body.Rigidbody == null) continue;
+                if (!CollisionMatrix.CollidesUnchecked(shape.Layer, other.Layer) || !ShapesOverlap(shape, other)) continue;
+                var pair = new TriggerPair(c, other.Collider);
+                if (_nextPairKeys.Add(pair.Key)) _nextPairs.Add(pair);
+            }
+        }
+        _candidates.Clear();
+
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
+        // _nextPairs now holds the previous step's pairs.
+        foreach (var pair in _pairs)
+        {
+            if (_nextPairKeys.Contains(pair.Key)) continue;
+            Notify(pair.A, pair.B, enter: true);
+            Notify(pair.B, pair.A, enter: true);
+        }
+        foreach (var pair in _nextPairs)
+        {
+            if (_pairKeys.Contains(pair.Key)) continue;
+            Notify(pair.A, pair.B, enter: false);
+            Notify(pair.B, pair.A, enter: false);
+        }
+    }
+
+    /// <summary>Tells the live behaviours on <paramref name="self"/>'s object and on its rigid body's object.</summary>
+    private void Notify(Collider self, Collider other, bool enter)
+    {
+        if (self.RegistryIndex < 0) return;
+        var obj = self.SceneObject;
+        NotifyObject(obj, other, enter);
+        var rbObject = self.Body?.Rigidbody?.SceneObject;
+        if (rbObject != null && rbObject != obj) NotifyObject(rbObject, other, enter);
+    }
+
+    private void NotifyObject(SceneObject obj, Collider other, bool enter)
+    {
+        var components = obj.Components;
+        int count = components.Count; // behaviours added by a callback hear from the next report on
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour { IsLive: true } b) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+}

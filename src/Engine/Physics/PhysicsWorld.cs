@@ -1,0 +1,221 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics world of one engine host, over Jitter2. Each fixed step (after the behaviours' FixedUpdate) it brings
+/// the compounds up to date with the scene, pushes moved and kinematic bodies in, steps the simulation by
+/// <see cref="Time.FixedDeltaTime"/>, pulls dynamic poses back out to their transforms and reports trigger enters
+/// and exits. Created on first use by any physics component or by <see cref="Physics"/>.
+/// </summary>
+/// <remarks>
+/// Main thread only. Stepping is single-threaded by default, which makes a run reproducible: the same scene stepped
+/// the same way gives the same poses. <see cref="Multithreaded"/> lets Jitter2 use its worker threads instead.
+/// </remarks>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    private readonly World _world = new();
+    private readonly List<Collider?> _colliders = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _staticBodies = new();
+    private readonly List<FixedJoint> _joints = new();
+    private readonly Action<SceneObject> _onLayerChanged;
+    private bool _structureDirty;
+    private bool _colliderHoles;
+    private int _nextColliderId;
+
+    public PhysicsWorld()
+    {
+        _world.BroadPhaseFilter = new ContactFilter(this);
+        CollisionMatrix.Changed += OnCollisionMatrixChanged;
+        _onLayerChanged = OnLayerChanged;
+    }
+
+    /// <summary>Runs after other fixed-step systems so that they see the poses of the previous step.</summary>
+    public override int Order => 100;
+
+    /// <summary>Acceleration of gravity, world units per second squared. Default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set
+        {
+            if (!JitterMath.IsFinite(value)) throw new ArgumentException($"Gravity must be finite, got {value}.", nameof(value));
+            _world.Gravity = value.ToJ();
+            foreach (var b in _bodies) b.Jitter.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Lets Jitter2 step on its worker threads; off by default, since single-threaded steps are reproducible.</summary>
+    public bool Multithreaded { get; set; }
+
+    /// <summary>Whether queries report trigger colliders when they ask for <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Layer pairs that make contacts; see <see cref="LayerCollisionMatrix"/>.</summary>
+    public LayerCollisionMatrix CollisionMatrix { get; } = new();
+
+    /// <summary>Number of Jitter2 bodies (rigid bodies plus one per static collider), for diagnostics.</summary>
+    public int BodyCount => _bodies.Count + _staticBodies.Count;
+
+    internal World Jitter => _world;
+
+    /// <summary>The world of the host that <paramref name="obj"/>'s scene belongs to.</summary>
+    internal static PhysicsWorld For(SceneObject obj)
+    {
+        var scene = obj.Scene ?? throw new InvalidOperationException($"'{obj.Name}' is in no scene; templates have no physics.");
+        return scene.Host.GetOrAddSystem<PhysicsWorld>();
+    }
+
+    /// <summary>The world of the engine host current on this thread.</summary>
+    internal static PhysicsWorld Current =>
+        (EngineHost.Current ?? throw new InvalidOperationException("No engine host is running on this thread.")).GetOrAddSystem<PhysicsWorld>();
+
+    protected internal override void OnFixedStep() => Simulate(Host.Time.FixedDeltaTime);
+
+    protected internal override void OnShutdown() => _world.Dispose();
+
+    /// <summary>
+    /// Advances the world by <paramref name="seconds"/> (positive, at most 1/30 s for a stable result): syncs the scene,
+    /// steps, writes dynamic poses back to their transforms and reports triggers. The host calls it every fixed step.
+    /// </summary>
+    public void Simulate(float seconds)
+    {
+        if (!(seconds > 0f) || !float.IsFinite(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
+        SyncTransforms();
+        ApplyPendingForces(seconds);
+        _world.Step(seconds, Multithreaded);
+        PullPoses();
+        ReportTriggers();
+    }
+
+    /// <summary>Brings the physics world up to date with the scene now: compounds, static poses and moved bodies.</summary>
+    public void SyncTransforms()
+    {
+        ResolveColliders();
+        RebuildDirtyBodies();
+        SyncJoints();
+        _structureDirty = false;
+        PushPoses();
+    }
+
+    /// <summary>Applies pending component changes (added, removed, edited colliders, bodies, joints) before a query.</summary>
+    internal void EnsureUpToDate()
+    {
+        if (!_structureDirty) return;
+        ResolveColliders();
+        RebuildDirtyBodies();
+        SyncJoints();
+        _structureDirty = false;
+    }
+
+    internal void MarkStructureDirty() => _structureDirty = true;
+
+    internal void Register(Collider c)
+    {
+        c.Id = ++_nextColliderId;
+        c.RegistryIndex = _colliders.Count;
+        c.ShapeDirty = true;
+        _colliders.Add(c);
+        c.SceneObject.LayerChanged += _onLayerChanged;
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.RegistryIndex < 0) return;
+        _colliders[c.RegistryIndex] = null;
+        _colliderHoles = true;
+        c.RegistryIndex = -1;
+        c.SceneObject.LayerChanged -= _onLayerChanged;
+        DetachFromBody(c);
+        if (c.StaticBody != null) RemoveStaticBody(c);
+        c.Shape = null;
+        _structureDirty = true;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        var j = _world.CreateRigidBody();
+        var body = new PhysicsBody(j, rb, null);
+        rb.ApplyTo(j);
+        rb.Body = body;
+        _bodies.Add(body);
+        _structureDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        rb.CaptureFrom(body.Jitter);
+        for (int i = body.Joints.Count - 1; i >= 0; i--) BreakJoint(body.Joints[i]);
+        foreach (var c in body.Colliders)
+        {
+            c.Body = null;
+            c.Shape = null;
+        }
+        body.Colliders.Clear();
+        _world.Remove(body.Jitter);
+        _bodies.Remove(body);
+        rb.Body = null;
+        _structureDirty = true;
+    }
+
+    internal void AddJoint(FixedJoint joint)
+    {
+        _joints.Add(joint);
+        _structureDirty = true;
+    }
+
+    internal void RemoveJoint(FixedJoint joint)
+    {
+        BreakJoint(joint);
+        _joints.Remove(joint);
+    }
+
+    private void DetachFromBody(Collider c)
+    {
+        var body = c.Body;
+        if (body == null) return;
+        body.Colliders.Remove(c);
+        body.Dirty = true;
+        c.Body = null;
+    }
+
+    private PhysicsBody CreateStaticBody(Collider c)
+    {
+        var j = _world.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        var body = new PhysicsBody(j, null, c);
+        c.StaticBody = body;
+        _staticBodies.Add(body);
+        return body;
+    }
+
+    private void RemoveStaticBody(Collider c)
+    {
+        var body = c.StaticBody!;
+        _world.Remove(body.Jitter);
+        _staticBodies.Remove(body);
+        if (c.Body == body) c.Body = null;
+        c.StaticBody = null;
+    }
+
+    /// <summary>Keeps trigger shapes, layer pairs the matrix ignores and welded pairs out of contact generation.</summary>
+    private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (!owner.CollisionMatrix.CollidesUnchecked(a.Layer, b.Layer)) return false;
+            var partners = a.Body.JointPartners;
+            return partners.Count == 0 || !partners.Contains(b.Body);
+        }
+    }
+}

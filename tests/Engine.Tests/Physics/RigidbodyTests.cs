@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine.Physics;
+using Phys = Engine.Physics.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void A_dropped_box_comes_to_rest_on_the_floor_and_its_transform_follows()
+    {
+        using var host = TestHost.Create();
+        PhysicsScenes.Floor();
+        var crate = PhysicsScenes.DynamicBox(new Vector3(0, 3, 0), Vector3.One);
+        host.StepPhysics(150);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(crate.Velocity.Length(), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_body_transform_teleports_it()
+    {
+        using var host = TestHost.Create();
+        var crate = PhysicsScenes.DynamicBox(new Vector3(0, 3, 0), Vector3.One);
+        crate.UseGravity = false;
+        host.StepPhysics(1);
+        crate.Transform.Position = new Vector3(5, 1, 0);
+        host.StepPhysics(1);
+        Assert.Equal(new Vector3(5, 1, 0), crate.Transform.Position);
+        Assert.Equal(new Vector3(5, 1, 0), crate.WorldCenterOfMass);
+    }
+
+    public static TheoryData<ForceMode, bool, Vector3> LinearModes => new()
+    {
+        // mode, shows before the step, expected velocity after one step for (4, 0, 0) on a 2 kg body
+        { ForceMode.Force, false, new Vector3(4f / 2f * 0.02f, 0, 0) },
+        { ForceMode.Acceleration, false, new Vector3(4f * 0.02f, 0, 0) },
+        { ForceMode.Impulse, true, new Vector3(2f, 0, 0) },
+        { ForceMode.VelocityChange, true, new Vector3(4f, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinearModes))]
+    public void Force_modes_change_velocity_by_the_right_amount_at_the_right_time(ForceMode mode, bool atOnce, Vector3 expected)
+    {
+        using var host = TestHost.Create();
+        var body = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), Vector3.One, mass: 2f);
+        body.UseGravity = false;
+        host.StepPhysics(1);
+        body.AddForce(new Vector3(4, 0, 0), mode);
+        Assert.Equal(atOnce ? expected : Vector3.Zero, body.Velocity);
+        host.StepPhysics(1);
+        AssertNear(expected, body.Velocity, 1e-4f);
+        host.StepPhysics(1);
+        AssertNear(expected, body.Velocity, 1e-4f); // a force acts for one step only
+    }
+
+    [Fact]
+    public void An_impulse_at_a_point_spins_the_body_so_that_the_point_moves_with_the_push()
+    {
+        using var host = TestHost.Create();
+        var body = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), Vector3.One, mass: 1f);
+        body.UseGravity = false;
+        host.StepPhysics(1);
+        // Unit cube of 1 kg: I = 1/6 about every axis. Impulse +z at the +x face: L = r × J = (0, -1, 0).
+        body.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(0.5f, 5, 0), ForceMode.Impulse);
+        AssertNear(new Vector3(0, 0, 1), body.Velocity, 1e-5f);
+        AssertNear(new Vector3(0, -3f, 0), body.AngularVelocity, 1e-4f);
+
+        var before = body.Transform.TransformPoint(new Vector3(0.5f, 0, 0)) - body.Transform.Position;
+        host.StepPhysics(5);
+        var after = body.Transform.TransformPoint(new Vector3(0.5f, 0, 0)) - body.Transform.Position;
+        Assert.True(after.Z > before.Z + 0.05f, $"the pushed side should swing towards +z: {before} -> {after}");
+    }
+
+    [Fact]
+    public void Angular_impulses_go_through_the_inverse_world_inertia()
+    {
+        using var host = TestHost.Create();
+        // A long box turned 90° about z: its long axis (local x) lies along world y, so spinning about world y is easy.
+        var body = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), new Vector3(4, 1, 1), mass: 1f);
+        body.UseGravity = false;
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        host.StepPhysics(1);
+        body.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
+        // About the long axis: I = m (1 + 1) / 12 = 1/6.
+        AssertNear(new Vector3(0, 6f, 0), body.AngularVelocity, 1e-3f);
+        body.AngularVelocity = Vector3.Zero;
+        body.AddTorque(new Vector3(1, 0, 0), ForceMode.Impulse);
+        // About a short axis: I = m (16 + 1) / 12.
+        AssertNear(new Vector3(12f / 17f, 0, 0), body.AngularVelocity, 1e-3f);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_ignore_forces_and_follow_their_transform()
+    {
+        using var host = TestHost.Create();
+        var body = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        body.IsKinematic = true;
+        body.AddForce(new Vector3(0, 100, 0), ForceMode.VelocityChange);
+        host.StepPhysics(10);
+        Assert.Equal(new Vector3(0, 5, 0), body.Transform.Position);
+        body.Transform.Position = new Vector3(1, 2, 3);
+        host.StepPhysics(1);
+        Assert.Equal(new Vector3(1, 2, 3), body.WorldCenterOfMass);
+    }
+
+    [Fact]
+    public void Gravity_is_settable()
+    {
+        using var host = TestHost.Create();
+        Assert.Equal(new Vector3(0, -9.81f, 0), Phys.Gravity);
+        Phys.Gravity = new Vector3(0, 0, 5);
+        var body = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        host.StepPhysics(50);
+        Assert.Equal(5f, body.Transform.Position.Y, 3);
+        Assert.InRange(body.Velocity.Z, 4.9f, 5.1f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_mass_that_is_not_positive_is_refused_with_the_object_named(float mass)
+    {
+        using var host = TestHost.Create();
+        var body = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "Heavy");
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = mass);
+        Assert.Contains("'Heavy'", e.Message);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Physics;
+using Phys = Engine.Physics.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    private sealed class TriggerLog : Behaviour
+    {
+        public readonly List<string> Events = new();
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+    }
+
+    /// <summary>A weightless dynamic body carrying only a trigger sphere, gliding along +x through x = 0.</summary>
+    private static Rigidbody Probe(float y)
+    {
+        var o = new SceneObject("Probe");
+        o.Transform.Position = new Vector3(-4, y, 0);
+        var sphere = o.AddComponent<SphereCollider>();
+        sphere.Radius = 0.4f;
+        sphere.IsTrigger = true;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        rb.Velocity = new Vector3(4, 0, 0);
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_on_a_moving_body_reports_one_enter_and_one_exit_and_pushes_nothing(bool otherSleeps)
+    {
+        using var host = TestHost.Create();
+        PhysicsScenes.Floor();
+        Rigidbody? crate = null;
+        BoxCollider target;
+        if (otherSleeps)
+        {
+            crate = PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, name: "Crate");
+            target = crate.GetComponent<BoxCollider>()!;
+            host.StepPhysics(150);
+            Assert.True(crate.IsSleeping);
+        }
+        else
+        {
+            target = PhysicsScenes.StaticBox(new Vector3(0, 0.5f, 0), Vector3.One, name: "Crate");
+        }
+        var targetLog = target.SceneObject.AddComponent<TriggerLog>();
+        var restingAt = target.Transform.Position;
+
+        var probe = Probe(0.6f);
+        var probeLog = probe.SceneObject.AddComponent<TriggerLog>();
+        host.StepPhysics(100); // 8 m at 4 m/s: in and out again
+
+        Assert.Equal(["enter Crate", "exit Crate"], probeLog.Events);
+        Assert.Equal(["enter Probe", "exit Probe"], targetLog.Events);
+        Assert.Equal(restingAt, target.Transform.Position);
+        RigidbodyTests.AssertNear(new Vector3(4, 0, 0), probe.Velocity, 1e-4f);
+        if (crate != null) Assert.True(crate.IsSleeping);
+    }
+
+    [Fact]
+    public void Reports_go_to_the_collider_object_and_to_its_rigid_body_object()
+    {
+        using var host = TestHost.Create();
+        var root = new SceneObject("Robot");
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetParent(root.Transform, false);
+        var sensor = hand.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var rootLog = root.AddComponent<TriggerLog>();
+        var handLog = hand.AddComponent<TriggerLog>();
+        var wall = PhysicsScenes.StaticBox(new Vector3(5, 0, 0), Vector3.One, name: "Wall");
+
+        host.StepPhysics(1);
+        Assert.Empty(rootLog.Events);
+        root.Transform.Position = new Vector3(4.5f, 0, 0); // kinematic: follows its transform
+        host.StepPhysics(1);
+        Assert.Equal(["enter Wall"], handLog.Events);
+        Assert.Equal(["enter Wall"], rootLog.Events);
+
+        // Destroying the wall ends the overlap for the side still there.
+        host.Scene.Destroy(wall.SceneObject); // at the end of the next frame
+        host.StepPhysics(2);
+        Assert.Equal(["enter Wall", "exit Wall"], handLog.Events);
+    }
+
+    [Fact]
+    public void Triggers_follow_the_collision_matrix()
+    {
+        using var host = TestHost.Create();
+        var zone = PhysicsScenes.StaticBox(Vector3.Zero, new Vector3(4), layer: 3, name: "Zone");
+        zone.IsTrigger = true;
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        Phys.IgnoreLayerCollision(3, 4);
+        var crate = PhysicsScenes.DynamicBox(Vector3.Zero, Vector3.One, layer: 4, name: "Crate");
+        crate.UseGravity = false;
+        host.StepPhysics(2);
+        Assert.Empty(zoneLog.Events);
+        Phys.IgnoreLayerCollision(3, 4, false);
+        host.StepPhysics(1);
+        Assert.Equal(["enter Crate"], zoneLog.Events);
+    }
+}
