@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Voxels;
@@ -22,6 +23,7 @@ public sealed class ChunkMeshBuilder
     private readonly List<int> _indices = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<Vector4> _tangents = new();
+    private readonly ChunkGrid _grid = new();
 
     // Every face is flat and its texture runs along its own edges (u from corner 0 to 1, v from corner 0 to 3), so
     // its normal and tangent are fixed per face; taking them from a table gives what the mesh's own recalculation
@@ -37,10 +39,14 @@ public sealed class ChunkMeshBuilder
         return mesh;
     }
 
-    /// <summary>Like <see cref="Build"/>, but fills <paramref name="mesh"/>, replacing its content and reusing its buffers.</summary>
-    public void BuildInto(Mesh mesh, Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    /// <summary>
+    /// Like <see cref="Build"/>, but fills <paramref name="mesh"/>, replacing its content and reusing its buffers.
+    /// <paramref name="chunkWithinAll"/> promises that every voxel of the chunk is also in <paramref name="allVoxels"/>
+    /// (as in a consistent body), which saves a look-up per voxel.
+    /// </summary>
+    public void BuildInto(Mesh mesh, Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, bool chunkWithinAll = false)
     {
-        // Size the buffers for the worst case (six open faces a voxel) and write through spans: list appends
+        // Size the buffers for the worst case (six open faces a voxel) and write through refs: list appends
         // cost more than the face tests themselves on chunks of a few hundred voxels.
         int maxVertices = chunkVoxels.Count * 24;
         CollectionsMarshal.SetCount(_positions, maxVertices);
@@ -49,44 +55,12 @@ public sealed class ChunkMeshBuilder
         CollectionsMarshal.SetCount(_normals, maxVertices);
         CollectionsMarshal.SetCount(_tangents, maxVertices);
         CollectionsMarshal.SetCount(_indices, chunkVoxels.Count * 36);
-        var positions = CollectionsMarshal.AsSpan(_positions);
-        var colors = CollectionsMarshal.AsSpan(_colors);
-        var texcoords = CollectionsMarshal.AsSpan(_uvs);
-        var normals = CollectionsMarshal.AsSpan(_normals);
-        var tangents = CollectionsMarshal.AsSpan(_tangents);
-        var indices = CollectionsMarshal.AsSpan(_indices);
 
-        var directions = VoxelFaces.directions;
-        var corners = VoxelFaces.faceVertices;
-        var uvs = VoxelFaces.faceUVs;
-        int vertexCount = 0, indexCount = 0;
-        foreach (var (cell, voxel) in chunkVoxels)
-        {
-            var origin = cell.ToVector3();
-            var color = voxel.Color.ToColor();
-            for (int face = 0; face < directions.Length; face++)
-            {
-                var next = cell + directions[face];
-                if (chunkVoxels.ContainsKey(next) && allVoxels.ContainsKey(next)) continue;
-                int b = vertexCount;
-                for (int j = 0; j < 4; j++)
-                {
-                    positions[b + j] = corners[face * 4 + j] + origin;
-                    colors[b + j] = color;
-                    texcoords[b + j] = uvs[j];
-                    normals[b + j] = FaceNormals[face];
-                    tangents[b + j] = FaceTangents[face];
-                }
-                indices[indexCount] = b;
-                indices[indexCount + 1] = b + 1;
-                indices[indexCount + 2] = b + 2;
-                indices[indexCount + 3] = b;
-                indices[indexCount + 4] = b + 2;
-                indices[indexCount + 5] = b + 3;
-                vertexCount += 4;
-                indexCount += 6;
-            }
-        }
+        var faces = _grid.Fill(chunkVoxels, chunkWithinAll ? null : allVoxels)
+            ? EmitFromGrid()
+            : EmitFromMaps(allVoxels, chunkVoxels);
+        int vertexCount = faces * 4, indexCount = faces * 6;
+
         CollectionsMarshal.SetCount(_positions, vertexCount);
         CollectionsMarshal.SetCount(_colors, vertexCount);
         CollectionsMarshal.SetCount(_uvs, vertexCount);
@@ -101,6 +75,87 @@ public sealed class ChunkMeshBuilder
         mesh.SetTriangles(_indices);
         mesh.SetNormals(_normals);
         mesh.SetTangents(CollectionsMarshal.AsSpan(_tangents));
+    }
+
+    /// <summary>Walks the chunk's padded cell grid (z, y, x) and emits the open faces of its voxels; returns the face count.</summary>
+    private int EmitFromGrid()
+    {
+        var grid = _grid;
+        var states = grid.States;
+        var colors = grid.Colors;
+        int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
+        int layer = px * py;
+        Span<int> step = [1, -1, px, -px, layer, -layer];
+        int faces = 0;
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                int row = (z * py + y) * px;
+                for (int x = 1; x < px - 1; x++)
+                {
+                    int index = row + x;
+                    if (states[index] == ChunkGrid.Empty) continue;
+                    var origin = new Vector3(grid.MinX + x - 1, grid.MinY + y - 1, grid.MinZ + z - 1);
+                    var color = colors[index];
+                    for (int face = 0; face < 6; face++)
+                    {
+                        if (states[index + step[face]] == ChunkGrid.Hiding) continue;
+                        EmitFace(faces++, face, origin, color);
+                    }
+                }
+            }
+        }
+        return faces;
+    }
+
+    /// <summary>The same walk by map look-ups, for a chunk too spread out for a grid.</summary>
+    private int EmitFromMaps(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    {
+        var directions = VoxelFaces.directions;
+        int faces = 0;
+        foreach (var (cell, voxel) in chunkVoxels)
+        {
+            var origin = cell.ToVector3();
+            var color = voxel.Color.ToColor();
+            for (int face = 0; face < directions.Length; face++)
+            {
+                var next = cell + directions[face];
+                if (chunkVoxels.ContainsKey(next) && allVoxels.ContainsKey(next)) continue;
+                EmitFace(faces++, face, origin, color);
+            }
+        }
+        return faces;
+    }
+
+    /// <summary>Writes quad number <paramref name="quad"/>: four vertices of face <paramref name="face"/> of the voxel at <paramref name="origin"/> and its two triangles.</summary>
+    private void EmitFace(int quad, int face, Vector3 origin, Color color)
+    {
+        int b = quad * 4;
+        ref var position = ref CollectionsMarshal.AsSpan(_positions)[b];
+        ref var tint = ref CollectionsMarshal.AsSpan(_colors)[b];
+        ref var uv = ref CollectionsMarshal.AsSpan(_uvs)[b];
+        ref var normal = ref CollectionsMarshal.AsSpan(_normals)[b];
+        ref var tangent = ref CollectionsMarshal.AsSpan(_tangents)[b];
+        var corners = VoxelFaces.faceVertices.Slice(face * 4, 4);
+        var uvs = VoxelFaces.faceUVs;
+        var n = FaceNormals[face];
+        var t = FaceTangents[face];
+        for (int j = 0; j < 4; j++)
+        {
+            Unsafe.Add(ref position, j) = corners[j] + origin;
+            Unsafe.Add(ref tint, j) = color;
+            Unsafe.Add(ref uv, j) = uvs[j];
+            Unsafe.Add(ref normal, j) = n;
+            Unsafe.Add(ref tangent, j) = t;
+        }
+        var indices = CollectionsMarshal.AsSpan(_indices).Slice(quad * 6, 6);
+        indices[0] = b;
+        indices[1] = b + 1;
+        indices[2] = b + 2;
+        indices[3] = b;
+        indices[4] = b + 2;
+        indices[5] = b + 3;
     }
 
     private static Vector3[] BuildFaceNormals()

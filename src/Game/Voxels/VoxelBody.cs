@@ -37,6 +37,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
     {
+        _contacts.Clear();
         AllVoxels.Clear();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
@@ -59,8 +60,9 @@ public sealed partial class VoxelBody
 
     /// <summary>
     /// Takes one voxel out of the body. Returns false when the cell holds none; otherwise <paramref name="chunkId"/>
-    /// is the chunk it left, or −1 when it had none. The neighbour graph is not touched: call
-    /// <see cref="RebuildAdjacencyFor"/> with the chunks that lost voxels once a batch of removals is done.
+    /// is the chunk it left, or −1 when it had none. Two chunks stop being neighbours as soon as their last shared
+    /// face goes; a chunk left empty keeps its (empty) neighbour set until <see cref="DropEmptiedChunks"/> or
+    /// <see cref="RebuildAdjacencyFor"/> runs for it. Costs six look-ups.
     /// </summary>
     public bool RemoveVoxel(VoxelCoord cell, out int chunkId)
     {
@@ -69,6 +71,7 @@ public sealed partial class VoxelBody
         {
             chunkId = chunk;
             if (ChunkToVoxels.TryGetValue(chunk, out var map)) map.Remove(cell);
+            LoseContacts(cell, chunk);
         }
         return AllVoxels.Remove(cell);
     }
@@ -92,6 +95,7 @@ public sealed partial class VoxelBody
         }
         if (ChunkAdjacency.Remove(chunkId, out var neighbours))
         {
+            ForgetContacts(chunkId, neighbours);
             foreach (int other in neighbours)
             {
                 if (ChunkAdjacency.TryGetValue(other, out var set)) set.Remove(chunkId);
@@ -107,6 +111,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void ForgetChunks()
     {
+        _contacts.Clear();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
         ChunkAdjacency.Clear();

@@ -68,7 +68,6 @@ public sealed partial class VoxelGenerator
         // A grid frame squashed to nothing on x has no voxel units to measure in; nothing is in reach then.
         if (scale > 0f && float.IsFinite(scale) && IsFinite(hit))
             CollectDestroyed(hit, innerRadius / scale, outerRadius / scale, destroyed);
-
         if (directed && VoxelDebrisPool.Instance is { } pool && pool.Exists())
             LaunchDebris(pool, destroyed, hitDirection, frame, scale);
 
@@ -81,10 +80,11 @@ public sealed partial class VoxelGenerator
         }
         int count = destroyed.Count;
         destroyed.Clear();
-
         Damage(count);
 
-        _body.RebuildAdjacencyFor(affected);
+        // The removals above already updated the neighbour sets (the same result as rebuilding the sets of the
+        // affected chunks, at a fraction of the cost); only the emptied chunks' sets are left to drop.
+        _body.DropEmptiedChunks(affected);
         foreach (int chunk in affected) RegenerateChunk(chunk);
         affected.Clear();
 
@@ -250,14 +250,27 @@ public sealed partial class VoxelGenerator
         if (span * span * span <= all.Count * 4.0)
         {
             int radius = (int)r;
+            // Rows and columns that lie wholly beyond the reach are skipped before any cell of them is measured;
+            // the margin keeps the skip conservative against rounding, and each cell left is decided exactly.
+            float limit = reach * reach * 1.0001f + 1e-4f;
             for (int i = -radius; i <= radius; i++)
             {
+                float dx = centre.X + i + 0.5f - hit.X;
+                float dx2 = dx * dx;
+                if (dx2 > limit) continue;
                 for (int j = -radius; j <= radius; j++)
                 {
+                    float dy = centre.Y + j + 0.5f - hit.Y;
+                    float dxy2 = dx2 + dy * dy;
+                    if (dxy2 > limit) continue;
                     for (int k = -radius; k <= radius; k++)
                     {
+                        float dz = centre.Z + k + 0.5f - hit.Z;
+                        if (dxy2 + dz * dz > limit) continue;
                         var cell = new VoxelCoord(centre.X + i, centre.Y + j, centre.Z + k);
-                        if (all.ContainsKey(cell) && Removed(cell, hit, inner, outer)) destroyed.Add(cell);
+                        // Out of reach needs no look-up: no voxel there could go, and none draws a number.
+                        float d = Vector3.Distance(cell.Center, hit);
+                        if (d <= reach && all.ContainsKey(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
                     }
                 }
             }
@@ -275,14 +288,14 @@ public sealed partial class VoxelGenerator
         int kept = 0;
         for (int n = 0; n < destroyed.Count; n++)
         {
-            if (Removed(destroyed[n], hit, inner, outer)) destroyed[kept++] = destroyed[n];
+            if (Removed(Vector3.Distance(destroyed[n].Center, hit), inner, outer)) destroyed[kept++] = destroyed[n];
         }
         destroyed.RemoveRange(kept, destroyed.Count - kept);
     }
 
-    private static bool Removed(VoxelCoord cell, Vector3 hit, float inner, float outer)
+    /// <summary>Whether a voxel whose centre lies <paramref name="d"/> voxels from the hit goes (draws a number in the rim).</summary>
+    private static bool Removed(float d, float inner, float outer)
     {
-        float d = Vector3.Distance(cell.Center, hit);
         if (d <= inner) return true;
         if (d > outer) return false;
         return Random.Value > (d - inner) / (outer - inner);

@@ -263,13 +263,22 @@ public class VoxelDamageTests
 
         body.DestroyVoxelsAt(new Vector3(2.5f, 1.5f, 1.5f), 0.5f, 0.5f, NoDirection); // leaves an L in the top layer
 
-        Assert.False(box.Enabled); // out of the queries at once, destroyed at the end of the frame
         var live = chunk.GetComponents<BoxCollider>().Where(c => c.Enabled).ToList();
+        Assert.Contains(box, live); // the old collider takes the first new box
+        Assert.True(live.Count > 1);
         Assert.Equal(11, live.Sum(c => (int)(c.Size.X * c.Size.Y * c.Size.Z)));
         Assert.All(live, c => Assert.True(c.IsTrigger));
+
+        // A strike that leaves fewer boxes switches the surplus off at once; they are gone at the end of the frame.
+        body.DestroyVoxelsAt(new Vector3(1.5f, 1.5f, 1.5f), 1.5f, 1.5f, NoDirection);
+        var left = chunk.GetComponents<BoxCollider>().Where(c => c.Enabled).ToList();
+        var surplus = live.Except(left).ToList();
+        Assert.NotEmpty(surplus);
+        Assert.All(surplus, c => Assert.False(c.Enabled));
+        Assert.Equal(body.Body.AllVoxels.Count, left.Sum(c => (int)(c.Size.X * c.Size.Y * c.Size.Z)));
         host.Step();
-        Assert.True(box.IsDestroyed);
-        Assert.Equal(live, chunk.GetComponents<BoxCollider>());
+        Assert.All(surplus, c => Assert.True(c.IsDestroyed));
+        Assert.Equal(left, chunk.GetComponents<BoxCollider>());
     }
 
     [Fact]
