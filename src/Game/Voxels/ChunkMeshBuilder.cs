@@ -46,19 +46,39 @@ public sealed class ChunkMeshBuilder
     /// </summary>
     public void BuildInto(Mesh mesh, Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, bool chunkWithinAll = false)
     {
-        // Size the buffers for the worst case (six open faces a voxel) and write through refs: list appends
+        // Size the buffers for the worst case (six open faces a voxel) and write through spans: list appends
         // cost more than the face tests themselves on chunks of a few hundred voxels.
-        int maxVertices = chunkVoxels.Count * 24;
+        Reserve(chunkVoxels.Count);
+
+        int faces = _grid.Fill(chunkVoxels, chunkWithinAll ? null : allVoxels)
+            ? EmitFromGrid(_grid)
+            : EmitFromMaps(allVoxels, chunkVoxels);
+        Finish(mesh, faces);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> from a chunk's cell grid, as <see cref="BuildInto(Mesh, Dictionary{VoxelCoord, VoxVoxel}, Dictionary{VoxelCoord, VoxVoxel}, bool)"/>
+    /// would from the chunk's maps: a chunk rebuild that reads no map.
+    /// </summary>
+    public void BuildInto(Mesh mesh, ChunkGrid grid)
+    {
+        Reserve(grid.Count);
+        Finish(mesh, EmitFromGrid(grid));
+    }
+
+    private void Reserve(int voxels)
+    {
+        int maxVertices = voxels * 24;
         CollectionsMarshal.SetCount(_positions, maxVertices);
         CollectionsMarshal.SetCount(_colors, maxVertices);
         CollectionsMarshal.SetCount(_uvs, maxVertices);
         CollectionsMarshal.SetCount(_normals, maxVertices);
         CollectionsMarshal.SetCount(_tangents, maxVertices);
-        CollectionsMarshal.SetCount(_indices, chunkVoxels.Count * 36);
+        CollectionsMarshal.SetCount(_indices, voxels * 36);
+    }
 
-        var faces = _grid.Fill(chunkVoxels, chunkWithinAll ? null : allVoxels)
-            ? EmitFromGrid()
-            : EmitFromMaps(allVoxels, chunkVoxels);
+    private void Finish(Mesh mesh, int faces)
+    {
         int vertexCount = faces * 4, indexCount = faces * 6;
 
         CollectionsMarshal.SetCount(_positions, vertexCount);
@@ -78,15 +98,14 @@ public sealed class ChunkMeshBuilder
     }
 
     /// <summary>Walks the chunk's padded cell grid (z, y, x) and emits the open faces of its voxels; returns the face count.</summary>
-    private int EmitFromGrid()
+    private int EmitFromGrid(ChunkGrid grid)
     {
-        var grid = _grid;
         var states = grid.States;
         var colors = grid.Colors;
         int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
         int layer = px * py;
-        Span<int> step = [1, -1, px, -px, layer, -layer];
-        int faces = 0;
+        ReadOnlySpan<int> step = [1, -1, px, -px, layer, -layer];
+        var writer = new QuadWriter(this);
         for (int z = 1; z < pz - 1; z++)
         {
             for (int y = 1; y < py - 1; y++)
@@ -97,23 +116,30 @@ public sealed class ChunkMeshBuilder
                     int index = row + x;
                     if (states[index] == ChunkGrid.Empty) continue;
                     var origin = new Vector3(grid.MinX + x - 1, grid.MinY + y - 1, grid.MinZ + z - 1);
-                    var color = colors[index];
+                    // Most voxels of a chunk are buried: convert the colour only for one that shows a face.
+                    Color color = default;
+                    bool converted = false;
                     for (int face = 0; face < 6; face++)
                     {
                         if (states[index + step[face]] == ChunkGrid.Hiding) continue;
-                        EmitFace(faces++, face, origin, color);
+                        if (!converted)
+                        {
+                            color = colors[index].ToColor();
+                            converted = true;
+                        }
+                        writer.Emit(face, origin, color);
                     }
                 }
             }
         }
-        return faces;
+        return writer.Quads;
     }
 
     /// <summary>The same walk by map look-ups, for a chunk too spread out for a grid.</summary>
     private int EmitFromMaps(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var directions = VoxelFaces.directions;
-        int faces = 0;
+        var writer = new QuadWriter(this);
         foreach (var (cell, voxel) in chunkVoxels)
         {
             var origin = cell.ToVector3();
@@ -122,40 +148,63 @@ public sealed class ChunkMeshBuilder
             {
                 var next = cell + directions[face];
                 if (chunkVoxels.ContainsKey(next) && allVoxels.ContainsKey(next)) continue;
-                EmitFace(faces++, face, origin, color);
+                writer.Emit(face, origin, color);
             }
         }
-        return faces;
+        return writer.Quads;
     }
 
-    /// <summary>Writes quad number <paramref name="quad"/>: four vertices of face <paramref name="face"/> of the voxel at <paramref name="origin"/> and its two triangles.</summary>
-    private void EmitFace(int quad, int face, Vector3 origin, Color color)
+    /// <summary>Writes quads into the builder's buffers, which are sized for the worst case before a build.</summary>
+    private ref struct QuadWriter
     {
-        int b = quad * 4;
-        ref var position = ref CollectionsMarshal.AsSpan(_positions)[b];
-        ref var tint = ref CollectionsMarshal.AsSpan(_colors)[b];
-        ref var uv = ref CollectionsMarshal.AsSpan(_uvs)[b];
-        ref var normal = ref CollectionsMarshal.AsSpan(_normals)[b];
-        ref var tangent = ref CollectionsMarshal.AsSpan(_tangents)[b];
-        var corners = VoxelFaces.faceVertices.Slice(face * 4, 4);
-        var uvs = VoxelFaces.faceUVs;
-        var n = FaceNormals[face];
-        var t = FaceTangents[face];
-        for (int j = 0; j < 4; j++)
+        private readonly Span<Vector3> _positions;
+        private readonly Span<Color> _colors;
+        private readonly Span<Vector2> _uvs;
+        private readonly Span<Vector3> _normals;
+        private readonly Span<Vector4> _tangents;
+        private readonly Span<int> _indices;
+        private readonly ReadOnlySpan<Vector3> _corners;
+        private readonly ReadOnlySpan<Vector2> _faceUvs;
+
+        public int Quads;
+
+        public QuadWriter(ChunkMeshBuilder builder)
         {
-            Unsafe.Add(ref position, j) = corners[j] + origin;
-            Unsafe.Add(ref tint, j) = color;
-            Unsafe.Add(ref uv, j) = uvs[j];
-            Unsafe.Add(ref normal, j) = n;
-            Unsafe.Add(ref tangent, j) = t;
+            _positions = CollectionsMarshal.AsSpan(builder._positions);
+            _colors = CollectionsMarshal.AsSpan(builder._colors);
+            _uvs = CollectionsMarshal.AsSpan(builder._uvs);
+            _normals = CollectionsMarshal.AsSpan(builder._normals);
+            _tangents = CollectionsMarshal.AsSpan(builder._tangents);
+            _indices = CollectionsMarshal.AsSpan(builder._indices);
+            _corners = VoxelFaces.faceVertices;
+            _faceUvs = VoxelFaces.faceUVs;
+            Quads = 0;
         }
-        var indices = CollectionsMarshal.AsSpan(_indices).Slice(quad * 6, 6);
-        indices[0] = b;
-        indices[1] = b + 1;
-        indices[2] = b + 2;
-        indices[3] = b;
-        indices[4] = b + 2;
-        indices[5] = b + 3;
+
+        /// <summary>Four vertices of face <paramref name="face"/> of the voxel at <paramref name="origin"/> and its two triangles.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Emit(int face, Vector3 origin, Color color)
+        {
+            int b = Quads * 4;
+            var positions = _positions.Slice(b, 4);
+            var corners = _corners.Slice(face * 4, 4);
+            positions[0] = corners[0] + origin;
+            positions[1] = corners[1] + origin;
+            positions[2] = corners[2] + origin;
+            positions[3] = corners[3] + origin;
+            _colors.Slice(b, 4).Fill(color);
+            _faceUvs.CopyTo(_uvs.Slice(b, 4));
+            _normals.Slice(b, 4).Fill(FaceNormals[face]);
+            _tangents.Slice(b, 4).Fill(FaceTangents[face]);
+            var indices = _indices.Slice(Quads * 6, 6);
+            indices[0] = b;
+            indices[1] = b + 1;
+            indices[2] = b + 2;
+            indices[3] = b;
+            indices[4] = b + 2;
+            indices[5] = b + 3;
+            Quads++;
+        }
     }
 
     private static Vector3[] BuildFaceNormals()

@@ -29,6 +29,13 @@ public sealed partial class VoxelBody
     /// <summary>The seed point of each chunk, in grid units (the centre of its seed voxel).</summary>
     public Dictionary<int, Vector3> ChunkSeeds { get; } = new();
 
+    // The cells of each chunk as a dense grid, kept with every removal, so a chunk rebuild after a strike reads
+    // no map. A chunk too spread out for a grid has none and is rebuilt from its map.
+    private readonly Dictionary<int, ChunkGrid> _grids = new();
+
+    /// <summary>The cell grid of a chunk, or null when it has none (too spread out, or no longer in the body).</summary>
+    public ChunkGrid? GridOf(int chunkId) => _grids.GetValueOrDefault(chunkId);
+
     /// <summary>
     /// Replaces the whole content with <paramref name="voxels"/> (a later voxel on the same cell replaces the
     /// earlier one but the cell keeps its first place in the order), cuts it into chunks of about
@@ -38,6 +45,7 @@ public sealed partial class VoxelBody
     public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
     {
         _contacts.Clear();
+        _grids.Clear();
         AllVoxels.Clear();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
@@ -56,6 +64,11 @@ public sealed partial class VoxelBody
 
         AssignVoxelsToChunks(order, chunkSize, seed);
         BuildChunkAdjacency();
+        foreach (var (chunk, map) in ChunkToVoxels)
+        {
+            var grid = new ChunkGrid();
+            if (grid.Fill(map, null)) _grids[chunk] = grid;
+        }
     }
 
     /// <summary>
@@ -71,6 +84,7 @@ public sealed partial class VoxelBody
         {
             chunkId = chunk;
             if (ChunkToVoxels.TryGetValue(chunk, out var map)) map.Remove(cell);
+            if (_grids.TryGetValue(chunk, out var grid)) grid.Remove(cell);
             LoseContacts(cell, chunk);
         }
         return AllVoxels.Remove(cell);
@@ -102,6 +116,7 @@ public sealed partial class VoxelBody
             }
         }
         ChunkSeeds.Remove(chunkId);
+        _grids.Remove(chunkId);
         return count;
     }
 
@@ -112,6 +127,7 @@ public sealed partial class VoxelBody
     public void ForgetChunks()
     {
         _contacts.Clear();
+        _grids.Clear();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
         ChunkAdjacency.Clear();

@@ -172,8 +172,19 @@ public sealed partial class VoxelGenerator : Behaviour
         if (_body.ChunkToVoxels.TryGetValue(chunkId, out var chunkVoxels) && chunkVoxels.Count > 0)
         {
             var filter = chunkObj.GetComponent<MeshFilter>() ?? chunkObj.AddComponent<MeshFilter>();
-            // The chunk's mesh belongs to this chunk alone, so it is refilled in place rather than replaced.
-            if (filter.SharedMesh is { } mesh) MeshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels, chunkWithinAll: true);
+            var mesh = filter.SharedMesh;
+            // The chunk's mesh belongs to this chunk alone, so it is refilled in place rather than replaced; its cell
+            // grid, kept by the body, spares the rebuild every map read.
+            if (_body.GridOf(chunkId) is { } grid)
+            {
+                if (mesh is null) filter.SharedMesh = mesh = new Mesh();
+                MeshBuilder.BuildInto(mesh, grid);
+                var boxes = t_boxes ??= new List<VoxelBox>();
+                (t_boxMerger ??= new GreedyBoxMerger()).Merge(grid, boxes);
+                SetChunkColliders(chunkObj, boxes);
+                return;
+            }
+            if (mesh is not null) MeshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels, chunkWithinAll: true);
             else filter.SharedMesh = GenerateChunkMesh(_body.AllVoxels, chunkVoxels);
             BuildChunkColliders(chunkObj, chunkVoxels);
         }

@@ -281,6 +281,46 @@ public class VoxelDamageTests
         Assert.Equal(left, chunk.GetComponents<BoxCollider>());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Chunks_rebuilt_after_strikes_match_chunks_built_afresh_from_their_maps(int seed)
+    {
+        using var host = TestHost.Create(seed);
+        var body = SpawnBody(Block(12, 10, 9), (_, g) => g.chunkSize = 4);
+        var random = new System.Random(seed);
+        for (int hit = 0; hit < 10; hit++)
+            body.DestroyVoxelsAt(new Vector3(random.Next(12), random.Next(10), random.Next(9)), 1.2f, 2.5f, NoDirection);
+
+        var merger = new GreedyBoxMerger();
+        var expectedBoxes = new List<VoxelBox>();
+        foreach (var (chunk, chunkObj) in body.ChunkObjects.Where(p => p.Value.ActiveSelf))
+        {
+            var voxels = body.Body.ChunkToVoxels[chunk];
+            var fresh = body.GenerateChunkMesh(body.Body.AllVoxels, voxels);
+            var rebuilt = chunkObj.GetComponent<MeshFilter>()!.SharedMesh!;
+            Assert.Equal(Quads(fresh), Quads(rebuilt));
+
+            merger.Merge(voxels, expectedBoxes);
+            var boxes = chunkObj.GetComponents<BoxCollider>().Where(c => c.Enabled).Select(c => (c.Center, c.Size));
+            Assert.Equal(expectedBoxes.Select(b => (b.Center, b.Extent)), boxes);
+        }
+        Assert.Empty(InvariantViolations(body.Body));
+    }
+
+    /// <summary>A mesh's quads as an order-free set of corner, colour and normal lists.</summary>
+    private static HashSet<string> Quads(Mesh mesh)
+    {
+        var quads = new HashSet<string>();
+        for (int q = 0; q < mesh.VertexCount / 4; q++)
+        {
+            var corners = Enumerable.Range(q * 4, 4).Select(i => $"{mesh.Positions[i]}{mesh.Colors[i]}{mesh.Normals[i]}{mesh.Tangents[i]}{mesh.Uvs[i]}");
+            Assert.Equal(new[] { q * 4, q * 4 + 1, q * 4 + 2, q * 4, q * 4 + 2, q * 4 + 3 }, mesh.Indices.Slice(q * 6, 6).ToArray());
+            Assert.True(quads.Add(string.Join("|", corners)));
+        }
+        return quads;
+    }
+
     [Fact]
     public void Dropping_the_whole_body_moves_every_chunk_into_one_rigid_body_and_forgets_the_chunks()
     {
