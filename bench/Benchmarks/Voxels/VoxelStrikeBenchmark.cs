@@ -20,6 +20,7 @@ namespace Benchmarks.Voxels;
 /// with the new boxes, which the next fixed step or query would otherwise pay.
 /// </remarks>
 [MemoryDiagnoser]
+[MedianColumn]
 [InvocationCount(Invocations, 1)]
 public class VoxelStrikeBenchmark
 {

@@ -80,6 +80,14 @@ public sealed class ChunkGrid
         return true;
     }
 
+    /// <summary>Whether the cell holds a voxel of the chunk.</summary>
+    public bool Contains(VoxelCoord cell)
+    {
+        int x = cell.X - MinX + 1, y = cell.Y - MinY + 1, z = cell.Z - MinZ + 1;
+        if ((uint)x >= (uint)SizeX || (uint)y >= (uint)SizeY || (uint)z >= (uint)SizeZ) return false;
+        return _states[(z * SizeY + y) * SizeX + x] != Empty;
+    }
+
     /// <summary>Empties the cell of a voxel that left the chunk; a cell outside the grid or already empty is ignored.</summary>
     public void Remove(VoxelCoord cell)
     {

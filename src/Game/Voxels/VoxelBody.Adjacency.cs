@@ -48,13 +48,18 @@ public sealed partial class VoxelBody
         }
     }
 
-    /// <summary>The voxel at <paramref name="cell"/> of chunk <paramref name="chunk"/> is leaving: it no longer touches its neighbours' voxels.</summary>
-    private void LoseContacts(VoxelCoord cell, int chunk)
+    /// <summary>
+    /// The voxel at <paramref name="cell"/> of chunk <paramref name="chunk"/> is leaving: it no longer touches its
+    /// neighbours' voxels. A neighbour in the chunk's own <paramref name="grid"/> is of the same chunk and needs no look-up.
+    /// </summary>
+    private void LoseContacts(VoxelCoord cell, int chunk, ChunkGrid? grid)
     {
         var directions = VoxelFaces.directions;
         for (int d = 0; d < directions.Length; d++)
         {
-            if (!VoxelToChunk.TryGetValue(cell + directions[d], out int other) || other == chunk) continue;
+            var next = cell + directions[d];
+            if (grid is not null && grid.Contains(next)) continue;
+            if (!VoxelToChunk.TryGetValue(next, out int other) || other == chunk) continue;
             long key = PairKey(chunk, other);
             ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
             if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) continue;

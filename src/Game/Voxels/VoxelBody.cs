@@ -83,11 +83,40 @@ public sealed partial class VoxelBody
         if (VoxelToChunk.Remove(cell, out int chunk))
         {
             chunkId = chunk;
+            var grid = _grids.GetValueOrDefault(chunk);
             if (ChunkToVoxels.TryGetValue(chunk, out var map)) map.Remove(cell);
-            if (_grids.TryGetValue(chunk, out var grid)) grid.Remove(cell);
-            LoseContacts(cell, chunk);
+            grid?.Remove(cell);
+            LoseContacts(cell, chunk, grid);
         }
         return AllVoxels.Remove(cell);
+    }
+
+    /// <summary>
+    /// <see cref="RemoveVoxel"/> for each of <paramref name="cells"/> in order, adding the chunks that lost voxels to
+    /// <paramref name="affectedChunks"/>. A strike's cells come in runs of one chunk, whose maps are looked up once a run.
+    /// </summary>
+    public void RemoveVoxels(List<VoxelCoord> cells, HashSet<int> affectedChunks)
+    {
+        int runChunk = -1;
+        Dictionary<VoxelCoord, VoxVoxel>? map = null;
+        ChunkGrid? grid = null;
+        foreach (var cell in cells)
+        {
+            if (VoxelToChunk.Remove(cell, out int chunk))
+            {
+                if (chunk != runChunk)
+                {
+                    runChunk = chunk;
+                    map = ChunkToVoxels.GetValueOrDefault(chunk);
+                    grid = _grids.GetValueOrDefault(chunk);
+                    affectedChunks.Add(chunk);
+                }
+                map?.Remove(cell);
+                grid?.Remove(cell);
+                LoseContacts(cell, chunk, grid);
+            }
+            AllVoxels.Remove(cell);
+        }
     }
 
     /// <summary>

@@ -56,7 +56,6 @@ public sealed partial class VoxelGenerator
             throw new ArgumentException($"{Name}: DestroyVoxelsAt needs a finite hit point and direction, got {worldHitPoint} and {hitDirection}.");
         if (float.IsNaN(innerRadius) || float.IsNaN(outerRadius))
             throw new ArgumentException($"{Name}: DestroyVoxelsAt needs radii that are numbers, got {innerRadius} and {outerRadius}.");
-
         bool directed = hitDirection.LengthSquared() > 0.01f;
         if (directed) _lastHitDirection = hitDirection;
 
@@ -70,14 +69,9 @@ public sealed partial class VoxelGenerator
             CollectDestroyed(hit, innerRadius / scale, outerRadius / scale, destroyed);
         if (directed && VoxelDebrisPool.Instance is { } pool && pool.Exists())
             LaunchDebris(pool, destroyed, hitDirection, frame, scale);
-
         var affected = t_affected ??= new HashSet<int>();
         affected.Clear();
-        foreach (var cell in destroyed)
-        {
-            _body.RemoveVoxel(cell, out int chunk);
-            if (chunk >= 0) affected.Add(chunk);
-        }
+        _body.RemoveVoxels(destroyed, affected);
         int count = destroyed.Count;
         destroyed.Clear();
         Damage(count);
@@ -87,7 +81,6 @@ public sealed partial class VoxelGenerator
         _body.DropEmptiedChunks(affected);
         foreach (int chunk in affected) RegenerateChunk(chunk);
         affected.Clear();
-
         DetachDisconnectedChunks();
         return count;
     }
