@@ -16,7 +16,8 @@ namespace Benchmarks.Voxels;
 /// <remarks>
 /// Each iteration gets fresh bodies (one per invocation) and a refilled debris pool in its setup, which is not
 /// measured. <c>Face</c> strikes the middle of a face (a half ball of voxels goes), <c>Centre</c> the middle of the
-/// body (a whole ball, more chunks touched). <see cref="StrikeAndSyncPhysics"/> adds the physics world's catch-up
+/// body (a whole ball, more chunks touched); both strike a body no earlier strike touched, whose maps are out of
+/// the caches. <c>Repeated</c> strikes one body sixteen times, four spots on each of four faces, as a fight does. <see cref="StrikeAndSyncPhysics"/> adds the physics world's catch-up
 /// with the new boxes, which the next fixed step or query would otherwise pay.
 /// </remarks>
 [MemoryDiagnoser]
@@ -32,7 +33,7 @@ public class VoxelStrikeBenchmark
     private readonly List<VoxelGenerator> _bodies = new();
     private int _next;
 
-    [Params("Face", "Centre")]
+    [Params("Face", "Centre", "Repeated")]
     public string Target { get; set; } = "Face";
 
     [GlobalSetup]
@@ -100,9 +101,28 @@ public class VoxelStrikeBenchmark
 
     private int StrikeNext()
     {
-        var body = _bodies[_next++];
-        var grid = Target == "Face" ? new Vector3(8f, 8f, 16f) : new Vector3(8f);
+        int n = _next++;
+        var body = Target == "Repeated" ? _bodies[0] : _bodies[n];
+        var grid = Target switch
+        {
+            "Face" => new Vector3(8f, 8f, 16f),
+            "Centre" => new Vector3(8f),
+            _ => Spot(n),
+        };
         return body.DestroyVoxelsAt(body.Transform.TransformPoint(grid), 0.2f, 0.23f, new Vector3(0f, 0f, -1f));
+    }
+
+    /// <summary>Spot <paramref name="n"/> of sixteen: a 2 × 2 pattern on each of the +z, −z, +x and −x faces.</summary>
+    private static Vector3 Spot(int n)
+    {
+        float u = 4f + 8f * (n & 1), v = 4f + 8f * ((n >> 1) & 1);
+        return (n >> 2) switch
+        {
+            0 => new Vector3(u, v, 16f),
+            1 => new Vector3(u, v, 0f),
+            2 => new Vector3(16f, u, v),
+            _ => new Vector3(0f, u, v),
+        };
     }
 
     [GlobalCleanup]
