@@ -7,6 +7,7 @@ namespace Benchmarks.Physics;
 
 /// <summary>Batches of 100 queries against the arena's four 150-box robots; each batch must allocate nothing.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsQueryBenchmark
 {
     private const int Queries = 100;

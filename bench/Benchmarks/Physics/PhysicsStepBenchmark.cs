@@ -4,6 +4,7 @@ namespace Benchmarks.Physics;
 
 /// <summary>One fixed step (sync, simulate, write back, trigger reports) of four awake 150-box robots on a floor.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBenchmark
 {
     private PhysicsArena _arena = null!;

@@ -47,6 +47,9 @@ public static class Physics
     /// <summary>Whether contacts between the two layers are switched off.</summary>
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !PhysicsWorld.Current.CollisionMatrix.Collides(layerA, layerB);
 
+    /// <summary>Applies the project's physics settings to the current world; see <see cref="PhysicsWorld.Apply"/>.</summary>
+    public static void Apply(PhysicsSettings settings) => PhysicsWorld.Current.Apply(settings);
+
     /// <summary>Steps the world by <paramref name="seconds"/> now, as a fixed step does; see <see cref="PhysicsWorld.Simulate"/>.</summary>
     public static void Simulate(float seconds) => PhysicsWorld.Current.Simulate(seconds);
 

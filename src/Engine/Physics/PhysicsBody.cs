@@ -53,6 +53,9 @@ internal sealed class PhysicsBody
     /// </summary>
     public bool NeedsGravityKick { get; set; } = true;
 
+    /// <summary>Set for the step in which a kinematic body moves by velocity towards a <see cref="Rigidbody.MovePosition"/> target.</summary>
+    public bool KinematicMove { get; set; }
+
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     /// <summary>Whether any collider of the compound sits on <paramref name="layer"/>.</summary>

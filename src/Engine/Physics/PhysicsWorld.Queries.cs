@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         int root = tree.Root;
         if (root == DynamicTree.NullNode) return 0;
         var nodes = tree.Nodes;
-        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inverse = SafeInverse(dir);
         int found = 0, top = 0;
         _stack[top++] = root;
         while (top > 0)
@@ -112,12 +112,12 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[_stack[--top]];
             var min = node.ExpandedBox.Min.ToV() - extents;
             var max = node.ExpandedBox.Max.ToV() + extents;
-            if (!SegmentEntersBox(origin, dir, inverse, distance, min, max, out float entry)) continue;
-            if (node.IsLeaf)
+            if (!SegmentEntersBox(origin, inverse, distance, min, max, out float entry)) continue;
+            if (node.Proxy is { } proxy) // a leaf (read as a field: the IsLeaf property would copy the node)
             {
-                if (node.Proxy is not ColliderShape) continue;
+                if (proxy is not ColliderShape) continue;
                 if (found == _sweepProxies.Length) Grow(ref _sweepProxies, ref _sweepEntries);
-                _sweepProxies[found] = node.Proxy;
+                _sweepProxies[found] = proxy;
                 _sweepEntries[found] = entry;
                 found++;
                 continue;
@@ -130,28 +130,25 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>Slab test of the segment origin + t·dir, t ∈ [0, length], against a box; gives the entry t.</summary>
-    private static bool SegmentEntersBox(Vector3 origin, Vector3 dir, Vector3 inverse, float length, Vector3 min, Vector3 max, out float entry)
+    /// <summary>
+    /// Slab test of the segment origin + t·dir, t ∈ [0, length], against a box; gives the entry t. The inverse
+    /// direction has no infinities (see <see cref="SafeInverse"/>), so the three slabs are tested at once.
+    /// </summary>
+    private static bool SegmentEntersBox(Vector3 origin, Vector3 inverse, float length, Vector3 min, Vector3 max, out float entry)
     {
-        float enter = 0f, exit = length;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = origin[axis], lo = min[axis], hi = max[axis];
-            if (MathF.Abs(dir[axis]) < 1e-12f)
-            {
-                if (o < lo || o > hi) { entry = 0f; return false; }
-                continue;
-            }
-            float inv = inverse[axis];
-            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > enter) enter = t1;
-            if (t2 < exit) exit = t2;
-            if (enter > exit) { entry = 0f; return false; }
-        }
-        entry = enter;
-        return true;
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, length));
+        return entry <= exit;
     }
+
+    /// <summary>1 / d per axis, with axes the direction does not move along given a huge finite value instead of ±∞.</summary>
+    private static Vector3 SafeInverse(Vector3 d) => new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+
+    private static float Inverse(float v) => MathF.Abs(v) < 1e-12f ? (v < 0 ? -1e12f : 1e12f) : 1f / v;
 
     private static void Grow(ref IDynamicTreeProxy[] proxies, ref float[] entries)
     {

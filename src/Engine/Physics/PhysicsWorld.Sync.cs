@@ -177,12 +177,22 @@ public sealed partial class PhysicsWorld
         if (t.Position != b.SyncedPosition || t.Rotation != b.SyncedRotation) PlaceBody(b);
     }
 
-    /// <summary>Writes the poses of awake dynamic bodies back to their transforms.</summary>
+    /// <summary>Writes the poses of awake dynamic bodies, and of kinematic bodies moving by velocity, back to their transforms.</summary>
     private void PullPoses()
     {
         foreach (var b in _bodies)
         {
-            if (!b.IsDynamic || !b.Jitter.IsActive) continue;
+            if (b.KinematicMove)
+            {
+                // Arrived: stop, so that the body does not drift on when no further move is asked for.
+                b.KinematicMove = false;
+                b.Jitter.Velocity = JVector.Zero;
+                b.Jitter.AngularVelocity = JVector.Zero;
+            }
+            else if (!b.Jitter.IsActive || (!b.IsDynamic && b.Jitter.Velocity == JVector.Zero && b.Jitter.AngularVelocity == JVector.Zero))
+            {
+                continue; // asleep, or a kinematic body that only its transform moves
+            }
             var rotation = b.Jitter.Orientation.ToQ();
             var position = b.Jitter.Position.ToV() - Vector3.Transform(b.CenterOfMass, rotation);
             var t = b.Transform;
@@ -207,6 +217,7 @@ public sealed partial class PhysicsWorld
                 b.NeedsGravityKick = false;
                 if (b.IsDynamic && rb.UseGravity) b.Jitter.Velocity = (b.Jitter.Velocity.ToV() + Gravity * seconds).ToJ();
             }
+            if (rb.MoveTarget != null || rb.MoveRotationTarget != null) StartKinematicMove(b, rb, seconds);
             if (rb.PendingAcceleration == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero) continue;
             if (b.IsDynamic)
             {
@@ -218,6 +229,33 @@ public sealed partial class PhysicsWorld
             rb.PendingAcceleration = Vector3.Zero;
             rb.PendingAngularAcceleration = Vector3.Zero;
         }
+    }
+
+    /// <summary>Gives a kinematic body the velocities that carry it to its move targets by the end of this step.</summary>
+    private static void StartKinematicMove(PhysicsBody b, Rigidbody rb, float seconds)
+    {
+        var t = b.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var targetPosition = rb.MoveTarget ?? position;
+        var targetRotation = rb.MoveRotationTarget ?? rotation;
+        rb.MoveTarget = null;
+        rb.MoveRotationTarget = null;
+        if (!rb.IsKinematic) return;
+
+        var from = position + Vector3.Transform(b.CenterOfMass, rotation);
+        var to = targetPosition + Vector3.Transform(b.CenterOfMass, targetRotation);
+        var turn = Quaternion.Normalize(targetRotation * Quaternion.Conjugate(rotation));
+        if (turn.W < 0) turn = -turn; // the short way round
+        float sinHalf = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
+        var angular = sinHalf > 1e-7f
+            ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (2f * MathF.Atan2(sinHalf, turn.W) / seconds)
+            : Vector3.Zero;
+        var j = b.Jitter;
+        j.Velocity = ((to - from) / seconds).ToJ();
+        j.AngularVelocity = angular.ToJ();
+        j.SetActivationState(true);
+        b.KinematicMove = true;
     }
 
     /// <summary>Forms the welds whose bodies are both present and not yet joined.</summary>

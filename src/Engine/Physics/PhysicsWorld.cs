@@ -58,6 +58,27 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Layer pairs that make contacts; see <see cref="LayerCollisionMatrix"/>.</summary>
     public LayerCollisionMatrix CollisionMatrix { get; } = new();
 
+    /// <summary>
+    /// Takes gravity, threading, the trigger switch and the collision matrix from <paramref name="settings"/>: the matrix
+    /// becomes exactly the settings' pairs. Nothing changes when a pair cannot be resolved (the exception names it).
+    /// </summary>
+    public void Apply(PhysicsSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var ignored = settings.ResolveIgnoredPairs().ToList();
+        Gravity = settings.Gravity;
+        Multithreaded = settings.Multithreaded;
+        QueriesHitTriggers = settings.QueriesHitTriggers;
+        for (int a = 0; a < 32; a++)
+        {
+            for (int b = a; b < 32; b++)
+            {
+                bool ignore = ignored.Contains((a, b)) || ignored.Contains((b, a));
+                if (CollisionMatrix.Collides(a, b) == ignore) CollisionMatrix.IgnoreLayerCollision(a, b, ignore);
+            }
+        }
+    }
+
     /// <summary>Number of Jitter2 bodies (rigid bodies plus one per static collider), for diagnostics.</summary>
     public int BodyCount => _bodies.Count + _staticBodies.Count;
 

@@ -26,6 +26,10 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
 
+    /// <summary>Where a kinematic body is asked to be at the end of the next step (see <see cref="MovePosition"/>).</summary>
+    internal Vector3? MoveTarget;
+    internal Quaternion? MoveRotationTarget;
+
     /// <summary>Accelerations owed to the next fixed step (world units/s² and rad/s²).</summary>
     internal Vector3 PendingAcceleration;
     internal Vector3 PendingAngularAcceleration;
@@ -144,6 +148,28 @@ public sealed class Rigidbody : Behaviour
             World?.EnsureUpToDate();
             return Body != null ? Transform.InverseTransformPoint(Transform.Position + Vector3.Transform(Body.CenterOfMass, Transform.Rotation)) : Vector3.Zero;
         }
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to <paramref name="position"/> (world) over the next fixed step, with the velocity that
+    /// takes it there, so that it pushes what lies in its way; call it every FixedUpdate to drive a body. A dynamic or
+    /// disabled body is simply placed there.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        RequireFinite(position, nameof(position));
+        if (Body == null || !_isKinematic) Transform.Position = position;
+        else MoveTarget = position;
+    }
+
+    /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next fixed step; see <see cref="MovePosition"/>.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        float l = rotation.Length();
+        if (!(l > 1e-12f) || !float.IsFinite(l)) throw new ArgumentException($"Rigidbody.MoveRotation on '{Name}' needs a finite, non-zero quaternion, got {rotation}.", nameof(rotation));
+        rotation = Quaternion.Normalize(rotation);
+        if (Body == null || !_isKinematic) Transform.Rotation = rotation;
+        else MoveRotationTarget = rotation;
     }
 
     /// <summary>True while the physics world has put the body to sleep (it stopped moving).</summary>

@@ -48,10 +48,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
-    /// <summary>After a physics step, when <paramref name="other"/> began to overlap a trigger collider of this object or of its rigid body (or this object's trigger began to overlap it).</summary>
+    /// <summary>
+    /// After a physics step, when a pair of a trigger and another collider began to overlap and one of the two is on
+    /// this object or carried by this object's rigid body; <paramref name="other"/> is the collider on the far side.
+    /// </summary>
     protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
 
-    /// <summary>After a physics step, when <paramref name="other"/> stopped overlapping; also when either collider was disabled or destroyed.</summary>
+    /// <summary>After a physics step, when such a pair stopped overlapping, also because <paramref name="other"/> was disabled or destroyed.</summary>
     protected internal virtual void OnTriggerExit(Physics.Collider other) { }
 
     /// <summary>

@@ -35,9 +35,10 @@ public class DeterminismTests
         return moving;
     }
 
-    private static (Vector3, Quaternion)[] Run(int steps)
+    private static (Vector3, Quaternion)[] Run(int steps, bool multithreaded = false)
     {
         using var host = TestHost.Create();
+        Engine.Physics.Physics.Multithreaded = multithreaded;
         var moving = BuildScene();
         host.StepPhysics(steps);
         return moving.Select(t => (t.Position, t.Rotation)).ToArray();
@@ -51,6 +52,16 @@ public class DeterminismTests
         Assert.Equal(first, second);
         // Something did move, or the comparison proves nothing.
         Assert.NotEqual(new Vector3(-6, 1.5f, 0), first[^1].Item1);
+    }
+
+    [Fact]
+    public void Multithreaded_stepping_simulates_the_scene_too_though_not_bit_for_bit()
+    {
+        // Jitter2's parallel solver orders its work differently, so only single-threaded runs are reproducible.
+        var single = Run(300);
+        var parallel = Run(300, multithreaded: true);
+        Assert.All(parallel, pose => Assert.True(pose.Item1.Y > -0.05f, $"fell through the floor: {pose.Item1}"));
+        RigidbodyTests.AssertNear(single[0].Item1, parallel[0].Item1, 0.05f); // the robot just stands
     }
 
     [Fact]

@@ -84,3 +84,37 @@ public class JointAndMatrixTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Phys.GetIgnoreLayerCollision(0, -1));
     }
 }
+
+public class PhysicsSettingsTests
+{
+    [Fact]
+    public void Applying_settings_sets_gravity_and_makes_the_matrix_exactly_the_listed_pairs()
+    {
+        using var host = TestHost.Create();
+        Phys.IgnoreLayerCollision(0, 1); // not listed: collides again afterwards
+        Phys.Apply(new PhysicsSettings
+        {
+            Name = "Physics",
+            Gravity = new Vector3(0, -20, 0),
+            QueriesHitTriggers = false,
+            IgnoredLayerPairs = ["Water/UI", "Default / Default"],
+        });
+        Assert.Equal(new Vector3(0, -20, 0), Phys.Gravity);
+        Assert.False(Phys.QueriesHitTriggers);
+        Assert.True(Phys.GetIgnoreLayerCollision(5, 4));
+        Assert.True(Phys.GetIgnoreLayerCollision(0, 0));
+        Assert.False(Phys.GetIgnoreLayerCollision(0, 1));
+        Assert.Equal(~(1 << 5), Phys.CollisionMatrix.GetCollisionMask(4));
+    }
+
+    [Theory]
+    [InlineData("Water", "ignoredLayerPairs[0] is \"Water\"; write a pair of layer names as \"A/B\".")]
+    [InlineData("Water/Lava", "ignoredLayerPairs[0] (\"Water/Lava\") names no layer \"Lava\".")]
+    public void Bad_layer_pairs_are_refused_with_the_entry_named_and_nothing_changed(string pair, string message)
+    {
+        using var host = TestHost.Create();
+        var e = Assert.Throws<FormatException>(() => Phys.Apply(new PhysicsSettings { Name = "Physics", Gravity = Vector3.Zero, IgnoredLayerPairs = [pair] }));
+        Assert.Equal("PhysicsSettings 'Physics': " + message, e.Message);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Phys.Gravity);
+    }
+}

@@ -134,3 +134,49 @@ public class RigidbodyTests
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 }
+
+public class KinematicMoveTests
+{
+    private sealed class Pusher : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public float Speed = 2f;
+        protected internal override void FixedUpdate() =>
+            Body.MovePosition(Body.Transform.Position + new Vector3(Speed * Time.FixedDeltaTime, 0, 0));
+    }
+
+    [Fact]
+    public void A_kinematic_body_driven_by_MovePosition_reaches_its_targets_and_pushes_what_is_in_its_way()
+    {
+        using var host = TestHost.Create();
+        PhysicsScenes.Floor();
+        var crate = PhysicsScenes.DynamicBox(new Vector3(2, 0.5f, 0), Vector3.One, name: "Crate");
+        var paddle = PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1, 2), name: "Paddle");
+        paddle.IsKinematic = true;
+        host.StepPhysics(20);
+        var pusher = paddle.SceneObject.AddComponent<Pusher>();
+        pusher.Body = paddle;
+        host.StepPhysics(50); // 2 m at 2 m/s
+        Assert.Equal(2f, paddle.Transform.Position.X, 2);
+        Assert.Equal(0.5f, paddle.Transform.Position.Y, 3);
+        Assert.True(crate.Transform.Position.X > 2.6f, $"the crate should be pushed ahead: {crate.Transform.Position}");
+
+        pusher.Enabled = false;
+        host.StepPhysics(10);
+        Assert.Equal(2f, paddle.Transform.Position.X, 2); // stops when no more moves are asked for
+    }
+
+    [Fact]
+    public void MoveRotation_turns_a_kinematic_body_about_its_centre_of_mass()
+    {
+        using var host = TestHost.Create();
+        var paddle = PhysicsScenes.DynamicBox(new Vector3(0, 3, 0), Vector3.One);
+        paddle.IsKinematic = true;
+        host.StepPhysics(1);
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        paddle.MoveRotation(target);
+        host.StepPhysics(1);
+        Assert.True(MathX.Angle(target, paddle.Transform.Rotation) < 0.5f);
+        RigidbodyTests.AssertNear(new Vector3(0, 3, 0), paddle.Transform.Position, 1e-4f);
+    }
+}
