@@ -9,15 +9,15 @@ public sealed partial class VoxelGenerator
     /// <summary>Upper bound of the debris budget of one hit when hit effects are on.</summary>
     private const int HitEffectDebrisBudget = 500;
 
-    // Per-hit scratch, shared by all bodies on a thread: a hit runs to completion before the next one starts, and
-    // the OnBroken listeners that run inside it are handed no scratch.
+    // Per-hit scratch shared by all bodies on a thread, for the steps that finish before Damage runs. Damage raises
+    // OnBroken, whose listeners may strike other bodies, so what a hit still needs after Damage is kept per body.
     [ThreadStatic] private static List<VoxelCoord>? t_destroyed;
-    [ThreadStatic] private static HashSet<int>? t_affected;
     [ThreadStatic] private static List<int>? t_activeList;
     [ThreadStatic] private static HashSet<int>? t_activeSet;
     [ThreadStatic] private static HashSet<int>? t_connected;
     [ThreadStatic] private static Queue<int>? t_frontier;
-    [ThreadStatic] private static List<int>? t_cutOff;
+    private HashSet<int>? _affectedChunks;
+    private List<int>? _cutOffChunks;
 
     private Vector3 _lastHitDirection;
 
@@ -47,8 +47,8 @@ public sealed partial class VoxelGenerator
     /// </summary>
     /// <remarks>
     /// A direction with a squared length of 0.01 or less launches no debris and leaves <see cref="LastHitDirection"/>
-    /// as it was. Costs one map look-up per cell of the cube around the hit that holds the outer radius, plus the
-    /// rebuild of the chunks that lost voxels. Main thread.
+    /// as it was. Costs one map look-up per cell within reach of the hit, plus the rebuild of the chunks that lost
+    /// voxels. Main thread; an <see cref="OnBroken"/> listener must not strike this same body again from inside it.
     /// </remarks>
     public int DestroyVoxelsAt(Vector3 worldHitPoint, float innerRadius, float outerRadius, Vector3 hitDirection)
     {
@@ -69,7 +69,7 @@ public sealed partial class VoxelGenerator
             CollectDestroyed(hit, innerRadius / scale, outerRadius / scale, destroyed);
         if (directed && VoxelDebrisPool.Instance is { } pool && pool.Exists())
             LaunchDebris(pool, destroyed, hitDirection, frame, scale);
-        var affected = t_affected ??= new HashSet<int>();
+        var affected = _affectedChunks ??= new HashSet<int>();
         affected.Clear();
         _body.RemoveVoxels(destroyed, affected);
         int count = destroyed.Count;
@@ -168,7 +168,7 @@ public sealed partial class VoxelGenerator
         }
         if (connected.Count == active.Count) return;
 
-        var cutOff = t_cutOff ??= new List<int>();
+        var cutOff = _cutOffChunks ??= new List<int>();
         cutOff.Clear();
         foreach (int chunk in active)
         {
