@@ -118,6 +118,31 @@ public class VoxelDamageTests
     }
 
     [Fact]
+    public void A_break_listener_may_strike_another_body_without_upsetting_the_strike_that_broke_this_one()
+    {
+        using var host = TestHost.Create();
+        var head = SpawnBody(Block(6, 6, 6), (_, g) => { g.chunkSize = 3; g.breakVoxelRate = 0.9f; });
+        var other = SpawnBody(Block(6, 6, 6), (o, g) => { g.chunkSize = 3; o.Transform.LocalPosition = new Vector3(20f, 0f, 0f); });
+        int struck = 0;
+        head.OnBroken += () => struck = other.DestroyVoxelsAt(new Vector3(23f, 3f, 3f), 2f, 2f, NoDirection);
+
+        int count = head.DestroyVoxelsAt(new Vector3(3f), 2f, 2f, NoDirection);
+
+        Assert.True(struck > 0);
+        Assert.True(head.HasBroken);
+        foreach (var body in new[] { head, other })
+        {
+            Assert.Empty(InvariantViolations(body.Body));
+            foreach (var (chunk, chunkObj) in body.ChunkObjects.Where(p => p.Value.ActiveSelf))
+            {
+                var voxels = body.Body.ChunkToVoxels[chunk];
+                Assert.Equal(body.GenerateChunkMesh(body.Body.AllVoxels, voxels).VertexCount, chunkObj.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+            }
+        }
+        Assert.Equal(216 - count, head.Body.AllVoxels.Count);
+    }
+
+    [Fact]
     public void Emptying_the_body_switches_its_chunks_off_and_leaves_no_world_bounds()
     {
         using var host = TestHost.Create();
