@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Tarvo;
 
@@ -12,7 +13,8 @@ namespace Tarvo;
 /// Main thread only; stepped by the system service with <see cref="ManualUpdate"/>. The window's visibility is the
 /// active flag of <see cref="frameTransform"/>'s object. The animated look (dimmer colour, icon colour, frame scale)
 /// and the message are kept in <see cref="DimmerColor"/>, <see cref="IconColor"/>, <see cref="DimmerEnabled"/> and
-/// <see cref="Message"/> and the frame's scale, for the window's images and text to show.
+/// <see cref="Message"/> and the frame's scale, and copied each frame onto <see cref="blackScreen"/>, <see cref="icon"/>
+/// and <see cref="text"/> when the template sets them.
 /// </remarks>
 public sealed class NoConnectionWindow : Behaviour
 {
@@ -25,8 +27,17 @@ public sealed class NoConnectionWindow : Behaviour
 
     private const float HiddenBelow = 1f / 512f;
 
+    /// <summary>Full-screen dimmer behind the frame; enabled with <see cref="DimmerEnabled"/>, coloured <see cref="DimmerColor"/>.</summary>
+    public Image? blackScreen;
+
+    /// <summary>Pulsing icon in the frame, coloured <see cref="IconColor"/>.</summary>
+    public Image? icon;
+
     /// <summary>The window frame; its object's active flag is the window's visibility.</summary>
     public Transform? frameTransform;
+
+    /// <summary>The message, showing <see cref="Message"/>.</summary>
+    public Text? text;
 
     /// <summary>Period of the connection check in seconds.</summary>
     public float checkInterval = 1f;
@@ -85,6 +96,7 @@ public sealed class NoConnectionWindow : Behaviour
         animCurrent = 0f;
         this.torrelanceSeconds = torrelanceSeconds;
         ApplyAnimation();
+        CopyToView();
     }
 
     /// <summary>Animates towards the goal and checks the connection every <see cref="checkInterval"/> seconds.</summary>
@@ -92,6 +104,7 @@ public sealed class NoConnectionWindow : Behaviour
     {
         animCurrent += (animGoal - animCurrent) * unscaledDeltaTime * 16f;
         if (Visible) ApplyAnimation();
+        CopyToView();
         checkTimer += unscaledDeltaTime;
         if (checkTimer < checkInterval) return;
         if (Online)
@@ -123,6 +136,7 @@ public sealed class NoConnectionWindow : Behaviour
         frameTransform?.SceneObject.SetActive(true);
         animGoal = 1f;
         Message = TextFor(Application.SystemLanguage);
+        CopyToView();
     }
 
     public void Hide() => animGoal = 0f;
@@ -132,6 +146,18 @@ public sealed class NoConnectionWindow : Behaviour
     {
         TryShow();
         while (Visible) yield return null;
+    }
+
+    /// <summary>Puts the animated look and the message on the window's images and text.</summary>
+    private void CopyToView()
+    {
+        if (blackScreen != null)
+        {
+            blackScreen.Enabled = DimmerEnabled;
+            blackScreen.Color = DimmerColor;
+        }
+        if (icon != null) icon.Color = IconColor;
+        if (text != null) text.Value = Message;
     }
 
     private static bool Online => Application.InternetReachability != InternetReachability.NotReachable;

@@ -246,43 +246,50 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
     {
         double now = Now;
         if (initializeRequested && !IsInitialized && now >= initializeDue) IsInitialized = true;
-        foreach (var unit in units)
+        // What posts a callback is a method of its own, called only when one is due: a lambda capturing a local or a
+        // parameter allocates its closure on entering the scope, so here it would cost every frame and every unit.
+        for (int i = 0; i < units.Count; i++)
         {
-            if (unit.State != SimulatedAdUnitState.Loading || now < unit.DueTime) continue;
-            if (unit.Format == SimulatedAdFormat.Banner)
-            {
-                if (unit.WillFill)
-                {
-                    unit.State = SimulatedAdUnitState.Loaded;
-                    var info = Info(unit, null, 0);
-                    Post(() => BannerLoaded?.Invoke(unit.Id, info));
-                }
-                else
-                {
-                    // A banner keeps trying by itself, as mediation SDKs refresh banners without being asked.
-                    StartLoad(unit);
-                }
-            }
-            else if (unit.WillFill)
+            if (units[i].State == SimulatedAdUnitState.Loading && now >= units[i].DueTime) CompleteLoad(units[i]);
+        }
+        if (Banner is { Visible: true, State: SimulatedAdUnitState.Loaded } banner && now >= nextBannerImpression) BannerImpression(banner, now);
+        Deliver();
+    }
+
+    private void BannerImpression(SimulatedAdUnit banner, double now)
+    {
+        nextBannerImpression = now + settings.bannerRefreshSeconds;
+        var info = Impression(banner, null);
+        Post(() => BannerRevenuePaid?.Invoke(banner.Id, info));
+    }
+
+    private void CompleteLoad(SimulatedAdUnit unit)
+    {
+        if (unit.Format == SimulatedAdFormat.Banner)
+        {
+            if (unit.WillFill)
             {
                 unit.State = SimulatedAdUnitState.Loaded;
+                var info = Info(unit, null, 0);
+                Post(() => BannerLoaded?.Invoke(unit.Id, info));
             }
             else
             {
-                unit.State = SimulatedAdUnitState.Idle;
-                var error = new AdErrorInfo(ErrorNoFill, "No fill");
-                if (unit.Format == SimulatedAdFormat.Rewarded) Post(() => RewardedLoadFailed?.Invoke(unit.Id, error));
-                else Post(() => InterstitialLoadFailed?.Invoke(unit.Id, error));
+                // A banner keeps trying by itself, as mediation SDKs refresh banners without being asked.
+                StartLoad(unit);
             }
         }
-        var banner = Banner;
-        if (banner is { Visible: true, State: SimulatedAdUnitState.Loaded } && now >= nextBannerImpression)
+        else if (unit.WillFill)
         {
-            nextBannerImpression = now + settings.bannerRefreshSeconds;
-            var info = Impression(banner, null);
-            Post(() => BannerRevenuePaid?.Invoke(banner.Id, info));
+            unit.State = SimulatedAdUnitState.Loaded;
         }
-        Deliver();
+        else
+        {
+            unit.State = SimulatedAdUnitState.Idle;
+            var error = new AdErrorInfo(ErrorNoFill, "No fill");
+            if (unit.Format == SimulatedAdFormat.Rewarded) Post(() => RewardedLoadFailed?.Invoke(unit.Id, error));
+            else Post(() => InterstitialLoadFailed?.Invoke(unit.Id, error));
+        }
     }
 
     private void Deliver()
