@@ -113,4 +113,37 @@ public sealed class MainSceneScenarioTests : IDisposable
         game.StepUntil(() => game.LevelIndex == 0 && game.Manager.CurrentLevel?.SceneObject.Name == game.TemplateName(0));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void An_interstitial_and_the_review_prompt_are_drawn_on_their_views_and_closed_by_taps()
+    {
+        using var game = new RealGame(dataDir);
+        var overlay = game.Platform.adOverlay!;
+        Assert.Same(game.Platform.AdNetwork, overlay.Network);
+        game.WaitForAnalytics();
+        game.StepUntil(() => game.Service.InterstitialReady);
+
+        var level = game.Level;
+        var ad = game.Service.StartTask(game.Service.CoTryShowInterstitial(0f, null));
+        game.StepUntil(() => overlay.fullScreenAd!.Showing);
+        Assert.True(game.Service.AdPlaying);
+        game.StepUntil(() => game.Platform.AdNetwork!.CanClose);
+        game.Tap(overlay.Transform, "FullScreenAd/Panel/Close");
+        game.StepUntil(() => !ad.IsRunning);
+        Assert.True(game.Service.LastInterstitialShown);
+        Assert.False(overlay.fullScreenAd!.Showing);
+        Assert.Same(level, game.Level);
+
+        var dialog = game.Platform.ratingDialogView!;
+        game.Service.RequestInAppReviewForDebug();
+        game.StepUntil(() => dialog.Showing);
+        game.Tap(dialog.Transform, "Panel/Card/Stars/Star4");
+        game.StepUntil(() => !dialog.Showing);
+        Assert.Equal(4, game.Platform.RatingDialog!.LastStars);
+        Assert.Empty(game.Errors);
+
+        game.Host.Dispose();
+        Assert.Equal(["interstitial"], RealGame.Query(Database,
+            "SELECT p.string_value FROM events e JOIN event_params p ON p.event_id = e.id AND p.name = 'placement' WHERE e.name = 'tv_revenue' AND p.string_value = 'interstitial'"));
+    }
 }

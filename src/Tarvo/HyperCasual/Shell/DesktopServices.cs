@@ -6,8 +6,8 @@ namespace Tarvo.HyperCasual;
 /// The desktop build's choice of outside services for the system service, in one place: analytics on the SQLite
 /// database in the data folder (when the market-test kit's settings say this build has an analytics service), the
 /// attribution from the settings asset, the simulated ad network (added to the engine host as a system so it runs
-/// each frame), the in-game rating dialog as the review service, the game's keys class, no vibrator, and the render
-/// pipeline settings made active on the host's renderer. It sits on the shell object of the main scene; the game's
+/// each frame) with its overlay, the in-game rating dialog as the review service with its view, the game's keys
+/// class and no vibrator. It sits on the shell object of the main scene; the game's
 /// application root calls <see cref="Install"/> right before the system service's <c>ManualStart</c>.
 /// </summary>
 /// <remarks>
@@ -19,6 +19,12 @@ public sealed class DesktopServices : Behaviour
 {
     /// <summary>Settings of the simulated ad network; the default asset when not set.</summary>
     public SimulatedAdNetworkSettings? adNetworkSettings;
+
+    /// <summary>Draws the simulated network's ads, banner and debugger screens; given the network at install.</summary>
+    public SimulatedAdOverlay? adOverlay;
+
+    /// <summary>Draws the rating dialog; given the review service at install.</summary>
+    public RatingDialogView? ratingDialogView;
 
     private SqliteAnalyticsService? sqlite;
 
@@ -52,6 +58,8 @@ public sealed class DesktopServices : Behaviour
         service.CreateAdKeys = AdKeys.Instantiate;
         RatingDialog = new RatingDialogReviewService();
         service.ReviewService = RatingDialog;
+        if (ratingDialogView.Exists()) ratingDialogView!.Service = RatingDialog;
+        else Log.Warning($"DesktopServices '{Name}': no rating dialog view is set; the review prompt is not drawn.");
 
         var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
         if (CpiTestKit.IsAnalyticsServiceAvailable())
@@ -82,6 +90,8 @@ public sealed class DesktopServices : Behaviour
         AdNetwork = host.GetSystem<SimulatedAdNetwork>() ?? Try(() => host.AddSystem(
             adNetworkSettings != null ? new SimulatedAdNetwork(adNetworkSettings) : SimulatedAdNetwork.LoadDefault()), "the simulated ad network");
         service.adService.Sdk = AdNetwork;
+        if (adOverlay.Exists()) adOverlay!.Network = AdNetwork;
+        else Log.Warning($"DesktopServices '{Name}': no ad overlay is set; the simulated ads are not drawn.");
     }
 
     protected override void OnDestroy()
