@@ -72,4 +72,44 @@ public sealed partial class VoxelBody
         }
         return AllVoxels.Remove(cell);
     }
+
+    /// <summary>
+    /// Takes a whole chunk out of the body: its voxels leave <see cref="AllVoxels"/> and <see cref="VoxelToChunk"/>,
+    /// and its voxel map, neighbour set (and its place in its neighbours' sets) and seed point go. Returns the
+    /// number of voxels it held. Faces toward it need no rebuild: chunk meshes are closed on their own.
+    /// </summary>
+    public int RemoveChunk(int chunkId)
+    {
+        int count = 0;
+        if (ChunkToVoxels.Remove(chunkId, out var voxels))
+        {
+            foreach (var cell in voxels.Keys)
+            {
+                AllVoxels.Remove(cell);
+                VoxelToChunk.Remove(cell);
+                count++;
+            }
+        }
+        if (ChunkAdjacency.Remove(chunkId, out var neighbours))
+        {
+            foreach (int other in neighbours)
+            {
+                if (ChunkAdjacency.TryGetValue(other, out var set)) set.Remove(chunkId);
+            }
+        }
+        ChunkSeeds.Remove(chunkId);
+        return count;
+    }
+
+    /// <summary>
+    /// Forgets every chunk (voxel maps, voxel → chunk map, neighbour graph, seed points) while keeping
+    /// <see cref="AllVoxels"/>: the voxels stay in the body, no longer in any chunk.
+    /// </summary>
+    public void ForgetChunks()
+    {
+        ChunkToVoxels.Clear();
+        VoxelToChunk.Clear();
+        ChunkAdjacency.Clear();
+        ChunkSeeds.Clear();
+    }
 }

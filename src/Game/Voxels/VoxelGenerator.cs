@@ -12,8 +12,9 @@ using Engine.Voxels;
 /// <remarks>
 /// Main thread only. The body is built once, in <see cref="Awake"/>; afterwards voxels only leave it. A missing
 /// or unreadable model is logged as an error and leaves a body without voxels or chunks, on which every later
-/// operation finds nothing to do. Chunk colliders are added by <c>AddChunkColliders</c>, implemented beside the
-/// physics code.
+/// operation finds nothing to do. Chunk colliders are trigger boxes while the chunk is attached (they belong to the
+/// rigid body above the grid frame) and become solid when the chunk falls off. Damage, hit points and detachment
+/// are in <c>VoxelGenerator.Damage.cs</c>.
 /// </remarks>
 public sealed partial class VoxelGenerator : Behaviour
 {
@@ -37,6 +38,21 @@ public sealed partial class VoxelGenerator : Behaviour
 
     /// <summary>Seed of the draw of the chunks' seed points; the same model and seed give the same chunks.</summary>
     [Serialized] private int _voronoiRandomSeed = 12345;
+
+    /// <summary>Debris cubes launched per hit (500 when hit effects are on).</summary>
+    [Serialized] private int _maxDebrisPerHit = 25;
+
+    /// <summary>Lowest debris launch speed, world units per second.</summary>
+    [Serialized] private float _debrisMinSpeed = 3f;
+
+    /// <summary>Highest debris launch speed, world units per second.</summary>
+    [Serialized] private float _debrisMaxSpeed = 8f;
+
+    /// <summary>Seconds a debris cube flies before it returns to its pool.</summary>
+    [Serialized] private float _debrisLifetime = 0.5f;
+
+    /// <summary>Seconds before a falling group of cut-off chunks is destroyed.</summary>
+    [Serialized] private float _detachedChunkLifetime = 3f;
 
     private readonly List<SceneObject> _chunkVoxelObjects = new();
     private readonly Dictionary<int, SceneObject> _chunkObjects = new();
