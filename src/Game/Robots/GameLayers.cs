@@ -1,0 +1,30 @@
+using Engine;
+
+/// <summary>
+/// The game's physics layer names, defined in one place. Documents name layers, so <see cref="EnsureDefined"/> must
+/// run before any level, robot template or scene that uses them is loaded; the application root calls it at start-up
+/// and tests call it before loading documents. Defining the table again is harmless.
+/// </summary>
+/// <remarks>
+/// <see cref="Ground"/> is the floor, <see cref="Robot"/> every collider of a robot (solid bodies and feet, trigger
+/// voxel chunks; voxel bodies with <c>ignoreWallAndVoxel</c> put their chunks here too), <see cref="Wall"/> the arena's
+/// walls that stop a foot slide. Layers are a process-wide project setting.
+/// </remarks>
+public static class GameLayers
+{
+    public const int Ground = 8;
+    public const int Robot = 9;
+    public const int Wall = 10;
+
+    public const string GroundName = "Ground";
+    public const string RobotName = "Robot";
+    public const string WallName = "Wall";
+
+    /// <summary>Names the game's layers in the project's layer table.</summary>
+    public static void EnsureDefined()
+    {
+        if (Layers.LayerToName(Ground) != GroundName) Layers.Define(Ground, GroundName);
+        if (Layers.LayerToName(Robot) != RobotName) Layers.Define(Robot, RobotName);
+        if (Layers.LayerToName(Wall) != WallName) Layers.Define(Wall, WallName);
+    }
+}
