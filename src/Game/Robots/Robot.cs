@@ -191,6 +191,7 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
 
     protected override void Awake()
     {
+        GameLayers.ConfigureCollisions();
         var settings = Main.GameManager?.Settings?.RobotSettings;
         if (settings != null) _robotSettings = settings;
         if (_trackingSphere != null) _initialLocalPosition = _trackingSphere.LocalPosition;
@@ -199,7 +200,6 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
         if (_head == null) Log.Warning($"{Name}: Robot has no head transform (_head is empty); knock-backs are skipped.");
         if (_footAnchor != null) _initialFootAnchorLocalPosition = _footAnchor.LocalPosition;
         _enemyAI = GetComponent<EnemyAI>();
-        foreach (var part in _attackParts) part?.Retract();
         _breakDetachers = GetComponentsInChildren<VoxelBreakDetacher>();
     }
 
@@ -216,6 +216,16 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
         foreach (var detacher in _breakDetachers)
         {
             if (detacher != null) detacher.OnDetached -= _onPartDetached;
+        }
+    }
+
+    // The retract that drives every part to its rest pose at creation waits for the first frame: during the
+    // instantiation the parts' objects are not yet live, so they cannot start their motions.
+    protected override void Start()
+    {
+        foreach (var part in _attackParts)
+        {
+            if (part != null && !part.IsDestroyed) part.Retract();
         }
     }
 
