@@ -12,6 +12,12 @@ ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), '..', '..'))
 ASSETS = os.path.join(ROOT, 'assets')
 S = 0.05  # voxel edge in world units
 
+# Each side keeps its colliders on its own layer and its hit detectors look only at the other side's, so that a
+# striking piece, which starts inside its own fist, never fills its hit buffer with its own robot's chunks.
+# The player's robots live on "Default" (voxel chunks stay there), the enemies' on "Robot" (chunks put there by
+# ignoreWallAndVoxel). Set per robot by robot().
+SIDE = {'layer': 'Robot', 'targets': ['Default']}
+
 
 def vox_size(name):
     data = open(os.path.join(ASSETS, 'Vox', name + '.vox'), 'rb').read()
@@ -39,11 +45,11 @@ def voxel_body(name, model, anchor, euler=(0, 0, 0), scale=S, position=(0, 0, 0)
     local = (anchor[0] * sx * scale, anchor[1] * sy * scale, anchor[2] * sz * scale)
     p = rot(local, euler)
     node = {
-        'name': name, 'layer': 'Robot', 'position': r(position),
+        'name': name, 'layer': SIDE['layer'], 'position': r(position),
         'components': [dict({'type': 'VoxelGenerator', '_voxDataJson': 'vox:Vox/' + model,
                              '_voxelMaterial': 'material:Materials/Voxel', '_voxelParent': '@' + name + '/Grid',
-                             'ignoreWallAndVoxel': True}, **(extra or {}))],
-        'children': [{'name': 'Grid', 'layer': 'Robot', 'position': r((-p[0], -p[1], -p[2])), 'rotation': list(euler),
+                             'ignoreWallAndVoxel': SIDE['layer'] == 'Robot'}, **(extra or {}))],
+        'children': [{'name': 'Grid', 'layer': SIDE['layer'], 'position': r((-p[0], -p[1], -p[2])), 'rotation': list(euler),
                       'scale': scale}] + (children or []),
     }
     return node
@@ -80,28 +86,28 @@ def joint(name, position=(0, 0, 0), euler=(0, 0, 0), children=None, solid=None):
     if solid:
         kids.append({'name': 'Shell', 'layer': 'Part', 'position': r(solid[0]),
                      'components': [{'type': 'BoxCollider', 'size': r(solid[1])}]})
-    return {'name': name, 'layer': 'Robot', 'position': r(position), 'rotation': list(euler), 'components': comps,
+    return {'name': name, 'layer': SIDE['layer'], 'position': r(position), 'rotation': list(euler), 'components': comps,
             'children': kids}
 
 
-def detector(name, position, shape='Sphere', radius=0.15, length=0.3, axis=(0, 0, 1), layers=('Robot',)):
-    comp = {'type': 'PunchHitDetector', '_shape': shape, '_castRadius': radius, '_hitLayers': list(layers)}
+def detector(name, position, shape='Sphere', radius=0.15, length=0.3, axis=(0, 0, 1)):
+    comp = {'type': 'PunchHitDetector', '_shape': shape, '_castRadius': radius, '_hitLayers': list(SIDE['targets'])}
     if shape in ('Capsule', 'Cylinder', 'Cone'):
         comp['_shapeLength'] = length
         comp['_shapeAxis'] = list(axis)
-    return {'name': name, 'layer': 'Robot', 'position': r(position), 'components': [comp]}
+    return {'name': name, 'layer': SIDE['layer'], 'position': r(position), 'components': [comp]}
 
 
 def hanging_arm(colour, fist_model='fist', forearm2=False):
     """Shoulder → upper arm → elbow → lower arm (→ wrist) → fist, hanging along -y at angle 0, turning about x."""
     fist = voxel_body('Fist', fist_model + '_' + colour, (0.5, 1.0, 0.5), position=(0, -0.02, 0))
-    strike = detector('Strike', (0, -0.32, 0.12), radius=0.16)
+    strike = detector('Strike', (0, -0.38, 0), radius=0.16)
     if forearm2:
         wrist = joint('Wrist', (0, -0.6, 0), children=[fist, strike], solid=((0, -0.2, 0), (0.5, 0.4, 0.45)))
         lower_kids = [voxel_body('Lower', 'arm_lower_' + colour, (0.5, 1.0, 0.5)), wrist]
     else:
         fist['position'] = [0, -0.6, 0]
-        strike['position'] = r((0, -0.92, 0.12))
+        strike['position'] = r((0, -0.98, 0))
         lower_kids = [voxel_body('Lower', 'arm_lower_' + colour, (0.5, 1.0, 0.5)), fist, strike]
     elbow = joint('Elbow', (0, -0.55, 0), children=lower_kids, solid=((0, -0.5, 0), (0.3, 1.0, 0.3)))
     shoulder = joint('Shoulder', children=[voxel_body('Upper', 'arm_upper_' + colour, (0.5, 1.0, 0.5)), elbow],
@@ -110,8 +116,8 @@ def hanging_arm(colour, fist_model='fist', forearm2=False):
 
 
 def hammer_arm(colour):
-    head = voxel_body('HammerHead', 'hammer_head_' + colour, (0.5, 0.5, 0.5), euler=(0, 90, 0), position=(0, -0.82, 0))
-    strike = detector('Strike', (0, -0.82, 0.1), radius=0.24)
+    head = voxel_body('HammerHead', 'hammer_head_' + colour, (0.5, 0.5, 0.5), euler=(0, 90, 0), position=(0, -0.9, 0))
+    strike = detector('Strike', (0, -0.9, 0), radius=0.26)
     elbow = joint('Elbow', (0, -0.55, 0), children=[voxel_body('Lower', 'arm_lower_' + colour, (0.5, 1.0, 0.5)), head, strike],
                   solid=((0, -0.55, 0), (0.3, 1.1, 0.3)))
     return joint('Shoulder', children=[voxel_body('Upper', 'arm_upper_' + colour, (0.5, 1.0, 0.5)), elbow],
@@ -136,15 +142,15 @@ def arm_part(kind, name, side, colour):
         chain = hanging_arm(colour)
         comp = {'type': 'PunchArm', 'hitDetector': '@{p}/Shoulder/Elbow/Strike#PunchHitDetector',
                 'arm': {'target': '@{p}/Shoulder', 'axis': 'X'}, 'forearm': {'target': '@{p}/Shoulder/Elbow', 'axis': 'X'},
-                'armAimAngle': 15, 'armRetractAngle': -20, 'armPunchAngle': -90,
-                'forearmRetractAngle': -100, 'forearmPunchAngle': 0}
+                'armAimAngle': 15, 'armRetractAngle': -20, 'armPunchAngle': -108 if side == 'R' else -92,
+                'forearmRetractAngle': -100, 'forearmPunchAngle': 0}  # the right fist rises to the head, the left one hits the body
         lower, lower_target = 'Shoulder/Elbow/Lower', 'Shoulder/Elbow'
     elif kind == 'TwoStepPunchArm':
         chain = hanging_arm(colour, forearm2=True)
         comp = {'type': 'TwoStepPunchArm', 'hitDetector': '@{p}/Shoulder/Elbow/Wrist/Strike#PunchHitDetector',
                 'arm': {'target': '@{p}/Shoulder', 'axis': 'X'}, 'forearm1': {'target': '@{p}/Shoulder/Elbow', 'axis': 'X'},
                 'forearm2': {'target': '@{p}/Shoulder/Elbow/Wrist', 'axis': 'X'},
-                'armAimAngle': 15, 'armRetractAngle': -20, 'armPunchAngle': -90,
+                'armAimAngle': 15, 'armRetractAngle': -20, 'armPunchAngle': -104,
                 'forearm1RetractAngle': -100, 'forearm1PunchAngle': 0, 'forearm2RetractAngle': 70, 'forearm2PunchAngle': 0}
         lower, lower_target = 'Shoulder/Elbow/Lower', 'Shoulder/Elbow'
     elif kind == 'HammerArm':
@@ -164,16 +170,20 @@ def arm_part(kind, name, side, colour):
         lower, lower_target = 'Shoulder/Upper', 'Shoulder/Wrist'
     else:
         raise ValueError(kind)
-    return {'name': name, 'layer': 'Robot', 'components': [comp],
+    if kind != 'ScissorArm':
+        chain['rotation'] = [0, -18 * x, 0]  # the swing plane turned inward, so the strike lands on the body
+    return {'name': name, 'layer': SIDE['layer'], 'components': [comp],
             'children': [chain], '_detach': [(lower, lower_target), ('Shoulder/Upper', 'Shoulder')], '_kind': kind}
 
 
 def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shield=False, casters=False):
+    SIDE['layer'] = 'Robot' if enemy else 'Default'
+    SIDE['targets'] = ['Default'] if enemy else ['Robot']
     tw, th, td = (c * S for c in vox_size(torso + '_' + colour))
     body_y = 1.0
-    body = {'name': 'Body', 'layer': 'Robot', 'position': [0, body_y, 0], 'components': [
-        {'type': 'Rigidbody', 'mass': 4, 'drag': 1.5, 'angularDrag': 4},
-        {'type': 'PidSphere', 'gains': {'P': 320, 'I': 120, 'D': 45}, 'targets': ['@FootAnchor/TrackFrame/Tracking']},
+    body = {'name': 'Body', 'layer': SIDE['layer'], 'position': [0, body_y, 0], 'components': [
+        {'type': 'Rigidbody', 'mass': 40, 'drag': 1.5, 'angularDrag': 4},
+        {'type': 'PidSphere', 'gains': {'P': 3200, 'I': 1600, 'D': 450}, 'targets': ['@FootAnchor/TrackFrame/Tracking']},
         {'type': 'UprightStabilizer'},
         {'type': 'BoxCollider', 'size': r((tw, th, td))}],
         'children': [voxel_body('Torso', torso + '_' + colour, (0.5, 0.5, 0.5), euler=(0, 180, 0)),
@@ -191,15 +201,15 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         guard['components'] += [
             {'type': 'AttackBlocker'},
             {'type': 'BoxCollider', 'isTrigger': True, 'size': r((sw + 0.1, sh + 0.1, sd + 0.3))},
-            {'type': 'AttackBlockerPusher', '_pushStrength': 30, '_pushLayers': ['Robot']}]
+            {'type': 'AttackBlockerPusher', '_pushStrength': 30, '_pushLayers': list(SIDE['targets'])}]
         body['children'].append(guard)
     wheels = []
     if casters:
         for i, x in enumerate((-0.3, 0.3)):
             wheel = voxel_body('Wheel', 'wheel_' + colour, (0.5, 0.5, 0.5), position=(0, -0.12, 0))
-            pivot = {'name': 'Pivot', 'layer': 'Robot', 'components': [{'type': 'Rigidbody', 'isKinematic': True, 'useGravity': False}],
+            pivot = {'name': 'Pivot', 'layer': SIDE['layer'], 'components': [{'type': 'Rigidbody', 'isKinematic': True, 'useGravity': False}],
                      'children': [wheel]}
-            wheels.append({'name': 'Caster' + str(i), 'layer': 'Robot', 'position': r((x, -th / 2 - 0.25, -td / 2 + 0.05)),
+            wheels.append({'name': 'Caster' + str(i), 'layer': SIDE['layer'], 'position': r((x, -th / 2 - 0.25, -td / 2 + 0.05)),
                            'components': [{'type': 'CasterWheel', '_pivot': '@Body/Caster{}/Pivot'.format(i),
                                            '_wheel': '@Body/Caster{}/Pivot/Wheel'.format(i), '_wheelRadius': 0.35}],
                            'children': [pivot]})
@@ -210,13 +220,13 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         foot = voxel_body('Foot' + side, 'foot_' + colour, (0.5, 0.0, 0.5), euler=(0, 180, 0), position=(x, 0.06, 0.05))
         fw, fh, fd = (c * S for c in vox_size('foot_' + colour))
         foot['components'] += [
-            {'type': 'Rigidbody', 'mass': 0.6},
+            {'type': 'Rigidbody', 'mass': 6},
             {'type': 'BoxCollider', 'center': r((0, fh / 2, 0)), 'size': r((fw, fh, fd))},
             {'type': 'FixedJoint', 'connectedBody': '@Body#Rigidbody'}]
         feet.append(foot)
 
     doc = Doc()
-    root = {'name': name, 'layer': 'Robot', 'components': [], 'children': [
+    root = {'name': name, 'layer': SIDE['layer'], 'components': [], 'children': [
         {'name': 'FootAnchor', 'children': [
             {'name': 'TrackFrame', 'position': [0, body_y, 0], 'rotation': [90, 0, 0], 'children': [{'name': 'Tracking'}]}]},
         body] + feet}
@@ -241,7 +251,7 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         '_casterWheels': ['@Body/Caster0#CasterWheel', '@Body/Caster1#CasterWheel'] if casters else [],
         '_attackLoopType': 'Order', '_attackParts': ['@Body/' + p['name'] + '#' + p['components'][0]['type'] for p in parts],
         '_bodyVoxelGenerators': ['@Body/Torso#VoxelGenerator'], '_headVoxelGenerator': '@Body/Head#VoxelGenerator',
-        '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Robot', 'Wall'],
+        '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Default', 'Robot', 'Wall'],
         '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0]}
     root['components'].append(robot_comp)
     if enemy:

@@ -3,7 +3,8 @@ using Engine;
 using Engine.Physics;
 
 /// <summary>
-/// Part of a robot's rig: turns the body back to the orientation it had at creation with a damped angular spring
+/// Part of a robot's rig: turns the body back to the orientation it had at creation relative to its parent (the
+/// robot's root) with a damped angular spring
 /// while the robot's body follower (<see cref="PidSphere"/> on the same object) is switched on, so that knock-backs
 /// make the body rock and recover. With the follower off (reeling from a hit, dead) the body is left to physics, which
 /// lets a dead robot collapse.
@@ -16,19 +17,21 @@ public sealed class UprightStabilizer : Behaviour
 
     private Rigidbody? _body;
     private PidSphere? _follower;
-    private Quaternion _rest;
+    private Quaternion _restLocal;
 
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
         _follower = GetComponent<PidSphere>();
-        _rest = Transform.Rotation;
+        _restLocal = Transform.LocalRotation;
     }
 
     protected override void FixedUpdate()
     {
         if (_body == null || _follower == null || !_follower.Enabled) return;
-        var error = Quaternion.Normalize(_rest * Quaternion.Inverse(Transform.Rotation));
+        var parent = Transform.Parent;
+        var rest = parent != null ? parent.Rotation * _restLocal : _restLocal;
+        var error = Quaternion.Normalize(rest * Quaternion.Inverse(Transform.Rotation));
         if (error.W < 0f) error = -error;
         float sinHalf = MathF.Sqrt(error.X * error.X + error.Y * error.Y + error.Z * error.Z);
         var axisAngle = sinHalf > 1e-6f

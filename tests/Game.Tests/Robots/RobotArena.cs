@@ -69,9 +69,11 @@ public sealed class RobotArena : IDisposable
     {
         var t = Host.Resources.Load<SceneObject>("Robots/" + template)
                 ?? throw new InvalidOperationException("Template failed: " + string.Join(" | ", Log.Select(m => m.Text)));
-        var obj = Host.Scene.Instantiate(t);
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = facingBack ? MathX.Euler(0, 180, 0) : Quaternion.Identity;
+        // Placed as a level places it: the pose is the parent's, so the robot is created where it stands.
+        var spot = new SceneObject(template + " spot");
+        spot.Transform.Position = position;
+        spot.Transform.Rotation = facingBack ? MathX.Euler(0, 180, 0) : Quaternion.Identity;
+        var obj = Host.Scene.Instantiate(t, spot.Transform, keepWorldPose: false);
         var robot = obj.GetComponent<Robot>()!;
         robot.RobotSettings = Settings;
         robot.CameraOverride = Camera;
