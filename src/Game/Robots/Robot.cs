@@ -64,6 +64,7 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
     [Serialized] private float _hitBlockSoundPitchMax = 1.2f;
 
     private VoxelBreakDetacher[] _breakDetachers = Array.Empty<VoxelBreakDetacher>();
+    private bool _detachersCollected;
     private bool _detachedThisHit;
     private Vector3 _initialLocalPosition;
     private Vector3 _initialFootAnchorLocalPosition;
@@ -200,11 +201,11 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
         if (_head == null) Log.Warning($"{Name}: Robot has no head transform (_head is empty); knock-backs are skipped.");
         if (_footAnchor != null) _initialFootAnchorLocalPosition = _footAnchor.LocalPosition;
         _enemyAI = GetComponent<EnemyAI>();
-        _breakDetachers = GetComponentsInChildren<VoxelBreakDetacher>();
     }
 
     protected override void OnEnable()
     {
+        if (!_detachersCollected) return;
         foreach (var detacher in _breakDetachers)
         {
             if (detacher != null) detacher.OnDetached += _onPartDetached;
@@ -213,6 +214,7 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
 
     protected override void OnDisable()
     {
+        if (!_detachersCollected) return;
         foreach (var detacher in _breakDetachers)
         {
             if (detacher != null) detacher.OnDetached -= _onPartDetached;
@@ -221,12 +223,17 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
 
     // The retract that drives every part to its rest pose at creation waits for the first frame: during the
     // instantiation the parts' objects are not yet live, so they cannot start their motions.
+    // The break detachers are collected at the same point: while a template is being instantiated its lower objects
+    // are not yet active, and only the active detachers below the robot count.
     protected override void Start()
     {
         foreach (var part in _attackParts)
         {
             if (part != null && !part.IsDestroyed) part.Retract();
         }
+        _breakDetachers = GetComponentsInChildren<VoxelBreakDetacher>();
+        _detachersCollected = true;
+        foreach (var detacher in _breakDetachers) detacher.OnDetached += _onPartDetached;
     }
 
     protected override void Update()
