@@ -11,7 +11,7 @@ public class AudioBenchmarks
     private string _root = string.Empty;
     private EngineHost _host = null!;
     private AudioSystem _system = null!;
-    private SoundManager _manager = null!;
+    private Tarvo.SoundManager _manager = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,7 +35,7 @@ public class AudioBenchmarks
             s.PlayOneShot(longShot);
         }
 
-        _manager = new SceneObject("SoundManager").AddComponent<SoundManager>();
+        _manager = new SceneObject("SoundManager").AddComponent<Tarvo.SoundManager>();
         _manager.AssetRootPath = "Sounds";
         _manager.ManualStart();
         for (int i = 0; i < 8; i++) _manager.Preload("s" + i);
