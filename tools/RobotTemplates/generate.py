@@ -18,6 +18,10 @@ S = 0.05  # voxel edge in world units
 # ignoreWallAndVoxel). Set per robot by robot().
 SIDE = {'layer': 'Robot', 'targets': ['Default']}
 
+# Chunk edge in voxels. Larger chunks than the component's default (6) mean fewer, larger boxes: the physics world
+# resolves every collider and queries every trigger box each step, so the box count sets the cost of a fight.
+CHUNK = 10
+
 
 def vox_size(name):
     data = open(os.path.join(ASSETS, 'Vox', name + '.vox'), 'rb').read()
@@ -48,35 +52,11 @@ def voxel_body(name, model, anchor, euler=(0, 0, 0), scale=S, position=(0, 0, 0)
         'name': name, 'layer': SIDE['layer'], 'position': r(position),
         'components': [dict({'type': 'VoxelGenerator', '_voxDataJson': 'vox:Vox/' + model,
                              '_voxelMaterial': 'material:Materials/Voxel', '_voxelParent': '@' + name + '/Grid',
-                             'ignoreWallAndVoxel': SIDE['layer'] == 'Robot'}, **(extra or {}))],
+                             'ignoreWallAndVoxel': SIDE['layer'] == 'Robot', 'chunkSize': CHUNK}, **(extra or {}))],
         'children': [{'name': 'Grid', 'layer': SIDE['layer'], 'position': r((-p[0], -p[1], -p[2])), 'rotation': list(euler),
                       'scale': scale}] + (children or []),
     }
     return node
-
-
-def fix_paths(node, prefix):
-    """Voxel-parent references are written relative to the body; make them absolute within the document."""
-    for c in node.get('components', []):
-        for k, v in list(c.items()):
-            if isinstance(v, str) and v.startswith('@') and v != '@' and not v.startswith('@/'):
-                pass
-    return node
-
-
-class Doc:
-    """Builds one template, resolving every reference to a path from the template root."""
-
-    def __init__(self):
-        self.paths = {}
-
-    def place(self, node, path):
-        self.paths[id(node)] = path
-        for comp in node.get('components', []):
-            if comp.get('type') == 'VoxelGenerator':
-                comp['_voxelParent'] = '@' + path + '/Grid'
-        for child in node.get('children', []):
-            self.place(child, path + '/' + child['name'])
 
 
 def joint(name, position=(0, 0, 0), euler=(0, 0, 0), children=None, solid=None):
@@ -225,12 +205,10 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
             {'type': 'FixedJoint', 'connectedBody': '@Body#Rigidbody'}]
         feet.append(foot)
 
-    doc = Doc()
     root = {'name': name, 'layer': SIDE['layer'], 'components': [], 'children': [
         {'name': 'FootAnchor', 'children': [
             {'name': 'TrackFrame', 'position': [0, body_y, 0], 'rotation': [90, 0, 0], 'children': [{'name': 'Tracking'}]}]},
         body] + feet}
-    doc.place(root, '')
     # references: arm parts and detachers
     detachers = []
     for part in parts:
