@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Tarvo;
 
 namespace Benchmarks.Audio;
 
@@ -11,6 +10,7 @@ public class AudioBenchmarks
     private string _root = string.Empty;
     private EngineHost _host = null!;
     private AudioSystem _system = null!;
+    // Named in full: the game assembly has a SoundManager of its own in the global namespace, which wins over a using.
     private Tarvo.SoundManager _manager = null!;
 
     [GlobalSetup]

@@ -4,7 +4,8 @@ namespace Engine.Documents;
 
 /// <summary>
 /// Finds component, settings and asset types by the names documents use: the short type name ("Robot"), the full
-/// name ("NewGame.Robot"), or the full name of a nested type with '.' or '+' ("LevelTable.LevelMetaData").
+/// name ("NewGame.Robot"), or the full name of a nested type with '.' or '+' ("LevelTable.LevelMetaData"). A name that
+/// is exactly one type's full name means that type, even where other types have it as their short name.
 /// The table covers every type deriving from <see cref="Component"/> or <see cref="Asset"/> in the engine assembly and
 /// in the assemblies that reference it. It is built on first use and rebuilt when a name is missing and assemblies
 /// have been loaded since, so game assemblies loaded late are still found.
@@ -39,6 +40,14 @@ public static class DocumentTypes
         }
         if (fitting.Count > 1)
         {
+            // A full name is exact: it wins over types that merely share it as their short name (a type in the global
+            // namespace has the same short and full name as, say, a namesake in a library namespace).
+            var exact = fitting.Where(t => t.FullName == name || t.FullName?.Replace('+', '.') == name).ToList();
+            if (exact.Count == 1)
+            {
+                type = exact[0];
+                return true;
+            }
             error = $"{kind} name '{name}' is ambiguous ({string.Join(", ", fitting.Select(t => t.FullName).Order(StringComparer.Ordinal))}); use the full name";
             return false;
         }

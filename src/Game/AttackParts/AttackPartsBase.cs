@@ -124,8 +124,11 @@ public partial class AttackPartsBase : Behaviour
     /// short, from <see cref="PartState.Retracting"/>; it shows the reticle. With the aim motion off it only shows the
     /// reticle.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="duration"/> is negative, infinite or not a number.</exception>
     public void Aim(float duration)
     {
+        if (!(duration >= 0f) || float.IsInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, $"{Name}: {GetType().Name}.Aim takes a finite duration of 0 or more seconds.");
         if (!AimMotion)
         {
             ShowReticle();

@@ -193,6 +193,33 @@ public class ArmTimingTests : IDisposable
     }
 
     [Fact]
+    public void Aiming_during_a_retract_takes_the_arm_on_from_where_it_stands_and_the_retract_lets_go_of_it()
+    {
+        var punch = _rig.Spawn<PunchArm>(t =>
+        {
+            t.Part.arm = t.Joint("Arm");
+            t.Part.forearm = t.Joint("Forearm");
+            t.Part.armAimAngle = -60f;
+            t.Part.armPunchAngle = 80f;
+        });
+        punch.Attack();
+        _rig.Run(0.4);
+        punch.Retract();
+        _rig.Run(0.1);
+        float midway = punch.arm.Angle;
+        Assert.InRange(midway, 1f, 79f);
+
+        punch.Aim(0.5f);
+        var s = Sample(0.6, () => (punch.State, Arm: punch.arm.Angle));
+
+        var path = s.Select(x => x.Value.Arm).Prepend(midway).ToList();
+        Assert.True(path.Zip(path.Skip(1)).All(p => p.Second <= p.First), "only the aim drives the arm: straight down to its aim angle");
+        Assert.Equal(-60f, path[^1]);
+        Assert.DoesNotContain(s, x => x.Value.State == AttackPartsBase.PartState.RetractIdle);
+        Assert.Equal(AimIdle, s[^1].Value.State);
+    }
+
+    [Fact]
     public void A_retract_begun_after_the_hammer_strike_ended_runs_beside_the_head_still_bouncing()
     {
         var hammer = SpawnHammer();

@@ -280,6 +280,21 @@ public class StateMachineTests : IDisposable
         Assert.Contains(log, m => m.Type == LogType.Warning && m.Text.Contains("Part") && m.Text.Contains("hitDetector"));
     }
 
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void An_aim_duration_that_is_no_time_span_is_refused_naming_the_part_and_changes_nothing(float duration)
+    {
+        var part = _rig.Spawn<ProbePart>();
+
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => part.Aim(duration));
+
+        Assert.Contains("Part", e.Message);
+        Assert.Equal(RetractIdle, part.State);
+        Assert.False(_rig.ReticleObject.ActiveSelf);
+    }
+
     private ProbePart SpawnUnstarted()
     {
         // Spawn runs the first frame; build a second part by copying the first one's template without stepping.
