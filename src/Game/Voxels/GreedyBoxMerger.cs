@@ -76,6 +76,58 @@ public sealed class GreedyBoxMerger
         }
     }
 
+    /// <summary>
+    /// The same merge over a chunk's cell grid (its cells that hold a voxel), with no map read; the grid's empty
+    /// border stops every box, and a grid box larger than the chunk's current one yields the same boxes.
+    /// </summary>
+    public void Merge(ChunkGrid grid, List<VoxelBox> boxes)
+    {
+        boxes.Clear();
+        if (grid.Count == 0) return;
+        var states = grid.States;
+        int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
+        int cells = states.Length;
+        if (_filled.Length < cells)
+        {
+            _filled = new bool[cells];
+            _used = new bool[cells];
+        }
+        var filled = _filled.AsSpan(0, cells);
+        var used = _used.AsSpan(0, cells);
+        used.Clear();
+        for (int i = 0; i < cells; i++) filled[i] = states[i] != ChunkGrid.Empty;
+
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                for (int x = 1; x < px - 1; x++)
+                {
+                    int start = (z * py + y) * px + x;
+                    if (!filled[start] || used[start]) continue;
+
+                    int w = 1;
+                    while (Free(filled, used, start + w)) w++;
+
+                    int h = 1;
+                    while (RowFree(filled, used, start + h * px, w)) h++;
+
+                    int d = 1;
+                    while (LayerFree(filled, used, start + d * px * py, w, h, px)) d++;
+
+                    for (int k = 0; k < d; k++)
+                    {
+                        for (int j = 0; j < h; j++)
+                        {
+                            used.Slice(start + k * px * py + j * px, w).Fill(true);
+                        }
+                    }
+                    boxes.Add(new VoxelBox(new VoxelCoord(grid.MinX + x - 1, grid.MinY + y - 1, grid.MinZ + z - 1), new VoxelCoord(w, h, d)));
+                }
+            }
+        }
+    }
+
     private static bool Free(Span<bool> filled, Span<bool> used, int index) => filled[index] && !used[index];
 
     private static bool RowFree(Span<bool> filled, Span<bool> used, int rowStart, int w)

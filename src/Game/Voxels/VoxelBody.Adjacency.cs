@@ -1,9 +1,19 @@
+using System.Runtime.InteropServices;
+
 public sealed partial class VoxelBody
 {
-    /// <summary>Rebuilds the whole neighbour graph from <see cref="VoxelToChunk"/>: every chunk gets a set, empty if it touches no other.</summary>
+    // The number of voxel faces each pair of touching chunks shares, keyed by PairKey. Kept with every removal so
+    // that a strike updates the graph at six look-ups per removed voxel, instead of re-scanning the chunks it touched.
+    private readonly Dictionary<long, int> _contacts = new();
+
+    /// <summary>
+    /// Rebuilds the whole neighbour graph from <see cref="VoxelToChunk"/>: every chunk gets a set, empty if it touches
+    /// no other. Also recounts the faces each pair of chunks shares.
+    /// </summary>
     public void BuildChunkAdjacency()
     {
         ChunkAdjacency.Clear();
+        _contacts.Clear();
         foreach (int chunk in ChunkToVoxels.Keys) ChunkAdjacency[chunk] = new HashSet<int>();
         var directions = VoxelFaces.directions;
         foreach (var (cell, chunk) in VoxelToChunk)
@@ -14,10 +24,58 @@ public sealed partial class VoxelBody
                 {
                     Neighbours(chunk).Add(other);
                     Neighbours(other).Add(chunk);
+                    // Each shared face is met from both sides; count it from its −x/−y/−z voxel only.
+                    if ((d & 1) == 0) CollectionsMarshal.GetValueRefOrAddDefault(_contacts, PairKey(chunk, other), out _)++;
                 }
             }
         }
     }
+
+    /// <summary>
+    /// Drops the neighbour sets of the chunks of <paramref name="affectedChunks"/> that have no voxels left. The
+    /// other sets are already current: <see cref="RemoveVoxel"/> keeps them.
+    /// </summary>
+    public void DropEmptiedChunks(HashSet<int> affectedChunks)
+    {
+        foreach (int a in affectedChunks)
+        {
+            if (ChunkToVoxels.TryGetValue(a, out var voxels) && voxels.Count > 0) continue;
+            if (!ChunkAdjacency.Remove(a, out var set)) continue;
+            foreach (int b in set)
+            {
+                if (ChunkAdjacency.TryGetValue(b, out var other)) other.Remove(a);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The voxel at <paramref name="cell"/> of chunk <paramref name="chunk"/> is leaving: it no longer touches its
+    /// neighbours' voxels. A neighbour in the chunk's own <paramref name="grid"/> is of the same chunk and needs no look-up.
+    /// </summary>
+    private void LoseContacts(VoxelCoord cell, int chunk, ChunkGrid? grid)
+    {
+        var directions = VoxelFaces.directions;
+        for (int d = 0; d < directions.Length; d++)
+        {
+            var next = cell + directions[d];
+            if (grid is not null && grid.Contains(next)) continue;
+            if (!VoxelToChunk.TryGetValue(next, out int other) || other == chunk) continue;
+            long key = PairKey(chunk, other);
+            ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) continue;
+            _contacts.Remove(key);
+            if (ChunkAdjacency.TryGetValue(chunk, out var set)) set.Remove(other);
+            if (ChunkAdjacency.TryGetValue(other, out var back)) back.Remove(chunk);
+        }
+    }
+
+    /// <summary>Forgets the face counts of a chunk that leaves the body, given its neighbours.</summary>
+    private void ForgetContacts(int chunk, HashSet<int> neighbours)
+    {
+        foreach (int other in neighbours) _contacts.Remove(PairKey(chunk, other));
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>
     /// Rebuilds the neighbour sets of <paramref name="affectedChunks"/> after they lost voxels, touching other

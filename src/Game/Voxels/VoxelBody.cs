@@ -29,6 +29,13 @@ public sealed partial class VoxelBody
     /// <summary>The seed point of each chunk, in grid units (the centre of its seed voxel).</summary>
     public Dictionary<int, Vector3> ChunkSeeds { get; } = new();
 
+    // The cells of each chunk as a dense grid, kept with every removal, so a chunk rebuild after a strike reads
+    // no map. A chunk too spread out for a grid has none and is rebuilt from its map.
+    private readonly Dictionary<int, ChunkGrid> _grids = new();
+
+    /// <summary>The cell grid of a chunk, or null when it has none (too spread out, or no longer in the body).</summary>
+    public ChunkGrid? GridOf(int chunkId) => _grids.GetValueOrDefault(chunkId);
+
     /// <summary>
     /// Replaces the whole content with <paramref name="voxels"/> (a later voxel on the same cell replaces the
     /// earlier one but the cell keeps its first place in the order), cuts it into chunks of about
@@ -37,6 +44,8 @@ public sealed partial class VoxelBody
     /// </summary>
     public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
     {
+        _contacts.Clear();
+        _grids.Clear();
         AllVoxels.Clear();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
@@ -55,12 +64,18 @@ public sealed partial class VoxelBody
 
         AssignVoxelsToChunks(order, chunkSize, seed);
         BuildChunkAdjacency();
+        foreach (var (chunk, map) in ChunkToVoxels)
+        {
+            var grid = new ChunkGrid();
+            if (grid.Fill(map, null)) _grids[chunk] = grid;
+        }
     }
 
     /// <summary>
     /// Takes one voxel out of the body. Returns false when the cell holds none; otherwise <paramref name="chunkId"/>
-    /// is the chunk it left, or −1 when it had none. The neighbour graph is not touched: call
-    /// <see cref="RebuildAdjacencyFor"/> with the chunks that lost voxels once a batch of removals is done.
+    /// is the chunk it left, or −1 when it had none. Two chunks stop being neighbours as soon as their last shared
+    /// face goes; a chunk left empty keeps its (empty) neighbour set until <see cref="DropEmptiedChunks"/> or
+    /// <see cref="RebuildAdjacencyFor"/> runs for it. Costs six look-ups.
     /// </summary>
     public bool RemoveVoxel(VoxelCoord cell, out int chunkId)
     {
@@ -68,9 +83,40 @@ public sealed partial class VoxelBody
         if (VoxelToChunk.Remove(cell, out int chunk))
         {
             chunkId = chunk;
+            var grid = _grids.GetValueOrDefault(chunk);
             if (ChunkToVoxels.TryGetValue(chunk, out var map)) map.Remove(cell);
+            grid?.Remove(cell);
+            LoseContacts(cell, chunk, grid);
         }
         return AllVoxels.Remove(cell);
+    }
+
+    /// <summary>
+    /// <see cref="RemoveVoxel"/> for each of <paramref name="cells"/> in order, adding the chunks that lost voxels to
+    /// <paramref name="affectedChunks"/>. A strike's cells come in runs of one chunk, whose maps are looked up once a run.
+    /// </summary>
+    public void RemoveVoxels(List<VoxelCoord> cells, HashSet<int> affectedChunks)
+    {
+        int runChunk = -1;
+        Dictionary<VoxelCoord, VoxVoxel>? map = null;
+        ChunkGrid? grid = null;
+        foreach (var cell in cells)
+        {
+            if (VoxelToChunk.Remove(cell, out int chunk))
+            {
+                if (chunk != runChunk)
+                {
+                    runChunk = chunk;
+                    map = ChunkToVoxels.GetValueOrDefault(chunk);
+                    grid = _grids.GetValueOrDefault(chunk);
+                    affectedChunks.Add(chunk);
+                }
+                map?.Remove(cell);
+                grid?.Remove(cell);
+                LoseContacts(cell, chunk, grid);
+            }
+            AllVoxels.Remove(cell);
+        }
     }
 
     /// <summary>
@@ -92,12 +138,14 @@ public sealed partial class VoxelBody
         }
         if (ChunkAdjacency.Remove(chunkId, out var neighbours))
         {
+            ForgetContacts(chunkId, neighbours);
             foreach (int other in neighbours)
             {
                 if (ChunkAdjacency.TryGetValue(other, out var set)) set.Remove(chunkId);
             }
         }
         ChunkSeeds.Remove(chunkId);
+        _grids.Remove(chunkId);
         return count;
     }
 
@@ -107,6 +155,8 @@ public sealed partial class VoxelBody
     /// </summary>
     public void ForgetChunks()
     {
+        _contacts.Clear();
+        _grids.Clear();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
         ChunkAdjacency.Clear();

@@ -9,15 +9,15 @@ public sealed partial class VoxelGenerator
     /// <summary>Upper bound of the debris budget of one hit when hit effects are on.</summary>
     private const int HitEffectDebrisBudget = 500;
 
-    // Per-hit scratch, shared by all bodies on a thread: a hit runs to completion before the next one starts, and
-    // the OnBroken listeners that run inside it are handed no scratch.
+    // Per-hit scratch shared by all bodies on a thread, for the steps that finish before Damage runs. Damage raises
+    // OnBroken, whose listeners may strike other bodies, so what a hit still needs after Damage is kept per body.
     [ThreadStatic] private static List<VoxelCoord>? t_destroyed;
-    [ThreadStatic] private static HashSet<int>? t_affected;
     [ThreadStatic] private static List<int>? t_activeList;
     [ThreadStatic] private static HashSet<int>? t_activeSet;
     [ThreadStatic] private static HashSet<int>? t_connected;
     [ThreadStatic] private static Queue<int>? t_frontier;
-    [ThreadStatic] private static List<int>? t_cutOff;
+    private HashSet<int>? _affectedChunks;
+    private List<int>? _cutOffChunks;
 
     private Vector3 _lastHitDirection;
 
@@ -47,8 +47,8 @@ public sealed partial class VoxelGenerator
     /// </summary>
     /// <remarks>
     /// A direction with a squared length of 0.01 or less launches no debris and leaves <see cref="LastHitDirection"/>
-    /// as it was. Costs one map look-up per cell of the cube around the hit that holds the outer radius, plus the
-    /// rebuild of the chunks that lost voxels. Main thread.
+    /// as it was. Costs one map look-up per cell within reach of the hit, plus the rebuild of the chunks that lost
+    /// voxels. Main thread; an <see cref="OnBroken"/> listener must not strike this same body again from inside it.
     /// </remarks>
     public int DestroyVoxelsAt(Vector3 worldHitPoint, float innerRadius, float outerRadius, Vector3 hitDirection)
     {
@@ -56,7 +56,6 @@ public sealed partial class VoxelGenerator
             throw new ArgumentException($"{Name}: DestroyVoxelsAt needs a finite hit point and direction, got {worldHitPoint} and {hitDirection}.");
         if (float.IsNaN(innerRadius) || float.IsNaN(outerRadius))
             throw new ArgumentException($"{Name}: DestroyVoxelsAt needs radii that are numbers, got {innerRadius} and {outerRadius}.");
-
         bool directed = hitDirection.LengthSquared() > 0.01f;
         if (directed) _lastHitDirection = hitDirection;
 
@@ -68,26 +67,20 @@ public sealed partial class VoxelGenerator
         // A grid frame squashed to nothing on x has no voxel units to measure in; nothing is in reach then.
         if (scale > 0f && float.IsFinite(scale) && IsFinite(hit))
             CollectDestroyed(hit, innerRadius / scale, outerRadius / scale, destroyed);
-
         if (directed && VoxelDebrisPool.Instance is { } pool && pool.Exists())
             LaunchDebris(pool, destroyed, hitDirection, frame, scale);
-
-        var affected = t_affected ??= new HashSet<int>();
+        var affected = _affectedChunks ??= new HashSet<int>();
         affected.Clear();
-        foreach (var cell in destroyed)
-        {
-            _body.RemoveVoxel(cell, out int chunk);
-            if (chunk >= 0) affected.Add(chunk);
-        }
+        _body.RemoveVoxels(destroyed, affected);
         int count = destroyed.Count;
         destroyed.Clear();
-
         Damage(count);
 
-        _body.RebuildAdjacencyFor(affected);
+        // The removals above already updated the neighbour sets (the same result as rebuilding the sets of the
+        // affected chunks, at a fraction of the cost); only the emptied chunks' sets are left to drop.
+        _body.DropEmptiedChunks(affected);
         foreach (int chunk in affected) RegenerateChunk(chunk);
         affected.Clear();
-
         DetachDisconnectedChunks();
         return count;
     }
@@ -175,7 +168,7 @@ public sealed partial class VoxelGenerator
         }
         if (connected.Count == active.Count) return;
 
-        var cutOff = t_cutOff ??= new List<int>();
+        var cutOff = _cutOffChunks ??= new List<int>();
         cutOff.Clear();
         foreach (int chunk in active)
         {
@@ -250,14 +243,27 @@ public sealed partial class VoxelGenerator
         if (span * span * span <= all.Count * 4.0)
         {
             int radius = (int)r;
+            // Rows and columns that lie wholly beyond the reach are skipped before any cell of them is measured;
+            // the margin keeps the skip conservative against rounding, and each cell left is decided exactly.
+            float limit = reach * reach * 1.0001f + 1e-4f;
             for (int i = -radius; i <= radius; i++)
             {
+                float dx = centre.X + i + 0.5f - hit.X;
+                float dx2 = dx * dx;
+                if (dx2 > limit) continue;
                 for (int j = -radius; j <= radius; j++)
                 {
+                    float dy = centre.Y + j + 0.5f - hit.Y;
+                    float dxy2 = dx2 + dy * dy;
+                    if (dxy2 > limit) continue;
                     for (int k = -radius; k <= radius; k++)
                     {
+                        float dz = centre.Z + k + 0.5f - hit.Z;
+                        if (dxy2 + dz * dz > limit) continue;
                         var cell = new VoxelCoord(centre.X + i, centre.Y + j, centre.Z + k);
-                        if (all.ContainsKey(cell) && Removed(cell, hit, inner, outer)) destroyed.Add(cell);
+                        // Out of reach needs no look-up: no voxel there could go, and none draws a number.
+                        float d = Vector3.Distance(cell.Center, hit);
+                        if (d <= reach && all.ContainsKey(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
                     }
                 }
             }
@@ -275,14 +281,14 @@ public sealed partial class VoxelGenerator
         int kept = 0;
         for (int n = 0; n < destroyed.Count; n++)
         {
-            if (Removed(destroyed[n], hit, inner, outer)) destroyed[kept++] = destroyed[n];
+            if (Removed(Vector3.Distance(destroyed[n].Center, hit), inner, outer)) destroyed[kept++] = destroyed[n];
         }
         destroyed.RemoveRange(kept, destroyed.Count - kept);
     }
 
-    private static bool Removed(VoxelCoord cell, Vector3 hit, float inner, float outer)
+    /// <summary>Whether a voxel whose centre lies <paramref name="d"/> voxels from the hit goes (draws a number in the rim).</summary>
+    private static bool Removed(float d, float inner, float outer)
     {
-        float d = Vector3.Distance(cell.Center, hit);
         if (d <= inner) return true;
         if (d > outer) return false;
         return Random.Value > (d - inner) / (outer - inner);

@@ -154,13 +154,12 @@ public sealed partial class VoxelGenerator : Behaviour
     internal Mesh GenerateChunkMesh(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels) =>
         MeshBuilder.Build(allVoxels, chunkVoxels);
 
-    /// <summary>Replaces the chunk object's boxes by the greedy merge of its voxels.</summary>
+    /// <summary>Replaces the chunk object's boxes by the greedy merge of its voxels (none for an empty chunk).</summary>
     internal void BuildChunkColliders(SceneObject chunkObj, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
-        RemoveChunkColliders(chunkObj);
         var boxes = t_boxes ??= new List<VoxelBox>();
         (t_boxMerger ??= new GreedyBoxMerger()).Merge(chunkVoxels, boxes);
-        if (boxes.Count > 0) AddChunkColliders(chunkObj, boxes);
+        SetChunkColliders(chunkObj, boxes);
     }
 
     /// <summary>
@@ -173,8 +172,19 @@ public sealed partial class VoxelGenerator : Behaviour
         if (_body.ChunkToVoxels.TryGetValue(chunkId, out var chunkVoxels) && chunkVoxels.Count > 0)
         {
             var filter = chunkObj.GetComponent<MeshFilter>() ?? chunkObj.AddComponent<MeshFilter>();
-            // The chunk's mesh belongs to this chunk alone, so it is refilled in place rather than replaced.
-            if (filter.SharedMesh is { } mesh) MeshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels);
+            var mesh = filter.SharedMesh;
+            // The chunk's mesh belongs to this chunk alone, so it is refilled in place rather than replaced; its cell
+            // grid, kept by the body, spares the rebuild every map read.
+            if (_body.GridOf(chunkId) is { } grid)
+            {
+                if (mesh is null) filter.SharedMesh = mesh = new Mesh();
+                MeshBuilder.BuildInto(mesh, grid);
+                var boxes = t_boxes ??= new List<VoxelBox>();
+                (t_boxMerger ??= new GreedyBoxMerger()).Merge(grid, boxes);
+                SetChunkColliders(chunkObj, boxes);
+                return;
+            }
+            if (mesh is not null) MeshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels, chunkWithinAll: true);
             else filter.SharedMesh = GenerateChunkMesh(_body.AllVoxels, chunkVoxels);
             BuildChunkColliders(chunkObj, chunkVoxels);
         }
@@ -211,12 +221,6 @@ public sealed partial class VoxelGenerator : Behaviour
     {
         foreach (var chunkObj in _chunkVoxelObjects) chunkObj.SetActive(true);
     }
-
-    /// <summary>Disables, then destroys, the box colliders on a chunk object.</summary>
-    partial void RemoveChunkColliders(SceneObject chunkObj);
-
-    /// <summary>Adds one trigger box collider per box (centre and size in grid units) to a chunk object.</summary>
-    partial void AddChunkColliders(SceneObject chunkObj, List<VoxelBox> boxes);
 
     private static bool IsAtOrBelow(Transform t, Transform ancestor)
     {

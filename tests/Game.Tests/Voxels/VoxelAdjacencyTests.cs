@@ -17,11 +17,15 @@ public class VoxelAdjacencyTests
         Assert.Empty(InvariantViolations(body));
     }
 
+    // Removals keep the graph current on their own (a strike only drops the emptied chunks' sets); the partial
+    // rebuild must agree with that, and both with the graph worked out from scratch.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Partial_rebuild_after_removals_matches_the_graph_worked_out_from_scratch(int seed)
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    public void Partial_rebuild_after_removals_matches_the_graph_worked_out_from_scratch(int seed, bool rebuild)
     {
         var body = Body(Block(14, 10, 8), chunkSize: 3, seed: seed);
         var random = new System.Random(seed);
@@ -38,7 +42,8 @@ public class VoxelAdjacencyTests
                 int dx = cell.X - centre.X, dy = cell.Y - centre.Y, dz = cell.Z - centre.Z;
                 if (dx * dx + dy * dy + dz * dz <= radius * radius && body.RemoveVoxel(cell, out int chunk) && chunk >= 0) affected.Add(chunk);
             }
-            body.RebuildAdjacencyFor(affected);
+            if (rebuild) body.RebuildAdjacencyFor(affected);
+            else body.DropEmptiedChunks(affected);
 
             Assert.Equal(FaceContacts(body), Snapshot(body));
             Assert.Empty(InvariantViolations(body));

@@ -118,6 +118,31 @@ public class VoxelDamageTests
     }
 
     [Fact]
+    public void A_break_listener_may_strike_another_body_without_upsetting_the_strike_that_broke_this_one()
+    {
+        using var host = TestHost.Create();
+        var head = SpawnBody(Block(6, 6, 6), (_, g) => { g.chunkSize = 3; g.breakVoxelRate = 0.9f; });
+        var other = SpawnBody(Block(6, 6, 6), (o, g) => { g.chunkSize = 3; o.Transform.LocalPosition = new Vector3(20f, 0f, 0f); });
+        int struck = 0;
+        head.OnBroken += () => struck = other.DestroyVoxelsAt(new Vector3(23f, 3f, 3f), 2f, 2f, NoDirection);
+
+        int count = head.DestroyVoxelsAt(new Vector3(3f), 2f, 2f, NoDirection);
+
+        Assert.True(struck > 0);
+        Assert.True(head.HasBroken);
+        foreach (var body in new[] { head, other })
+        {
+            Assert.Empty(InvariantViolations(body.Body));
+            foreach (var (chunk, chunkObj) in body.ChunkObjects.Where(p => p.Value.ActiveSelf))
+            {
+                var voxels = body.Body.ChunkToVoxels[chunk];
+                Assert.Equal(body.GenerateChunkMesh(body.Body.AllVoxels, voxels).VertexCount, chunkObj.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+            }
+        }
+        Assert.Equal(216 - count, head.Body.AllVoxels.Count);
+    }
+
+    [Fact]
     public void Emptying_the_body_switches_its_chunks_off_and_leaves_no_world_bounds()
     {
         using var host = TestHost.Create();
@@ -263,13 +288,62 @@ public class VoxelDamageTests
 
         body.DestroyVoxelsAt(new Vector3(2.5f, 1.5f, 1.5f), 0.5f, 0.5f, NoDirection); // leaves an L in the top layer
 
-        Assert.False(box.Enabled); // out of the queries at once, destroyed at the end of the frame
         var live = chunk.GetComponents<BoxCollider>().Where(c => c.Enabled).ToList();
+        Assert.Contains(box, live); // the old collider takes the first new box
+        Assert.True(live.Count > 1);
         Assert.Equal(11, live.Sum(c => (int)(c.Size.X * c.Size.Y * c.Size.Z)));
         Assert.All(live, c => Assert.True(c.IsTrigger));
+
+        // A strike that leaves fewer boxes switches the surplus off at once; they are gone at the end of the frame.
+        body.DestroyVoxelsAt(new Vector3(1.5f, 1.5f, 1.5f), 1.5f, 1.5f, NoDirection);
+        var left = chunk.GetComponents<BoxCollider>().Where(c => c.Enabled).ToList();
+        var surplus = live.Except(left).ToList();
+        Assert.NotEmpty(surplus);
+        Assert.All(surplus, c => Assert.False(c.Enabled));
+        Assert.Equal(body.Body.AllVoxels.Count, left.Sum(c => (int)(c.Size.X * c.Size.Y * c.Size.Z)));
         host.Step();
-        Assert.True(box.IsDestroyed);
-        Assert.Equal(live, chunk.GetComponents<BoxCollider>());
+        Assert.All(surplus, c => Assert.True(c.IsDestroyed));
+        Assert.Equal(left, chunk.GetComponents<BoxCollider>());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Chunks_rebuilt_after_strikes_match_chunks_built_afresh_from_their_maps(int seed)
+    {
+        using var host = TestHost.Create(seed);
+        var body = SpawnBody(Block(12, 10, 9), (_, g) => g.chunkSize = 4);
+        var random = new System.Random(seed);
+        for (int hit = 0; hit < 10; hit++)
+            body.DestroyVoxelsAt(new Vector3(random.Next(12), random.Next(10), random.Next(9)), 1.2f, 2.5f, NoDirection);
+
+        var merger = new GreedyBoxMerger();
+        var expectedBoxes = new List<VoxelBox>();
+        foreach (var (chunk, chunkObj) in body.ChunkObjects.Where(p => p.Value.ActiveSelf))
+        {
+            var voxels = body.Body.ChunkToVoxels[chunk];
+            var fresh = body.GenerateChunkMesh(body.Body.AllVoxels, voxels);
+            var rebuilt = chunkObj.GetComponent<MeshFilter>()!.SharedMesh!;
+            Assert.Equal(Quads(fresh), Quads(rebuilt));
+
+            merger.Merge(voxels, expectedBoxes);
+            var boxes = chunkObj.GetComponents<BoxCollider>().Where(c => c.Enabled).Select(c => (c.Center, c.Size));
+            Assert.Equal(expectedBoxes.Select(b => (b.Center, b.Extent)), boxes);
+        }
+        Assert.Empty(InvariantViolations(body.Body));
+    }
+
+    /// <summary>A mesh's quads as an order-free set of corner, colour and normal lists.</summary>
+    private static HashSet<string> Quads(Mesh mesh)
+    {
+        var quads = new HashSet<string>();
+        for (int q = 0; q < mesh.VertexCount / 4; q++)
+        {
+            var corners = Enumerable.Range(q * 4, 4).Select(i => $"{mesh.Positions[i]}{mesh.Colors[i]}{mesh.Normals[i]}{mesh.Tangents[i]}{mesh.Uvs[i]}");
+            Assert.Equal(new[] { q * 4, q * 4 + 1, q * 4 + 2, q * 4, q * 4 + 2, q * 4 + 3 }, mesh.Indices.Slice(q * 6, 6).ToArray());
+            Assert.True(quads.Add(string.Join("|", corners)));
+        }
+        return quads;
     }
 
     [Fact]

@@ -1,0 +1,130 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Physics;
+using Engine.Voxels;
+
+namespace Benchmarks.Voxels;
+
+/// <summary>
+/// One strike on a fresh 16 × 16 × 16 solid voxel body (voxel edge 0.05 world units, 19 chunks) with the robots'
+/// default radii (inner 0.2, outer 0.23 world units, so about 4.6 voxels) and a hit direction, as a landing punch
+/// does: the cell search, the debris draw (25 cubes from a pool of 100), the removal and hit points, the rebuild of
+/// the touched chunks' meshes and trigger boxes, and the connectivity check. The body hangs below a kinematic
+/// rigid body as a robot part does, so its boxes belong to that body's compound.
+/// </summary>
+/// <remarks>
+/// Each iteration gets fresh bodies (one per invocation) and a refilled debris pool in its setup, which is not
+/// measured. <c>Face</c> strikes the middle of a face (a half ball of voxels goes), <c>Centre</c> the middle of the
+/// body (a whole ball, more chunks touched); both strike a body no earlier strike touched, whose maps are out of
+/// the caches. <c>Repeated</c> strikes one body sixteen times, four spots on each of four faces, as a fight does. <see cref="StrikeAndSyncPhysics"/> adds the physics world's catch-up
+/// with the new boxes, which the next fixed step or query would otherwise pay.
+/// </remarks>
+[MemoryDiagnoser]
+[MedianColumn]
+[InvocationCount(Invocations, 1)]
+public class VoxelStrikeBenchmark
+{
+    private const int Invocations = 16;
+    private const float VoxelEdge = 0.05f;
+    private EngineHost _host = null!;
+    private SceneObject _template = null!;
+    private readonly List<SceneObject> _robots = new();
+    private readonly List<VoxelGenerator> _bodies = new();
+    private int _next;
+
+    [Params("Face", "Centre", "Repeated")]
+    public string Target { get; set; } = "Face";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineHost(new HeadlessBackend(540, 960), new EngineHostOptions
+        {
+            Seed = 1,
+            LogConsole = null,
+            AssetsRoot = Path.Combine(Path.GetTempPath(), "moltgrip-bench-no-assets"),
+            DataDirectory = null,
+        });
+        var voxels = new List<VoxVoxel>();
+        for (int z = 0; z < 16; z++)
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 16; x++)
+                    voxels.Add(new VoxVoxel(x, y, z, (byte)(1 + (x + y + z) % 8), default));
+        var bytes = VoxWriter.Write([new VoxModel(16, 16, 16, voxels)], VoxPalette.Default);
+
+        _template = SceneObject.CreateDetached("Body");
+        _template.Transform.LocalScale = new Vector3(VoxelEdge);
+        var generator = _template.AddComponent<VoxelGenerator>();
+        SerializedField.Find(typeof(VoxelGenerator), "_voxDataJson")!.SetValue(generator, new BytesAsset(bytes));
+        SerializedField.Find(typeof(VoxelGenerator), "_voxelMaterial")!.SetValue(generator, new Material());
+
+        var pool = SceneObject.CreateDetached("DebrisPool");
+        var poolComponent = pool.AddComponent<VoxelDebrisPool>();
+        SerializedField.Find(typeof(VoxelDebrisPool), "_debrisMaterial")!.SetValue(poolComponent, new Material());
+        _host.Scene.Instantiate(pool);
+    }
+
+    [IterationSetup]
+    public void FreshBodies()
+    {
+        foreach (var robot in _robots) _host.Scene.Destroy(robot);
+        _robots.Clear();
+        _bodies.Clear();
+        // Long enough for the debris of the last iteration to land back in the pool.
+        _host.Step(0.3);
+        _host.Step(0.3);
+        for (int i = 0; i < Invocations; i++)
+        {
+            var robot = new SceneObject("Robot");
+            robot.Transform.LocalPosition = new Vector3(i * 2f, 0f, 0f);
+            var rb = robot.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            var body = _host.Scene.Instantiate(_template, robot.Transform, keepWorldPose: false);
+            _robots.Add(robot);
+            _bodies.Add(body.GetComponent<VoxelGenerator>()!);
+        }
+        global::Engine.Physics.Physics.SyncTransforms();
+        _next = 0;
+    }
+
+    [Benchmark]
+    public int Strike() => StrikeNext();
+
+    [Benchmark]
+    public int StrikeAndSyncPhysics()
+    {
+        int count = StrikeNext();
+        global::Engine.Physics.Physics.SyncTransforms();
+        return count;
+    }
+
+    private int StrikeNext()
+    {
+        int n = _next++;
+        var body = Target == "Repeated" ? _bodies[0] : _bodies[n];
+        var grid = Target switch
+        {
+            "Face" => new Vector3(8f, 8f, 16f),
+            "Centre" => new Vector3(8f),
+            _ => Spot(n),
+        };
+        return body.DestroyVoxelsAt(body.Transform.TransformPoint(grid), 0.2f, 0.23f, new Vector3(0f, 0f, -1f));
+    }
+
+    /// <summary>Spot <paramref name="n"/> of sixteen: a 2 × 2 pattern on each of the +z, −z, +x and −x faces.</summary>
+    private static Vector3 Spot(int n)
+    {
+        float u = 4f + 8f * (n & 1), v = 4f + 8f * ((n >> 1) & 1);
+        return (n >> 2) switch
+        {
+            0 => new Vector3(u, v, 16f),
+            1 => new Vector3(u, v, 0f),
+            2 => new Vector3(16f, u, v),
+            _ => new Vector3(0f, u, v),
+        };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -1,0 +1,103 @@
+using Engine.Voxels;
+
+/// <summary>
+/// One chunk's cells as a dense grid over its bounding box plus one empty cell on every side, so that the six
+/// neighbours of any voxel are plain array reads at fixed offsets. Each cell holds whether it is a voxel of the
+/// chunk, whether that voxel also hides its neighbours' faces toward it (it is in the body's map too) and its
+/// colour. A chunk spread far wider than its voxel count is refused, so the grid stays a small multiple of it.
+/// </summary>
+/// <remarks>
+/// A body keeps one grid per chunk and clears cells as voxels leave, so a chunk rebuild reads no map at all; the
+/// box stays the one the chunk was built with, which still bounds it. Not thread-safe.
+/// </remarks>
+public sealed class ChunkGrid
+{
+    /// <summary>No voxel of the chunk.</summary>
+    public const byte Empty = 0;
+
+    /// <summary>A voxel of the chunk that is not in the body's map: drawn, but hides nothing.</summary>
+    public const byte Drawn = 1;
+
+    /// <summary>A voxel of the chunk and of the body: drawn, and its neighbours draw no face toward it.</summary>
+    public const byte Hiding = 3;
+
+    private byte[] _states = [];
+    private VoxColor[] _colors = [];
+
+    public int MinX { get; private set; }
+    public int MinY { get; private set; }
+    public int MinZ { get; private set; }
+
+    /// <summary>Padded edge lengths: the bounding box plus two.</summary>
+    public int SizeX { get; private set; }
+    public int SizeY { get; private set; }
+    public int SizeZ { get; private set; }
+
+    /// <summary>Number of cells that hold a voxel.</summary>
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<byte> States => _states.AsSpan(0, SizeX * SizeY * SizeZ);
+    public ReadOnlySpan<VoxColor> Colors => _colors.AsSpan(0, SizeX * SizeY * SizeZ);
+
+    /// <summary>
+    /// Fills the grid from <paramref name="chunkVoxels"/>, marking as hiding the cells also in
+    /// <paramref name="allVoxels"/> (every cell when it is null). Returns false, leaving the grid empty, when the
+    /// chunk is too spread out.
+    /// </summary>
+    public bool Fill(Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, Dictionary<VoxelCoord, VoxVoxel>? allVoxels)
+    {
+        SizeX = SizeY = SizeZ = 0;
+        Count = 0;
+        if (chunkVoxels.Count == 0) return true;
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        foreach (var cell in chunkVoxels.Keys)
+        {
+            minX = Math.Min(minX, cell.X); maxX = Math.Max(maxX, cell.X);
+            minY = Math.Min(minY, cell.Y); maxY = Math.Max(maxY, cell.Y);
+            minZ = Math.Min(minZ, cell.Z); maxZ = Math.Max(maxZ, cell.Z);
+        }
+        long sx = (long)maxX - minX + 3, sy = (long)maxY - minY + 3, sz = (long)maxZ - minZ + 3;
+        long volume = sx * sy * sz;
+        if (volume > 64L * chunkVoxels.Count + 4096) return false;
+
+        MinX = minX; MinY = minY; MinZ = minZ;
+        if (_states.Length < volume)
+        {
+            long capacity = Math.Max(volume, _states.Length * 2L);
+            _states = new byte[capacity];
+            _colors = new VoxColor[capacity];
+        }
+        SizeX = (int)sx; SizeY = (int)sy; SizeZ = (int)sz;
+        _states.AsSpan(0, (int)volume).Clear();
+        foreach (var (cell, voxel) in chunkVoxels)
+        {
+            int index = IndexOf(cell);
+            _states[index] = allVoxels is null || allVoxels.ContainsKey(cell) ? Hiding : Drawn;
+            _colors[index] = voxel.Color;
+        }
+        Count = chunkVoxels.Count;
+        return true;
+    }
+
+    /// <summary>Whether the cell holds a voxel of the chunk.</summary>
+    public bool Contains(VoxelCoord cell)
+    {
+        int x = cell.X - MinX + 1, y = cell.Y - MinY + 1, z = cell.Z - MinZ + 1;
+        if ((uint)x >= (uint)SizeX || (uint)y >= (uint)SizeY || (uint)z >= (uint)SizeZ) return false;
+        return _states[(z * SizeY + y) * SizeX + x] != Empty;
+    }
+
+    /// <summary>Empties the cell of a voxel that left the chunk; a cell outside the grid or already empty is ignored.</summary>
+    public void Remove(VoxelCoord cell)
+    {
+        int x = cell.X - MinX + 1, y = cell.Y - MinY + 1, z = cell.Z - MinZ + 1;
+        if ((uint)x >= (uint)SizeX || (uint)y >= (uint)SizeY || (uint)z >= (uint)SizeZ) return;
+        int index = (z * SizeY + y) * SizeX + x;
+        if (_states[index] == Empty) return;
+        _states[index] = Empty;
+        Count--;
+    }
+
+    private int IndexOf(VoxelCoord cell) => ((cell.Z - MinZ + 1) * SizeY + (cell.Y - MinY + 1)) * SizeX + (cell.X - MinX + 1);
+}
