@@ -141,6 +141,34 @@ public class EnemyAITests
         Assert.All(still.Skip(1), n => Assert.InRange(n, 2, 10));
     }
 
+    [Fact]
+    public void AReleaseDuringTheRobotsCooldownIsLostAndTheCycleGoesOn()
+    {
+        var arena = new RobotArena(s => RobotArena.Set(s, "attackCooldown", 2.5f));
+        using var _ = arena;
+        var enemy = arena.Spawn("HammerBot", new Vector3(0, 0, 1.5f), facingBack: true);
+        arena.Step();
+        var ai = enemy.GetComponent<EnemyAI>()!;
+        foreach (var (field, value) in new[] { ("_minAttackCooldown", 0.3f), ("_maxAttackCooldown", 0.3f), ("_minPostIntervalTime", 0.2f), ("_maxPostIntervalTime", 0.2f) })
+            RobotArena.Set(ai, field, value);
+        ai.EnableAI = true;
+
+        var strikes = new List<float>();
+        var cycles = new List<float>();
+        bool punching = false;
+        float cycleStart = ai.PreIntervalStartTime;
+        for (int f = 0; f < 240; f++) // 4 s: cycles of about 0.55 s, one accepted strike per 2.5 s
+        {
+            arena.Step();
+            if (enemy.IsPunching && !punching) strikes.Add(arena.RealTime);
+            punching = enemy.IsPunching;
+            if (ai.PreIntervalStartTime != cycleStart) cycles.Add(cycleStart = ai.PreIntervalStartTime);
+        }
+        Assert.Equal(2, strikes.Count);
+        Assert.InRange(strikes[1] - strikes[0], 2.5f, 3.2f);
+        Assert.True(cycles.Count >= 5, $"{cycles.Count} cycles");
+    }
+
     private static void Wreck(Robot enemy)
     {
         var torso = enemy.Transform.Find("Body/Torso")!.GetComponent<VoxelGenerator>()!;
