@@ -186,12 +186,12 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
     wheels = []
     if casters:
         for i, x in enumerate((-0.3, 0.3)):
-            wheel = voxel_body('Wheel', 'wheel_' + colour, (0.5, 0.5, 0.5), position=(0, -0.12, 0))
+            wheel = voxel_body('Wheel', 'wheel_' + colour, (0.5, 0.5, 0.5), scale=0.025, position=(0, -0.1, 0))
             pivot = {'name': 'Pivot', 'layer': SIDE['layer'], 'components': [{'type': 'Rigidbody', 'isKinematic': True, 'useGravity': False}],
                      'children': [wheel]}
-            wheels.append({'name': 'Caster' + str(i), 'layer': SIDE['layer'], 'position': r((x, -th / 2 - 0.25, -td / 2 + 0.05)),
+            wheels.append({'name': 'Caster' + str(i), 'layer': SIDE['layer'], 'position': r((x, -th / 2 - 0.2, -td / 2 + 0.05)),
                            'components': [{'type': 'CasterWheel', '_pivot': '@Body/Caster{}/Pivot'.format(i),
-                                           '_wheel': '@Body/Caster{}/Pivot/Wheel'.format(i), '_wheelRadius': 0.35}],
+                                           '_wheel': '@Body/Caster{}/Pivot/Wheel'.format(i), '_wheelRadius': 0.175}],
                            'children': [pivot]})
         body['children'] += wheels
 
