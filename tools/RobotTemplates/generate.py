@@ -167,7 +167,10 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         {'type': 'UprightStabilizer'},
         {'type': 'BoxCollider', 'size': r((tw, th, td))}],
         'children': [voxel_body('Torso', torso + '_' + colour, (0.5, 0.5, 0.5), euler=(0, 180, 0)),
-                     voxel_body('Head', head + '_' + colour, (0.5, 0.0, 0.5), euler=(0, 180, 0), position=(0, th / 2 + 0.02, 0))]}
+                     voxel_body('Head', head + '_' + colour, (0.5, 0.0, 0.5), euler=(0, 180, 0), position=(0, th / 2 + 0.02, 0))]
+                    + ([] if casters else [  # legs down to the feet (a castor robot rolls on its wheels instead)
+                        voxel_body('Leg' + side, 'arm_upper_' + colour, (0.5, 1.0, 0.5), position=(x, -th / 2 + 0.02, 0.05))
+                        for side, x in (('L', -0.25), ('R', 0.25))])}
     parts = []
     for kind, side in arms:
         part = arm_part(kind, 'Arm' + side, side, colour)
