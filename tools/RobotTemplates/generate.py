@@ -1,0 +1,280 @@
+#!/usr/bin/env python3
+"""Writes the robot templates under assets/Robots (and the voxel material they share).
+
+Run from the repository root: python3 tools/RobotTemplates/generate.py
+The rigs are data; this script only keeps the five templates consistent (sizes follow the VOX models in assets/Vox,
+which are built for 0.05-unit voxels with the part's front toward -z). Robot space: +y up, front +z, root on the
+floor. The output depends only on this file.
+"""
+import json, math, os, struct
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), '..', '..'))
+ASSETS = os.path.join(ROOT, 'assets')
+S = 0.05  # voxel edge in world units
+
+# Each side keeps its colliders on its own layer and its hit detectors look only at the other side's, so that a
+# striking piece, which starts inside its own fist, never fills its hit buffer with its own robot's chunks.
+# The player's robots live on "Default" (voxel chunks stay there), the enemies' on "Robot" (chunks put there by
+# ignoreWallAndVoxel). Set per robot by robot().
+SIDE = {'layer': 'Robot', 'targets': ['Default']}
+
+# Chunk edge in voxels. Larger chunks than the component's default (6) mean fewer, larger boxes: the physics world
+# resolves every collider and queries every trigger box each step, so the box count sets the cost of a fight.
+CHUNK = 10
+
+
+def vox_size(name):
+    data = open(os.path.join(ASSETS, 'Vox', name + '.vox'), 'rb').read()
+    i = data.find(b'SIZE')
+    return struct.unpack('<3i', data[i + 12:i + 24])
+
+
+def rot(v, e):
+    """Engine Euler order: z first, then x, then y; left-handed (positive y turns +z toward +x)."""
+    x, y, z = v
+    ax, ay, az = (math.radians(a) for a in e)
+    x, y = x * math.cos(az) - y * math.sin(az), x * math.sin(az) + y * math.cos(az)
+    y, z = y * math.cos(ax) - z * math.sin(ax), y * math.sin(ax) + z * math.cos(ax)
+    x, z = x * math.cos(ay) + z * math.sin(ay), -x * math.sin(ay) + z * math.cos(ay)
+    return (x, y, z)
+
+
+def r(v):
+    return [round(c, 4) + 0.0 for c in v]
+
+
+def voxel_body(name, model, anchor, euler=(0, 0, 0), scale=S, position=(0, 0, 0), extra=None, children=None):
+    """A voxel body whose model point `anchor` (fractions of the model's box) sits at the body's origin."""
+    sx, sy, sz = vox_size(model)
+    local = (anchor[0] * sx * scale, anchor[1] * sy * scale, anchor[2] * sz * scale)
+    p = rot(local, euler)
+    node = {
+        'name': name, 'layer': SIDE['layer'], 'position': r(position),
+        'components': [dict({'type': 'VoxelGenerator', '_voxDataJson': 'vox:Vox/' + model,
+                             '_voxelMaterial': 'material:Materials/Voxel', '_voxelParent': '@' + name + '/Grid',
+                             'ignoreWallAndVoxel': SIDE['layer'] == 'Robot', 'chunkSize': CHUNK}, **(extra or {}))],
+        'children': [{'name': 'Grid', 'layer': SIDE['layer'], 'position': r((-p[0], -p[1], -p[2])), 'rotation': list(euler),
+                      'scale': scale}] + (children or []),
+    }
+    return node
+
+
+def joint(name, position=(0, 0, 0), euler=(0, 0, 0), children=None, solid=None):
+    """A turning piece of an arm: a kinematic body (so its voxel chunks move without rebuilding the robot's body)."""
+    comps = [{'type': 'Rigidbody', 'isKinematic': True, 'useGravity': False, 'mass': 1}]
+    kids = list(children or [])
+    if solid:
+        kids.append({'name': 'Shell', 'layer': 'Part', 'position': r(solid[0]),
+                     'components': [{'type': 'BoxCollider', 'size': r(solid[1])}]})
+    return {'name': name, 'layer': SIDE['layer'], 'position': r(position), 'rotation': list(euler), 'components': comps,
+            'children': kids}
+
+
+def detector(name, position, shape='Sphere', radius=0.15, length=0.3, axis=(0, 0, 1)):
+    comp = {'type': 'PunchHitDetector', '_shape': shape, '_castRadius': radius, '_hitLayers': list(SIDE['targets'])}
+    if shape in ('Capsule', 'Cylinder', 'Cone'):
+        comp['_shapeLength'] = length
+        comp['_shapeAxis'] = list(axis)
+    return {'name': name, 'layer': SIDE['layer'], 'position': r(position), 'components': [comp]}
+
+
+def hanging_arm(colour, fist_model='fist', forearm2=False):
+    """Shoulder → upper arm → elbow → lower arm (→ wrist) → fist, hanging along -y at angle 0, turning about x."""
+    fist = voxel_body('Fist', fist_model + '_' + colour, (0.5, 1.0, 0.5), position=(0, -0.02, 0))
+    strike = detector('Strike', (0, -0.38, 0), radius=0.16)
+    if forearm2:
+        wrist = joint('Wrist', (0, -0.6, 0), children=[fist, strike], solid=((0, -0.2, 0), (0.5, 0.4, 0.45)))
+        lower_kids = [voxel_body('Lower', 'arm_lower_' + colour, (0.5, 1.0, 0.5)), wrist]
+    else:
+        fist['position'] = [0, -0.6, 0]
+        strike['position'] = r((0, -0.98, 0))
+        lower_kids = [voxel_body('Lower', 'arm_lower_' + colour, (0.5, 1.0, 0.5)), fist, strike]
+    elbow = joint('Elbow', (0, -0.55, 0), children=lower_kids, solid=((0, -0.5, 0), (0.3, 1.0, 0.3)))
+    shoulder = joint('Shoulder', children=[voxel_body('Upper', 'arm_upper_' + colour, (0.5, 1.0, 0.5)), elbow],
+                     solid=((0, -0.27, 0), (0.3, 0.55, 0.3)))
+    return shoulder
+
+
+def hammer_arm(colour):
+    head = voxel_body('HammerHead', 'hammer_head_' + colour, (0.5, 0.5, 0.5), euler=(0, 90, 0), position=(0, -0.9, 0))
+    strike = detector('Strike', (0, -0.9, 0), radius=0.26)
+    elbow = joint('Elbow', (0, -0.55, 0), children=[voxel_body('Lower', 'arm_lower_' + colour, (0.5, 1.0, 0.5)), head, strike],
+                  solid=((0, -0.55, 0), (0.3, 1.1, 0.3)))
+    return joint('Shoulder', children=[voxel_body('Upper', 'arm_upper_' + colour, (0.5, 1.0, 0.5)), elbow],
+                 solid=((0, -0.27, 0), (0.3, 0.55, 0.3)))
+
+
+def scissor_arm(colour):
+    """Shoulder → upper arm → wrist → blade, pointing forward (+z) at angle 0, turning about y."""
+    blade_scale = 0.035
+    blade = voxel_body('Blade', 'blade_' + colour, (0.5, 0.0, 0.5), euler=(90, 0, 0), scale=blade_scale)
+    blade_len = vox_size('blade_' + colour)[1] * blade_scale
+    strike = detector('Strike', (0, 0, blade_len * 0.55), shape='Capsule', radius=0.12, length=blade_len * 0.9)
+    wrist = joint('Wrist', (0, 0, 0.5), children=[blade, strike], solid=((0, 0, blade_len / 2), (0.2, 0.15, blade_len)))
+    upper = voxel_body('Upper', 'arm_upper_' + colour, (0.5, 0.0, 0.5), euler=(90, 0, 0))
+    return joint('Shoulder', children=[upper, wrist], solid=((0, 0, 0.27), (0.3, 0.3, 0.55)))
+
+
+def arm_part(kind, name, side, colour):
+    """One attack part: the part behaviour on the arm root, its joints below, break detachers for both segments."""
+    x = 1 if side == 'R' else -1
+    if kind == 'PunchArm':
+        chain = hanging_arm(colour)
+        comp = {'type': 'PunchArm', 'hitDetector': '@{p}/Shoulder/Elbow/Strike#PunchHitDetector',
+                'arm': {'target': '@{p}/Shoulder', 'axis': 'X'}, 'forearm': {'target': '@{p}/Shoulder/Elbow', 'axis': 'X'},
+                'armAimAngle': 15, 'armRetractAngle': -20, 'armPunchAngle': -108 if side == 'R' else -92,
+                'forearmRetractAngle': -100, 'forearmPunchAngle': 0}  # the right fist rises to the head, the left one hits the body
+        lower, lower_target = 'Shoulder/Elbow/Lower', 'Shoulder/Elbow'
+    elif kind == 'TwoStepPunchArm':
+        chain = hanging_arm(colour, forearm2=True)
+        comp = {'type': 'TwoStepPunchArm', 'hitDetector': '@{p}/Shoulder/Elbow/Wrist/Strike#PunchHitDetector',
+                'arm': {'target': '@{p}/Shoulder', 'axis': 'X'}, 'forearm1': {'target': '@{p}/Shoulder/Elbow', 'axis': 'X'},
+                'forearm2': {'target': '@{p}/Shoulder/Elbow/Wrist', 'axis': 'X'},
+                'armAimAngle': 15, 'armRetractAngle': -20, 'armPunchAngle': -104,
+                'forearm1RetractAngle': -100, 'forearm1PunchAngle': 0, 'forearm2RetractAngle': 70, 'forearm2PunchAngle': 0}
+        lower, lower_target = 'Shoulder/Elbow/Lower', 'Shoulder/Elbow'
+    elif kind == 'HammerArm':
+        chain = hammer_arm(colour)
+        comp = {'type': 'HammerArm', 'hitDetector': '@{p}/Shoulder/Elbow/Strike#PunchHitDetector',
+                'arm1': {'target': '@{p}/Shoulder', 'axis': 'X'}, 'arm2': {'target': '@{p}/Shoulder/Elbow', 'axis': 'X'},
+                '_arm1AimAngle': 135, '_arm1RetractAngle': 160, '_arm1PunchAngle': 258,
+                '_arm2RetractAngle': -20, '_arm2PunchAngle': 10}
+        lower, lower_target = 'Shoulder/Elbow/Lower', 'Shoulder/Elbow'
+    elif kind == 'ScissorArm':
+        chain = scissor_arm(colour)
+        comp = {'type': 'ScissorArm', 'hitDetector': '@{p}/Shoulder/Wrist/Strike#PunchHitDetector',
+                '_segments': [{'arm': {'target': '@{p}/Shoulder', 'axis': 'Y'}, 'forearm': {'target': '@{p}/Shoulder/Wrist', 'axis': 'Y'}}],
+                '_arm1AimAngle': 95 * x, '_arm1RetractAngle': 65 * x, '_arm1PunchAngle': -12 * x,
+                '_armRetractAngle': 0, '_armPunchAngle': 0,
+                '_forearmRetractAngle': 0, '_forearmPunchAngle': -35 * x, '_staggerDelay': 0.02}
+        lower, lower_target = 'Shoulder/Upper', 'Shoulder/Wrist'
+    else:
+        raise ValueError(kind)
+    if kind != 'ScissorArm':
+        chain['rotation'] = [0, -18 * x, 0]  # the swing plane turned inward, so the strike lands on the body
+    return {'name': name, 'layer': SIDE['layer'], 'components': [comp],
+            'children': [chain], '_detach': [(lower, lower_target), ('Shoulder/Upper', 'Shoulder')], '_kind': kind}
+
+
+def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shield=False, casters=False):
+    SIDE['layer'] = 'Robot' if enemy else 'Default'
+    SIDE['targets'] = ['Default'] if enemy else ['Robot']
+    tw, th, td = (c * S for c in vox_size(torso + '_' + colour))
+    body_y = 1.0
+    body = {'name': 'Body', 'layer': SIDE['layer'], 'position': [0, body_y, 0], 'components': [
+        {'type': 'Rigidbody', 'mass': 40, 'drag': 1.5, 'angularDrag': 4},
+        {'type': 'PidSphere', 'gains': {'P': 3200, 'I': 1600, 'D': 450}, 'targets': ['@FootAnchor/TrackFrame/Tracking']},
+        {'type': 'UprightStabilizer'},
+        {'type': 'BoxCollider', 'size': r((tw, th, td))}],
+        'children': [voxel_body('Torso', torso + '_' + colour, (0.5, 0.5, 0.5), euler=(0, 180, 0)),
+                     voxel_body('Head', head + '_' + colour, (0.5, 0.0, 0.5), euler=(0, 180, 0), position=(0, th / 2 + 0.02, 0))]
+                    + ([] if casters else [  # legs down to the feet (a castor robot rolls on its wheels instead)
+                        voxel_body('Leg' + side, 'arm_upper_' + colour, (0.5, 1.0, 0.5), position=(x, -th / 2 + 0.02, 0.05))
+                        for side, x in (('L', -0.25), ('R', 0.25))])}
+    parts = []
+    for kind, side in arms:
+        part = arm_part(kind, 'Arm' + side, side, colour)
+        x = (tw / 2 + 0.17) * (1 if side == 'R' else -1)
+        part['position'] = r((x, th / 2 - 0.12, 0.05))
+        parts.append(part)
+        body['children'].append(part)
+    if shield:
+        sw, sh, sd = (c * S for c in vox_size('shield_' + colour))
+        guard = voxel_body('Shield', 'shield_' + colour, (0.5, 0.5, 0.5), euler=(0, 180, 0), position=(-tw / 2 + 0.05, 0.05, td / 2 + 0.25))
+        guard['components'] += [
+            {'type': 'AttackBlocker'},
+            {'type': 'BoxCollider', 'isTrigger': True, 'size': r((sw + 0.1, sh + 0.1, sd + 0.3))},
+            {'type': 'AttackBlockerPusher', '_pushStrength': 30, '_pushLayers': list(SIDE['targets'])}]
+        body['children'].append(guard)
+    wheels = []
+    if casters:
+        for i, x in enumerate((-0.3, 0.3)):
+            wheel = voxel_body('Wheel', 'wheel_' + colour, (0.5, 0.5, 0.5), scale=0.025, position=(0, -0.1, 0))
+            pivot = {'name': 'Pivot', 'layer': SIDE['layer'], 'components': [{'type': 'Rigidbody', 'isKinematic': True, 'useGravity': False}],
+                     'children': [wheel]}
+            wheels.append({'name': 'Caster' + str(i), 'layer': SIDE['layer'], 'position': r((x, -th / 2 - 0.2, -td / 2 + 0.05)),
+                           'components': [{'type': 'CasterWheel', '_pivot': '@Body/Caster{}/Pivot'.format(i),
+                                           '_wheel': '@Body/Caster{}/Pivot/Wheel'.format(i), '_wheelRadius': 0.175}],
+                           'children': [pivot]})
+        body['children'] += wheels
+
+    feet = []
+    for side, x in (('L', -0.25), ('R', 0.25)):
+        foot = voxel_body('Foot' + side, 'foot_' + colour, (0.5, 0.0, 0.5), euler=(0, 180, 0), position=(x, 0.06, 0.05))
+        fw, fh, fd = (c * S for c in vox_size('foot_' + colour))
+        foot['components'] += [
+            {'type': 'Rigidbody', 'mass': 6},
+            {'type': 'BoxCollider', 'center': r((0, fh / 2, 0)), 'size': r((fw, fh, fd))},
+            {'type': 'FixedJoint', 'connectedBody': '@Body#Rigidbody'}]
+        feet.append(foot)
+
+    root = {'name': name, 'layer': SIDE['layer'], 'components': [], 'children': [
+        {'name': 'FootAnchor', 'children': [
+            {'name': 'TrackFrame', 'position': [0, body_y, 0], 'rotation': [90, 0, 0], 'children': [{'name': 'Tracking'}]}]},
+        body] + feet}
+    # references: arm parts and detachers
+    detachers = []
+    for part in parts:
+        p = 'Body/' + part['name']
+        comp = part['components'][0]
+        for k, v in list(comp.items()):
+            comp[k] = json.loads(json.dumps(v).replace('{p}', p))
+        for watched, target in part.pop('_detach'):
+            detachers.append({'type': 'VoxelBreakDetacher', '_watchedGenerator': '@' + p + '/' + watched + '#VoxelGenerator',
+                              '_targetTransform': '@' + p + '/' + target, '_mass': 1})
+        part.pop('_kind')
+        part['components'] += detachers[-2:]
+    # voxel parents are paths from the root
+    fix_voxel_parents(root, '')
+    robot_comp = {
+        'type': 'Robot', '_pidSphere': '@Body#PidSphere', '_trackingSphere': '@FootAnchor/TrackFrame/Tracking',
+        '_head': '@Body/Head', '_footAnchor': '@FootAnchor', '_foots': ['@FootL#FixedJoint', '@FootR#FixedJoint'],
+        '_casterWheels': ['@Body/Caster0#CasterWheel', '@Body/Caster1#CasterWheel'] if casters else [],
+        '_attackLoopType': 'Order', '_attackParts': ['@Body/' + p['name'] + '#' + p['components'][0]['type'] for p in parts],
+        '_bodyVoxelGenerators': ['@Body/Torso#VoxelGenerator'], '_headVoxelGenerator': '@Body/Head#VoxelGenerator',
+        '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Default', 'Robot', 'Wall'],
+        '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0]}
+    root['components'].append(robot_comp)
+    if enemy:
+        root['components'].append({'type': 'EnemyAI', '_robot': '@#Robot', '_feintProbability': 0.25,
+                                   '_minChargeTime': 0.3, '_maxChargeTime': 0.6,
+                                   '_minPreIntervalTime': 0.1, '_maxPreIntervalTime': 0.3,
+                                   '_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6})
+    return root
+
+
+def fix_voxel_parents(node, path):
+    here = path + ('/' if path else '') + node['name'] if path is not None else node['name']
+    for comp in node.get('components', []):
+        if comp.get('type') == 'VoxelGenerator':
+            comp['_voxelParent'] = '@' + here.split('/', 1)[1] + '/Grid' if '/' in here else '@Grid'
+    for child in node.get('children', []):
+        fix_voxel_parents(child, here)
+
+
+def write(rel, obj, comment):
+    path = os.path.join(ASSETS, rel)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    text = '// ' + comment + '\n// Written by tools/RobotTemplates/generate.py; edit the script, not this file.\n' + json.dumps(obj, indent=1) + '\n'
+    open(path, 'w').write(text)
+
+
+def main():
+    write('Materials/Voxel.json', {'type': 'Material', 'shader': 'Lit', 'color': '#FFFFFF'}, 'The one material of every voxel chunk (vertex colours carry the palette).')
+    specs = [
+        ('PunchBot', 'blue', [('PunchArm', 'R'), ('PunchArm', 'L')], False, {}, 'The player\'s robot: two punching arms.'),
+        ('HammerBot', 'red', [('HammerArm', 'R')], True, {'torso': 'torso_heavy', 'head': 'head_box'}, 'Enemy: one overhead hammer.'),
+        ('ScissorBot', 'green', [('ScissorArm', 'R'), ('ScissorArm', 'L')], True, {'torso': 'torso_slim', 'head': 'head_visor'}, 'Enemy: two blades that snap shut in front.'),
+        ('TwoStepBot', 'yellow', [('TwoStepPunchArm', 'R')], True, {'torso': 'torso_slim', 'head': 'head_round', 'casters': True}, 'Enemy: a two-step punch, on castors.'),
+        ('ShieldBot', 'red', [('PunchArm', 'R')], True, {'torso': 'torso_heavy', 'head': 'head_visor', 'shield': True}, 'Enemy: a punch behind a shield that blocks strikes.'),
+    ]
+    for name, colour, arms, enemy, extra, comment in specs:
+        write('Robots/' + name + '.json', robot(name, colour, arms, enemy, **extra), comment)
+    # The player's arm kinds too, for levels that hand the player another weapon.
+    for name, arms in (('PlayerHammerBot', [('HammerArm', 'R')]), ('PlayerScissorBot', [('ScissorArm', 'R'), ('ScissorArm', 'L')]),
+                       ('PlayerTwoStepBot', [('TwoStepPunchArm', 'R')])):
+        write('Robots/' + name + '.json', robot(name, 'blue', arms, False), 'The player\'s robot with other arms.')
+
+
+if __name__ == '__main__':
+    main()
