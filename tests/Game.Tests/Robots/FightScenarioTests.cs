@@ -16,7 +16,7 @@ public class FightScenarioTests
             var source = Path.Combine(GameWorld.RepositoryAssets, folder);
             var target = Path.Combine(world.Root, folder);
             Directory.CreateDirectory(target);
-            foreach (var file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+            foreach (var file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
         }
         string level = $$"""
             { "components": [ { "type": "Level", "_player": "@Player#Robot" } ],
