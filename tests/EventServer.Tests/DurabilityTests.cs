@@ -103,7 +103,7 @@ public sealed class DurabilityTests
             if (response.StatusCode != HttpStatusCode.OK) return null;
             return (await response.Content.ReadFromJsonAsync<AcceptedEvent>())!.Id;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or System.Net.Sockets.SocketException)
         {
             return null;
         }
