@@ -6,8 +6,8 @@ namespace NewGame;
 /// <summary>
 /// What the game flow needs of the service shell's system service: start-up with the game's A/B tests, the per-frame
 /// service work, the recording switches for ads, the debug menu's level buttons, the assigned A/B groups, the saved
-/// progress inside the service record, the level events and the interstitial attempt between levels. The system
-/// service implements it; tests use a double.
+/// progress inside the service record, the level events and the interstitial attempt between levels.
+/// <see cref="SystemServiceAdapter"/> implements it over the system service; tests use a double.
 /// </summary>
 /// <remarks>Main thread only. Every call returns normally when an outside service is unavailable.</remarks>
 public interface IGameServices

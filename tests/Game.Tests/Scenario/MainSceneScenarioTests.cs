@@ -30,6 +30,7 @@ public sealed class MainSceneScenarioTests : IDisposable
         using (var game = new RealGame(dataDir))
         {
             Assert.NotNull(game.Platform.AdNetwork);
+            Assert.NotNull(SoundManager.Instance);
             Assert.Same(game.Platform.Analytics, game.Service.AnalyticsService);
             Assert.Equal(0, game.LevelIndex);
             Assert.Equal(game.TemplateName(0), game.Level.SceneObject.Name);
