@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine;
+using NewGame;
+
+namespace Moltgrip.Desktop.Simulation;
+
+/// <summary>
+/// A scripted player that fights through the real input path: it puts a finger down near the middle of the screen,
+/// drags so that its robot's offset lines up with the nearest living enemy's head, holds while the attack part aims
+/// and lifts the finger to strike, then waits a recovery pause before the next strike. Hold and pause lengths, the
+/// touch point and a small aim error are drawn from its own seeded generator, so a seed gives the same sequence of
+/// pointer events.
+/// </summary>
+/// <remarks>
+/// Main thread of the host it plays in: <see cref="BeforeFrame"/> is called before each frame and queues pointer
+/// events on the headless backend, which the next frame delivers to the full-screen input surface. It reads the
+/// robots' positions and the player's drag offset but never calls into the robots.
+/// </remarks>
+public sealed class ScriptedPlayer
+{
+    /// <summary>Largest pointer travel per frame, in pixels; keeps the drag a finger's speed.</summary>
+    public const float MaxStepPixels = 14f;
+
+    /// <summary>Estimated pixels per unit of drag offset; the feedback on the offset corrects any error in it.</summary>
+    private const float PixelsPerOffsetUnit = 125f;
+
+    private readonly HeadlessBackend backend;
+    private readonly System.Random random;
+    private bool holding;
+    private float timer;
+    private float aimErrorX;
+    private Vector2 pointer;
+    private Vector3? playerOrigin;
+
+    /// <param name="backend">The backend whose pointer the player moves.</param>
+    /// <param name="seed">Seed of the player's own choices (not the game's generator).</param>
+    public ScriptedPlayer(HeadlessBackend backend, int seed)
+    {
+        this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        random = new System.Random(seed);
+        timer = Range(0.2f, 0.5f);
+    }
+
+    /// <summary>Strikes released so far.</summary>
+    public int Strikes { get; private set; }
+
+    /// <summary>Queues this frame's pointer events for <paramref name="level"/>; <paramref name="dt"/> is the frame's clock step in seconds.</summary>
+    public void BeforeFrame(Level level, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var player = level.Player;
+        if (player == null || !player.Exists()) return;
+        // The drag offset is zero at the start; the head's position then is where an offset of zero puts the robot.
+        playerOrigin ??= HeadPosition(player);
+
+        timer -= dt;
+        if (!holding)
+        {
+            if (timer > 0f) return;
+            pointer = new Vector2(backend.Width * 0.5f + Range(-40f, 40f), backend.Height * 0.4f + Range(-40f, 40f));
+            backend.PointerDown(0, pointer);
+            holding = true;
+            timer = Range(0.55f, 1.0f);
+            aimErrorX = Range(-0.15f, 0.15f);
+            return;
+        }
+
+        if (timer <= 0f)
+        {
+            backend.PointerUp(0);
+            holding = false;
+            Strikes++;
+            timer = Range(0.35f, 0.8f);
+            return;
+        }
+
+        var target = NearestEnemy(level, HeadPosition(player));
+        if (target == null) return;
+        // Line the offset up with the target across the arena, and stay as far forward as the range allows.
+        float wantX = HeadPosition(target).X - playerOrigin.Value.X + aimErrorX;
+        var offset = player.CurrentOffset;
+        var step = new Vector2((wantX - offset.X) * PixelsPerOffsetUnit, (0f - offset.Y) * PixelsPerOffsetUnit + 2f);
+        if (step.Length() > MaxStepPixels) step *= MaxStepPixels / step.Length();
+        var next = Vector2.Clamp(pointer + step, Vector2.Zero, new Vector2(backend.Width - 1, backend.Height - 1));
+        if (next == pointer) return;
+        pointer = next;
+        backend.PointerMove(0, pointer);
+    }
+
+    /// <summary>The living enemy whose head is nearest to <paramref name="from"/>, or null when none is left.</summary>
+    public static Robot? NearestEnemy(Level level, Vector3 from)
+    {
+        Robot? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var enemy in level.Enemies)
+        {
+            if (!enemy.Exists() || enemy!.IsDead) continue;
+            float d = Vector3.DistanceSquared(HeadPosition(enemy), from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = enemy;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Where a robot's head is (its head body), else the robot's own position for a robot without one.</summary>
+    public static Vector3 HeadPosition(Robot robot)
+    {
+        var head = robot.HeadVoxelGenerator;
+        return head.Exists() ? head!.Transform.Position : robot.Transform.Position;
+    }
+
+    private float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+}
