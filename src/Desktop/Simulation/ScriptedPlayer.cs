@@ -7,9 +7,10 @@ namespace Moltgrip.Desktop.Simulation;
 /// <summary>
 /// A scripted player that fights through the real input path: it puts a finger down near the middle of the screen,
 /// drags so that its robot's offset lines up with the nearest living enemy's head, holds while the attack part aims
-/// and lifts the finger to strike, then waits a recovery pause before the next strike. Hold and pause lengths, the
-/// touch point and a small aim error are drawn from its own seeded generator, so a seed gives the same sequence of
-/// pointer events.
+/// and lifts the finger to strike once the enemy's head has come within its reach (robots can only step back from
+/// their marks, so an enemy that retreats has to be waited for), or when the hold runs out; then it waits a recovery
+/// pause before the next strike. Hold and pause lengths, the reach, the touch point and a small aim error are drawn
+/// from its own seeded generator, so a seed gives the same sequence of pointer events.
 /// </summary>
 /// <remarks>
 /// Main thread of the host it plays in: <see cref="BeforeFrame"/> is called before each frame and queues pointer
@@ -21,6 +22,9 @@ public sealed class ScriptedPlayer
     /// <summary>Largest pointer travel per frame, in pixels; keeps the drag a finger's speed.</summary>
     public const float MaxStepPixels = 14f;
 
+    /// <summary>Least seconds a strike is held: the player's aim takes this long.</summary>
+    public const float MinHoldSeconds = Robot.PlayerAimDuration;
+
     /// <summary>Estimated pixels per unit of drag offset; the feedback on the offset corrects any error in it.</summary>
     private const float PixelsPerOffsetUnit = 125f;
 
@@ -29,6 +33,8 @@ public sealed class ScriptedPlayer
     private bool holding;
     private float timer;
     private float aimErrorX;
+    private float held;
+    private float reach;
     private Vector2 pointer;
     private Vector3? playerOrigin;
 
@@ -60,21 +66,25 @@ public sealed class ScriptedPlayer
             pointer = new Vector2(backend.Width * 0.5f + Range(-40f, 40f), backend.Height * 0.4f + Range(-40f, 40f));
             backend.PointerDown(0, pointer);
             holding = true;
-            timer = Range(0.55f, 1.0f);
+            held = 0f;
+            timer = Range(1.2f, 2.6f);
+            reach = Range(1.6f, 1.8f);
             aimErrorX = Range(-0.15f, 0.15f);
             return;
         }
 
-        if (timer <= 0f)
+        held += dt;
+        var target = NearestEnemy(level, HeadPosition(player));
+        bool inReach = target != null && Ground(HeadPosition(target) - HeadPosition(player)) <= reach;
+        if (timer <= 0f || held >= MinHoldSeconds && inReach)
         {
             backend.PointerUp(0);
             holding = false;
             Strikes++;
-            timer = Range(0.35f, 0.8f);
+            timer = Range(0.3f, 0.7f);
             return;
         }
 
-        var target = NearestEnemy(level, HeadPosition(player));
         if (target == null) return;
         // Line the offset up with the target across the arena, and stay as far forward as the range allows.
         float wantX = HeadPosition(target).X - playerOrigin.Value.X + aimErrorX;
@@ -111,6 +121,9 @@ public sealed class ScriptedPlayer
         var head = robot.HeadVoxelGenerator;
         return head.Exists() ? head!.Transform.Position : robot.Transform.Position;
     }
+
+    /// <summary>Length of the part of <paramref name="v"/> along the floor.</summary>
+    private static float Ground(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     private float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
 }
