@@ -2,7 +2,7 @@ namespace Moltgrip.Desktop.Simulation;
 
 /// <summary>
 /// The runs of one level summed up: how often the scripted player won, lost or ran into the cap, the median seconds
-/// of its wins (null without a win) and the mean voxels destroyed per run.
+/// of its wins (null without a win) and the mean voxels destroyed per run, in all and by side.
 /// </summary>
 /// <param name="Level">The level's number in the table, from 1.</param>
 /// <param name="Template">Resource path of the level template the table names.</param>
@@ -30,6 +30,12 @@ public sealed record LevelReport(int Level, string Template, IReadOnlyList<Level
         }
     }
 
-    /// <summary>Mean voxels destroyed per run; 0 without runs.</summary>
+    /// <summary>Mean voxels destroyed per run on both sides; 0 without runs.</summary>
     public double MeanVoxelsDestroyed => Runs.Count == 0 ? 0 : Runs.Average(r => r.VoxelsDestroyed);
+
+    /// <summary>Mean voxels destroyed per run on the enemies; 0 without runs.</summary>
+    public double MeanEnemyVoxelsDestroyed => Runs.Count == 0 ? 0 : Runs.Average(r => r.EnemyVoxelsDestroyed);
+
+    /// <summary>Mean voxels the player's robot lost per run; 0 without runs.</summary>
+    public double MeanPlayerVoxelsDestroyed => Runs.Count == 0 ? 0 : Runs.Average(r => r.PlayerVoxelsDestroyed);
 }

@@ -97,7 +97,12 @@ public static class LevelRunner
             throw new InvalidOperationException($"the game started level index {Main.UserData?.LevelIndex} of '{tableName}' instead of {levelIndex} of '{table}'");
 
         var bodies = new Dictionary<VoxelGenerator, (int Start, int Last)>();
-        foreach (var body in level.GetComponentsInChildren<VoxelGenerator>()) bodies[body] = (body.VoxelCount, body.VoxelCount);
+        var playerBodies = new HashSet<VoxelGenerator>();
+        foreach (var body in level.GetComponentsInChildren<VoxelGenerator>())
+        {
+            bodies[body] = (body.VoxelCount, body.VoxelCount);
+            if (level.Player != null && body.GetComponentInParent<Robot>() == level.Player) playerBodies.Add(body);
+        }
 
         var player = new ScriptedPlayer(backend, seed);
         int frames = 0;
@@ -115,9 +120,13 @@ public static class LevelRunner
             if (outcome != LevelOutcome.Capped) break;
         }
         Sample(bodies);
-        int destroyed = 0;
-        foreach (var (start, last) in bodies.Values) destroyed += start - last;
-        return new LevelRunResult(outcome, frames * FrameSeconds, destroyed, player.Strikes);
+        int enemyVoxels = 0, playerVoxels = 0;
+        foreach (var (body, (start, last)) in bodies)
+        {
+            if (playerBodies.Contains(body)) playerVoxels += start - last;
+            else enemyVoxels += start - last;
+        }
+        return new LevelRunResult(outcome, frames * FrameSeconds, enemyVoxels, playerVoxels, player.Strikes);
     }
 
     /// <summary>Takes the count of every body still alive; a destroyed body keeps its last count.</summary>

@@ -87,5 +87,5 @@ public static class SimulateCommand
     }
 
     private static string Describe(LevelRunResult r) =>
-        FormattableString.Invariant($"{r.Outcome.ToString().ToLowerInvariant()} after {r.Seconds:0.0} s, {r.Strikes} strikes, {r.VoxelsDestroyed} voxels destroyed");
+        FormattableString.Invariant($"{r.Outcome.ToString().ToLowerInvariant()} after {r.Seconds:0.0} s, {r.Strikes} strikes, {r.EnemyVoxelsDestroyed} enemy and {r.PlayerVoxelsDestroyed} player voxels destroyed");
 }

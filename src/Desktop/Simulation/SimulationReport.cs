@@ -8,7 +8,8 @@ public sealed class SimulationReport
 {
     /// <summary>The CSV header; one row per level follows it.</summary>
     public static readonly string[] CsvColumns =
-        ["table", "level", "template", "runs", "wins", "losses", "capped", "win_rate", "median_seconds_to_win", "mean_voxels_destroyed"];
+        ["table", "level", "template", "runs", "wins", "losses", "capped", "win_rate", "median_seconds_to_win", "mean_voxels_destroyed",
+         "mean_enemy_voxels_destroyed", "mean_player_voxels_destroyed"];
 
     public SimulationReport(string table, IReadOnlyList<LevelReport> levels)
     {
@@ -23,7 +24,7 @@ public sealed class SimulationReport
     /// <summary>The aligned table: a header, a rule and one line per level; text columns to the left, numbers to the right.</summary>
     public string ToTable()
     {
-        string[] header = ["level", "template", "runs", "won", "lost", "capped", "win rate", "median win s", "voxels destroyed"];
+        string[] header = ["level", "template", "runs", "won", "lost", "capped", "win rate", "median win s", "voxels destroyed", "on enemies", "on player"];
         var rows = new List<string[]> { header };
         foreach (var l in Levels)
         {
@@ -32,6 +33,8 @@ public sealed class SimulationReport
                 (l.WinRate * 100).ToString("0", CultureInfo.InvariantCulture) + " %",
                 l.MedianSecondsToWin?.ToString("0.0", CultureInfo.InvariantCulture) ?? "-",
                 l.MeanVoxelsDestroyed.ToString("0", CultureInfo.InvariantCulture),
+                l.MeanEnemyVoxelsDestroyed.ToString("0", CultureInfo.InvariantCulture),
+                l.MeanPlayerVoxelsDestroyed.ToString("0", CultureInfo.InvariantCulture),
             ]);
         }
         var widths = new int[header.Length];
@@ -62,6 +65,8 @@ public sealed class SimulationReport
                 l.WinRate.ToString("0.###", CultureInfo.InvariantCulture),
                 l.MedianSecondsToWin?.ToString("0.###", CultureInfo.InvariantCulture) ?? string.Empty,
                 l.MeanVoxelsDestroyed.ToString("0.#", CultureInfo.InvariantCulture),
+                l.MeanEnemyVoxelsDestroyed.ToString("0.#", CultureInfo.InvariantCulture),
+                l.MeanPlayerVoxelsDestroyed.ToString("0.#", CultureInfo.InvariantCulture),
             ];
             sb.Append(string.Join(',', fields.Select(Quote))).Append('\n');
         }
