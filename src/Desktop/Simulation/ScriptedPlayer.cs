@@ -25,6 +25,9 @@ public sealed class ScriptedPlayer
     /// <summary>Least seconds a strike is held: the player's aim takes this long.</summary>
     public const float MinHoldSeconds = Robot.PlayerAimDuration;
 
+    /// <summary>Share of the gap to the measured origin closed per frame.</summary>
+    private const float OriginSmoothing = 0.05f;
+
     /// <summary>Estimated pixels per unit of drag offset; the feedback on the offset corrects any error in it.</summary>
     private const float PixelsPerOffsetUnit = 125f;
 
@@ -36,7 +39,7 @@ public sealed class ScriptedPlayer
     private float held;
     private float reach;
     private Vector2 pointer;
-    private Vector3? playerOrigin;
+    private float? originX;
 
     /// <param name="backend">The backend whose pointer the player moves.</param>
     /// <param name="seed">Seed of the player's own choices (not the game's generator).</param>
@@ -56,8 +59,11 @@ public sealed class ScriptedPlayer
         ArgumentNullException.ThrowIfNull(level);
         var player = level.Player;
         if (player == null || !player.Exists()) return;
-        // The drag offset is zero at the start; the head's position then is where an offset of zero puts the robot.
-        playerOrigin ??= HeadPosition(player);
+        // Where an offset of zero puts the head across the arena. It moves when the feet slide (a drag held at the
+        // edge of the range), so it is followed, smoothed, from the head's position less the offset: the body trails
+        // its target, and the smoothing keeps that lag from turning into a chase.
+        float originNow = HeadPosition(player).X - player.CurrentOffset.X;
+        originX = originX is { } o ? o + (originNow - o) * OriginSmoothing : originNow;
 
         timer -= dt;
         if (!holding)
@@ -87,7 +93,7 @@ public sealed class ScriptedPlayer
 
         if (target == null) return;
         // Line the offset up with the target across the arena, and stay as far forward as the range allows.
-        float wantX = HeadPosition(target).X - playerOrigin.Value.X + aimErrorX;
+        float wantX = HeadPosition(target).X - originX!.Value + aimErrorX;
         var offset = player.CurrentOffset;
         var step = new Vector2((wantX - offset.X) * PixelsPerOffsetUnit, (0f - offset.Y) * PixelsPerOffsetUnit + 2f);
         if (step.Length() > MaxStepPixels) step *= MaxStepPixels / step.Length();
