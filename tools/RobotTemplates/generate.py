@@ -164,7 +164,7 @@ def arm_part(kind, name, side, colour):
 
 
 def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shield=False, casters=False, scale=1.0,
-          head_break=None, ai=None, hit_sound='robot_hit_1', crunch='voxel_crunch_1'):
+          head_break=0.75, ai=None, hit_sound='robot_hit_1', crunch='voxel_crunch_1'):
     SIDE['layer'] = 'Robot' if enemy else 'Default'
     SIDE['targets'] = ['Default'] if enemy else ['Robot']
     tw, th, td = (c * S for c in vox_size(torso + '_' + colour))
@@ -242,15 +242,21 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         '_bodyVoxelGenerators': ['@Body/Torso#VoxelGenerator'], '_headVoxelGenerator': '@Body/Head#VoxelGenerator',
         '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Default', 'Robot', 'Wall'],
         '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0],
+        '_voxelDestroyInnerRadius': 0.26, '_voxelDestroyOuterRadius': 0.3,  # a strike bites a fist-sized hole
         '_hitSound': 'clip:Sounds/' + hit_sound, '_hitBlockSound': 'clip:Sounds/' + crunch}
     root['components'].append(robot_comp)
     if enemy:
         root['components'].append(dict({'type': 'EnemyAI', '_robot': '@#Robot', '_feintProbability': 0.25,
                                         '_minChargeTime': 0.3, '_maxChargeTime': 0.6,
                                         '_minPreIntervalTime': 0.1, '_maxPreIntervalTime': 0.3,
-                                        '_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6}, **(ai or {})))
-    if head_break is not None:  # a tougher head: it breaks only when fewer of its voxels are left
-        find(root, 'Body/Head')['components'][0]['breakVoxelRate'] = head_break
+                                        '_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6,
+                                        # close enough to the player that both sides' strikes reach the other's head
+                                        '_moveRangeMin': [-1.2, -0.35], '_moveRangeMax': [1.2, 0]}, **(ai or {})))
+        robot_comp['_moveRangeMin'] = [-1.2, -0.35]
+        robot_comp['_moveRangeMax'] = [1.2, 0]
+    # The head breaks (the robot dies) once its health fraction falls below this: 0.75 means after a quarter of its
+    # voxels are gone, which a fight reaches in well under a minute; a tougher head (the boss) has a lower value.
+    find(root, 'Body/Head')['components'][0]['breakVoxelRate'] = head_break
     if scale != 1.0:
         root['scale'] = scale
     return root
@@ -286,7 +292,7 @@ ENEMIES = [
     ('TwoStepBot', 'yellow', [('TwoStepPunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'casters': True, 'hit_sound': 'robot_hit_3'}, 'Enemy: a two-step punch, on castors.'),
     ('ShieldBot', 'red', [('PunchArm', 'R')], {'torso': 'torso_heavy', 'head': 'head_visor', 'shield': True, 'hit_sound': 'metal_clang_1'}, 'Enemy: a punch behind a shield that blocks strikes.'),
     ('BrawlerBot', 'yellow', [('PunchArm', 'R'), ('PunchArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'hit_sound': 'robot_hit_4', 'crunch': 'voxel_crunch_2'}, 'Enemy: two punching arms, like the player\'s.'),
-    ('PunchBot_Green', 'green', [('PunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'hit_sound': 'robot_hit_1',
+    ('PunchBot_Green', 'green', [('PunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'head_break': 0.8, 'hit_sound': 'robot_hit_1',
                                                       'ai': {'_minAttackCooldown': 1.4, '_maxAttackCooldown': 2.4}}, 'Enemy: a small, slow one-armed puncher (the first opponent).'),
     ('HammerBot_Yellow', 'yellow', [('HammerArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'hit_sound': 'hammer_thud_2',
                                                           'ai': {'_minMoveSpeed': 2.6, '_maxMoveSpeed': 3.2}}, 'Enemy: a small, quick hammer.'),
@@ -296,7 +302,7 @@ ENEMIES = [
      'Enemy: two two-step punches, on castors.'),
     ('ShieldBot_Yellow', 'yellow', [('HammerArm', 'R')], {'torso': 'torso_heavy', 'head': 'head_round', 'shield': True, 'hit_sound': 'metal_clang_3'},
      'Enemy: a hammer behind a shield.'),
-    ('BossBot', 'red', [('HammerArm', 'R'), ('PunchArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'scale': 1.45, 'head_break': 0.05,
+    ('BossBot', 'red', [('HammerArm', 'R'), ('PunchArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'scale': 1.45, 'head_break': 0.55,
                                                                  'hit_sound': 'hammer_thud_4', 'crunch': 'voxel_crunch_4',
                                                                  'ai': {'_feintProbability': 0.35, '_minAttackCooldown': 1.0, '_maxAttackCooldown': 1.8}},
      'Enemy: the boss, half as tall again, with a hammer and a fist and a head that takes many more hits.'),
@@ -356,8 +362,8 @@ def level(name, player, enemies, far, floor, backdrop):
         node = {'template': 'Robots/' + template, 'name': 'Enemy' + str(i + 1), 'position': [x, 0, z], 'rotation': [0, 180, 0]}
         if len(enemies) > 1:  # side by side: each keeps to its own lane
             lane = 0.45 if not far else 0.8
-            node['overrides'] = {'#EnemyAI': {'_moveRangeMin': [-lane, -1.2], '_moveRangeMax': [lane, 0]},
-                                 '#Robot': {'_moveRangeMin': [-lane, -1.2], '_moveRangeMax': [lane, 0]}}
+            node['overrides'] = {'#EnemyAI': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]},
+                                 '#Robot': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]}}
         children.append(node)
     return {'components': [{'type': 'Level', '_player': '@Player#Robot', 'isFarStage': far}], 'children': children}
 
