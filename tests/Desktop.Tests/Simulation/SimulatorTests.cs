@@ -59,4 +59,21 @@ public class SimulatorTests
         var result = LevelRunner.Run(RepositoryAssets.Root, "02_disarmed", 2, seed: 3, capSeconds: 2);
         Assert.True(result.Seconds <= 2 + LevelRunner.FrameSeconds);
     }
+
+    [Fact]
+    public void The_command_plays_a_level_prints_the_table_and_writes_the_csv()
+    {
+        string csv = Path.Combine(Directory.CreateTempSubdirectory().FullName, "out", "levels.csv");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = SimulateCommand.Run(["--levels", "1", "--runs", "1", "--cap", "5", "--jobs", "1", "--csv", csv, "--assets", RepositoryAssets.Root], stdout, stderr, interactive: false);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Contains("run 1/1: level 1 ", stdout.ToString());
+        Assert.Contains("Levels/", stdout.ToString());
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(string.Join(',', SimulationReport.CsvColumns), lines[0]);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("04,1,", lines[1]);
+        Assert.Equal(SimulationReport.CsvColumns.Length, lines[1].Split(',').Length);
+    }
 }
