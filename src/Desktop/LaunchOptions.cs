@@ -7,6 +7,7 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH]
+               moltgrip simulate [--table NAME] [--levels FIRST-LAST] [--runs N] [--seed N] [--csv PATH]  (see moltgrip simulate --help)
           --headless        run without a window (virtual screen, manual clock)
           --frames N        stop after N frames (default: until the window is closed; 600 headless)
           --screenshot PATH save the last frame as a PNG (needs --frames and the window)

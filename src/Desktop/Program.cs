@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "simulate")
+            return Simulation.SimulateCommand.Run(args[1..], Console.Out, Console.Error, interactive: !Console.IsOutputRedirected);
         if (!LaunchOptions.TryParse(args, out var options, out string? error))
         {
             Console.Error.WriteLine(error);

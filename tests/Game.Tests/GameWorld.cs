@@ -18,21 +18,23 @@ public sealed class GameWorld : IDisposable
           "levelSettings": { "completeDelay": 0.5, "completeDuration": 1, "failedDuration": 1 } }
         """;
 
-    /// <summary>A level with a player and one enemy, both with one arm.</summary>
+    /// <summary>A level with the player's two-armed robot and a one-hammer enemy on a floor, placed as the shipped levels place them.</summary>
     public const string OneEnemyLevel = """
         { "components": [ { "type": "Level", "_player": "@Player#Robot" } ],
           "children": [
-            { "name": "Player", "components": [ { "type": "Robot", "_attackPartCount": 1, "_workingAttackPartCount": 1 } ] },
-            { "name": "Enemy", "components": [ { "type": "Robot", "_attackPartCount": 1, "_workingAttackPartCount": 1 }, { "type": "EnemyAI" } ] } ] }
+            { "name": "Ground", "layer": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [40, 1, 40] } ] },
+            { "template": "Robots/PunchBot", "name": "Player", "position": [0, 0, -0.8] },
+            { "template": "Robots/HammerBot", "name": "Enemy", "position": [0, 0, 0.8], "rotation": [0, 180, 0] } ] }
         """;
 
     public GameWorld(int width = 540, int height = 960, double refreshRate = 60.0)
     {
+        GameLayers.EnsureDefined(); // the level documents name the robots' layers
         Root = Path.Combine(Path.GetTempPath(), "moltgrip-game-" + Guid.NewGuid().ToString("N"));
         CopyFromRepository("Scenes/Main.json");
         CopyFromRepository("Settings/RecordingSettings.json");
         // What the scene's shell and arena name: the kit's templates and settings, pipeline settings, materials.
-        foreach (var folder in new[] { "Tarvo", "Rendering", "Materials" }) CopyFolderFromRepository(folder);
+        foreach (var folder in new[] { "Tarvo", "Rendering", "Materials", "Robots", "Vox", "Sounds" }) CopyFolderFromRepository(folder);
         Write("GameSettings/T.json", DefaultSettings);
         Write("Levels/A.json", OneEnemyLevel);
         Write("Levels/B.json", OneEnemyLevel);
@@ -116,7 +118,7 @@ public sealed class GameWorld : IDisposable
 
     public void KillEnemies()
     {
-        foreach (var enemy in Level.Enemies) enemy!.Kill();
+        foreach (var enemy in Level.Enemies) enemy!.BreakHead();
     }
 
     /// <summary>Wins the current level and steps until the next level has started.</summary>
@@ -131,7 +133,7 @@ public sealed class GameWorld : IDisposable
     public Level LoseAndAdvance()
     {
         var played = Level;
-        played.Player!.Kill();
+        played.Player!.BreakHead();
         StepUntil(() => Manager.CurrentLevel != played && Manager.CurrentLevel != null);
         return Level;
     }

@@ -2,7 +2,7 @@
 """Writes the robot templates under assets/Robots (and the voxel material they share).
 
 Run from the repository root: python3 tools/RobotTemplates/generate.py
-The rigs are data; this script only keeps the five templates consistent (sizes follow the VOX models in assets/Vox,
+The rigs are data; this script keeps the robot templates, and the level templates and tables that place them, consistent (sizes follow the VOX models in assets/Vox,
 which are built for 0.05-unit voxels with the part's front toward -z). Robot space: +y up, front +z, root on the
 floor. The output depends only on this file.
 """
@@ -115,6 +115,11 @@ def scissor_arm(colour):
     return joint('Shoulder', children=[upper, wrist], solid=((0, 0, 0.27), (0.3, 0.3, 0.55)))
 
 
+# The strike each arm kind makes (right arm, left arm): two variants per robot so a pair of arms does not repeat.
+STRIKE_SOUND = {'PunchArm': ('punch_1', 'punch_2'), 'TwoStepPunchArm': ('punch_3', 'punch_4'),
+                'HammerArm': ('swing_heavy_1', 'swing_heavy_2'), 'ScissorArm': ('blade_swish_1', 'scissor_snip_1')}
+
+
 def arm_part(kind, name, side, colour):
     """One attack part: the part behaviour on the arm root, its joints below, break detachers for both segments."""
     x = 1 if side == 'R' else -1
@@ -150,13 +155,16 @@ def arm_part(kind, name, side, colour):
         lower, lower_target = 'Shoulder/Upper', 'Shoulder/Wrist'
     else:
         raise ValueError(kind)
+    comp['attackSE'] = 'clip:Sounds/' + STRIKE_SOUND[kind][0 if side == 'R' else 1]
+    comp['jointSpringSE'] = 'clip:Sounds/' + ('servo_whir_2' if kind == 'ScissorArm' else 'joint_spring_' + ('1' if side == 'R' else '2'))
     if kind != 'ScissorArm':
         chain['rotation'] = [0, -18 * x, 0]  # the swing plane turned inward, so the strike lands on the body
     return {'name': name, 'layer': SIDE['layer'], 'components': [comp],
             'children': [chain], '_detach': [(lower, lower_target), ('Shoulder/Upper', 'Shoulder')], '_kind': kind}
 
 
-def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shield=False, casters=False):
+def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shield=False, casters=False, scale=1.0,
+          head_break=0.75, ai=None, hit_sound='robot_hit_1', crunch='voxel_crunch_1'):
     SIDE['layer'] = 'Robot' if enemy else 'Default'
     SIDE['targets'] = ['Default'] if enemy else ['Robot']
     tw, th, td = (c * S for c in vox_size(torso + '_' + colour))
@@ -233,14 +241,31 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         '_attackLoopType': 'Order', '_attackParts': ['@Body/' + p['name'] + '#' + p['components'][0]['type'] for p in parts],
         '_bodyVoxelGenerators': ['@Body/Torso#VoxelGenerator'], '_headVoxelGenerator': '@Body/Head#VoxelGenerator',
         '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Default', 'Robot', 'Wall'],
-        '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0]}
+        '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0],
+        '_voxelDestroyInnerRadius': 0.26, '_voxelDestroyOuterRadius': 0.3,  # a strike bites a fist-sized hole
+        '_hitSound': 'clip:Sounds/' + hit_sound, '_hitBlockSound': 'clip:Sounds/' + crunch}
     root['components'].append(robot_comp)
     if enemy:
-        root['components'].append({'type': 'EnemyAI', '_robot': '@#Robot', '_feintProbability': 0.25,
-                                   '_minChargeTime': 0.3, '_maxChargeTime': 0.6,
-                                   '_minPreIntervalTime': 0.1, '_maxPreIntervalTime': 0.3,
-                                   '_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6})
+        root['components'].append(dict({'type': 'EnemyAI', '_robot': '@#Robot', '_feintProbability': 0.25,
+                                        '_minChargeTime': 0.3, '_maxChargeTime': 0.6,
+                                        '_minPreIntervalTime': 0.1, '_maxPreIntervalTime': 0.3,
+                                        '_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6,
+                                        # close enough to the player that both sides' strikes reach the other's head
+                                        '_moveRangeMin': [-1.2, -0.35], '_moveRangeMax': [1.2, 0]}, **(ai or {})))
+        robot_comp['_moveRangeMin'] = [-1.2, -0.35]
+        robot_comp['_moveRangeMax'] = [1.2, 0]
+    # The head breaks (the robot dies) once its health fraction falls below this: 0.75 means after a quarter of its
+    # voxels are gone, which a fight reaches in well under a minute; a tougher head (the boss) has a lower value.
+    find(root, 'Body/Head')['components'][0]['breakVoxelRate'] = head_break
+    if scale != 1.0:
+        root['scale'] = scale
     return root
+
+
+def find(node, path):
+    for part in path.split('/'):
+        node = next(c for c in node['children'] if c['name'] == part)
+    return node
 
 
 def fix_voxel_parents(node, path):
@@ -259,21 +284,108 @@ def write(rel, obj, comment):
     open(path, 'w').write(text)
 
 
+# Enemy robots: (name, colour, arms, options, comment). The first five are the base kinds; the rest are variants
+# of colour, size and temper that the levels mix (a size is a uniform scale of the whole robot).
+ENEMIES = [
+    ('HammerBot', 'red', [('HammerArm', 'R')], {'torso': 'torso_heavy', 'head': 'head_box', 'hit_sound': 'hammer_thud_1'}, 'Enemy: one overhead hammer.'),
+    ('ScissorBot', 'green', [('ScissorArm', 'R'), ('ScissorArm', 'L')], {'torso': 'torso_slim', 'head': 'head_visor', 'hit_sound': 'robot_hit_2'}, 'Enemy: two blades that snap shut in front.'),
+    ('TwoStepBot', 'yellow', [('TwoStepPunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'casters': True, 'hit_sound': 'robot_hit_3'}, 'Enemy: a two-step punch, on castors.'),
+    ('ShieldBot', 'red', [('PunchArm', 'R')], {'torso': 'torso_heavy', 'head': 'head_visor', 'shield': True, 'hit_sound': 'metal_clang_1'}, 'Enemy: a punch behind a shield that blocks strikes.'),
+    ('BrawlerBot', 'yellow', [('PunchArm', 'R'), ('PunchArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'hit_sound': 'robot_hit_4', 'crunch': 'voxel_crunch_2'}, 'Enemy: two punching arms, like the player\'s.'),
+    ('PunchBot_Green', 'green', [('PunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'head_break': 0.8, 'hit_sound': 'robot_hit_1',
+                                                      'ai': {'_minAttackCooldown': 1.4, '_maxAttackCooldown': 2.4}}, 'Enemy: a small, slow one-armed puncher (the first opponent).'),
+    ('HammerBot_Yellow', 'yellow', [('HammerArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'hit_sound': 'hammer_thud_2',
+                                                          'ai': {'_minMoveSpeed': 2.6, '_maxMoveSpeed': 3.2}}, 'Enemy: a small, quick hammer.'),
+    ('ScissorBot_Red', 'red', [('ScissorArm', 'R'), ('ScissorArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'scale': 1.15, 'hit_sound': 'metal_clang_2',
+                                                                          'ai': {'_minAttackCooldown': 0.6, '_maxAttackCooldown': 1.2}}, 'Enemy: a big, aggressive pair of blades.'),
+    ('TwoStepBot_Green', 'green', [('TwoStepPunchArm', 'R'), ('TwoStepPunchArm', 'L')], {'torso': 'torso_slim', 'head': 'head_visor', 'casters': True, 'hit_sound': 'robot_hit_2'},
+     'Enemy: two two-step punches, on castors.'),
+    ('ShieldBot_Yellow', 'yellow', [('HammerArm', 'R')], {'torso': 'torso_heavy', 'head': 'head_round', 'shield': True, 'hit_sound': 'metal_clang_3'},
+     'Enemy: a hammer behind a shield.'),
+    ('BossBot', 'red', [('HammerArm', 'R'), ('PunchArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'scale': 1.45, 'head_break': 0.55,
+                                                                 'hit_sound': 'hammer_thud_4', 'crunch': 'voxel_crunch_4',
+                                                                 'ai': {'_feintProbability': 0.35, '_minAttackCooldown': 1.0, '_maxAttackCooldown': 1.8}},
+     'Enemy: the boss, half as tall again, with a hammer and a fist and a head that takes many more hits.'),
+]
+
+# Levels: (name, comment, player template, enemies as (template, x, z), far stage, floor colour, backdrop colour).
+# Player at z -0.8, enemies at z +0.8 (turned to face it); far stages spread their enemies wider and deeper.
+LEVELS = [
+    ('Level_01', 'A first, slow opponent.', 'PunchBot', [('PunchBot_Green', 0, 0.8)], False, '#76836F', '#7FA7C9'),
+    ('Level_02', 'One hammer.', 'PunchBot', [('HammerBot', 0, 0.8)], False, '#6B645C', '#C98F7F'),
+    ('Level_03', 'Two blades.', 'PunchBot', [('ScissorBot', 0, 0.8)], False, '#5C6B66', '#8FC9A0'),
+    ('Level_04', 'A two-step punch on castors.', 'PunchBot', [('TwoStepBot', 0, 0.8)], False, '#6B6A5C', '#D9C77A'),
+    ('Level_05', 'A punching mirror image.', 'PunchBot', [('BrawlerBot', 0, 0.8)], False, '#5F5C6B', '#A89BD0'),
+    ('Level_06', 'The first shield.', 'PunchBot', [('ShieldBot', 0, 0.8)], False, '#4F5A66', '#9FB4C9'),
+    ('Level_07', 'The player takes the hammer against a quick little one.', 'PlayerHammerBot', [('HammerBot_Yellow', 0, 0.8)], False, '#665C50', '#E0B070'),
+    ('Level_08', 'Two opponents.', 'PunchBot', [('PunchBot_Green', -0.9, 0.8), ('HammerBot_Yellow', 0.9, 0.8)], False, '#5C665F', '#90C0B0'),
+    ('Level_09', 'A shielded hammer.', 'PunchBot', [('ShieldBot_Yellow', 0, 0.8)], False, '#60584C', '#CFA868'),
+    ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.4, 1.6), ('TwoStepBot', 1.4, 1.6)], True, '#4C5866', '#7090B8'),
+    ('Level_11', 'A big pair of blades.', 'PlayerScissorBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
+    ('Level_12', 'Three opponents.', 'PunchBot', [('PunchBot_Green', -1.3, 0.8), ('HammerBot', 0, 0.9), ('TwoStepBot', 1.3, 0.8)], False, '#58605A', '#A8C8A0'),
+    ('Level_13', 'Two shields.', 'PlayerTwoStepBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
+    ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.8, 1.8), ('BrawlerBot', 0, 2.0), ('HammerBot_Yellow', 1.8, 1.8)], True, '#505A4A', '#B0C890'),
+    ('Level_15', 'The boss.', 'PlayerHammerBot', [('BossBot', 0, 1.1)], False, '#3E3A40', '#C05050'),
+    ('Level_16', 'A far stage: the boss with two guards.', 'PunchBot', [('ShieldBot', -1.8, 1.8), ('BossBot', 0, 2.2), ('ScissorBot', 1.8, 1.8)], True, '#3A3A44', '#D06048'),
+]
+
+# The four tables: every one opens with one enemy of each arm kind and ends on the boss, in its own order between.
+TABLES = {
+    '02_disarmed': [1, 2, 3, 4, 5, 6, 8, 7, 9, 10, 12, 11, 13, 14, 15, 16],
+    '04': [1, 2, 3, 4, 6, 5, 7, 8, 9, 11, 10, 12, 13, 14, 15, 16],
+    '04_break_effect': [1, 3, 2, 4, 5, 6, 7, 8, 11, 9, 10, 12, 13, 15, 14, 16],
+    '04_skip_broken_parts': [1, 2, 4, 3, 5, 6, 8, 7, 9, 10, 11, 13, 12, 14, 15, 16],
+}
+
+
+def material(rel, colour, comment):
+    write(rel, {'type': 'Material', 'shader': 'Lit', 'color': colour}, comment)
+
+
+def level(name, player, enemies, far, floor, backdrop):
+    size = 9 if far else 6
+    children = [
+        {'name': 'Ground', 'layer': 'Ground', 'position': [0, -0.5, 0], 'components': [{'type': 'BoxCollider', 'size': [40, 1, 40]}]},
+        # The arena's own mat on the shared floor, a low rim at its back and a backdrop wall behind it.
+        {'name': 'Mat', 'position': [0, 0.005, 0.3], 'components': [
+            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Floor'},
+            {'type': 'PrimitiveMesh', 'shape': 'Plane', 'size': size}]},
+        {'name': 'Rim', 'position': [0, 0.1, 0.3 + size / 2], 'scale': [size, 0.2, 0.2], 'components': [
+            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
+            {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]},
+        {'name': 'Backdrop', 'position': [0, 0.7, 0.3 + size / 2 + 1.2], 'scale': [size + 10, 1.4, 0.3], 'components': [
+            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
+            {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]},
+        {'template': 'Robots/' + player, 'name': 'Player', 'position': [0, 0, -0.8]},
+    ]
+    for i, (template, x, z) in enumerate(enemies):
+        node = {'template': 'Robots/' + template, 'name': 'Enemy' + str(i + 1), 'position': [x, 0, z], 'rotation': [0, 180, 0]}
+        if len(enemies) > 1:  # side by side: each keeps to its own lane
+            lane = 0.45 if not far else 0.8
+            node['overrides'] = {'#EnemyAI': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]},
+                                 '#Robot': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]}}
+        children.append(node)
+    return {'components': [{'type': 'Level', '_player': '@Player#Robot', 'isFarStage': far}], 'children': children}
+
+
 def main():
     write('Materials/Voxel.json', {'type': 'Material', 'shader': 'Lit', 'color': '#FFFFFF'}, 'The one material of every voxel chunk (vertex colours carry the palette).')
-    specs = [
-        ('PunchBot', 'blue', [('PunchArm', 'R'), ('PunchArm', 'L')], False, {}, 'The player\'s robot: two punching arms.'),
-        ('HammerBot', 'red', [('HammerArm', 'R')], True, {'torso': 'torso_heavy', 'head': 'head_box'}, 'Enemy: one overhead hammer.'),
-        ('ScissorBot', 'green', [('ScissorArm', 'R'), ('ScissorArm', 'L')], True, {'torso': 'torso_slim', 'head': 'head_visor'}, 'Enemy: two blades that snap shut in front.'),
-        ('TwoStepBot', 'yellow', [('TwoStepPunchArm', 'R')], True, {'torso': 'torso_slim', 'head': 'head_round', 'casters': True}, 'Enemy: a two-step punch, on castors.'),
-        ('ShieldBot', 'red', [('PunchArm', 'R')], True, {'torso': 'torso_heavy', 'head': 'head_visor', 'shield': True}, 'Enemy: a punch behind a shield that blocks strikes.'),
-    ]
-    for name, colour, arms, enemy, extra, comment in specs:
-        write('Robots/' + name + '.json', robot(name, colour, arms, enemy, **extra), comment)
+    write('Robots/PunchBot.json', robot('PunchBot', 'blue', [('PunchArm', 'R'), ('PunchArm', 'L')], False), 'The player\'s robot: two punching arms.')
+    for name, colour, arms, extra, comment in ENEMIES:
+        write('Robots/' + name + '.json', robot(name, colour, arms, True, **extra), comment)
     # The player's arm kinds too, for levels that hand the player another weapon.
     for name, arms in (('PlayerHammerBot', [('HammerArm', 'R')]), ('PlayerScissorBot', [('ScissorArm', 'R'), ('ScissorArm', 'L')]),
                        ('PlayerTwoStepBot', [('TwoStepPunchArm', 'R')])):
         write('Robots/' + name + '.json', robot(name, 'blue', arms, False), 'The player\'s robot with other arms.')
+    for name, comment, player, enemies, far, floor, backdrop in LEVELS:
+        material('Materials/Levels/' + name + '_Floor.json', floor, name + '\'s arena mat.')
+        material('Materials/Levels/' + name + '_Backdrop.json', backdrop, name + '\'s backdrop and rim.')
+        write('Levels/' + name + '.json', level(name, player, enemies, far, floor, backdrop), comment)
+    for table, order in TABLES.items():
+        write('LevelTables/LevelTable_' + table + '.json', {
+            'type': 'LevelTable',
+            'gameSettingsMetaData': {'loadPath': 'GameSettings/GameSettings_' + table, 'guid': ''},
+            'levelMetaDataList': [{'loadPath': 'Levels/Level_%02d' % i, 'guid': ''} for i in order]}, 'The levels of A/B group "' + table + '", in play order.')
 
 
 if __name__ == '__main__':

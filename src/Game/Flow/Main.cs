@@ -60,6 +60,11 @@ public sealed class Main : Behaviour
     protected override void Start()
     {
         instance = this;
+        // Level templates name the robots' physics layers; they must exist before the first level loads.
+        GameLayers.EnsureDefined();
+        var voxels = VoxelSettings.Current;
+        voxels.HitEffect = static () => GameManager?.Settings?.RobotSettings?.HitEffect ?? false;
+        voxels.FindLevel = static obj => obj.GetComponentInParent<Level>()?.Transform;
         Application.TargetFrameRate = MathX.RoundToEven((float)Screen.RefreshRate);
         Input.MultiTouchEnabled = false;
 

@@ -107,6 +107,16 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
 
     public bool IsDead => _isDead;
 
+    /// <summary>Pointer calls received so far (input diagnostics for the flow's checks and the debug overlay).</summary>
+    public int PointerDownCount { get; private set; }
+
+    public int PointerUpCount { get; private set; }
+
+    public int DragCount { get; private set; }
+
+    /// <summary>The last pointer position the robot was given (after the level's scaling).</summary>
+    public Vector3 LastPointerPosition { get; private set; }
+
     /// <summary>
     /// The robot has attack parts and none of them can strike any more: every entry is empty or has lost its hit
     /// detector. False for a robot without attack parts.
@@ -115,7 +125,7 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
     {
         get
         {
-            if (_attackParts.Count == 0) return StagedLostAllAttackParts;
+            if (_attackParts.Count == 0) return false;
             foreach (var part in _attackParts)
             {
                 if (part != null && !part.IsDestroyed && !part.IsBreakHitDetector) return false;

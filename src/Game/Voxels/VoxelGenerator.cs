@@ -77,6 +77,9 @@ public sealed partial class VoxelGenerator : Behaviour
     /// <summary>Hit points of the intact body: one per voxel of the model plus one per chunk built.</summary>
     internal float MaxHP => _maxHP;
 
+    /// <summary>Voxels still in the body: the model's count less those struck out or cut off with their chunks.</summary>
+    public int VoxelCount => _body.AllVoxels.Count;
+
     internal float CurrentHP => _currentHP;
 
     private static ChunkMeshBuilder MeshBuilder => t_meshBuilder ??= new ChunkMeshBuilder();

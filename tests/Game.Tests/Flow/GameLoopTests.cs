@@ -47,7 +47,8 @@ public sealed class GameLoopTests
         Assert.Equal(Level.State.Completed, first.CurrentState);
         Assert.False(world.Find("Canvas/LevelComplete").ActiveSelf); // the complete delay (0.5 s) has not passed
 
-        world.StepSeconds(0.5);
+        // The kill's hit stop slows the game clock, so the delay runs out later in real frames.
+        world.StepUntil(() => world.Find("Canvas/LevelComplete").ActiveSelf, maxSeconds: 5);
         var complete = world.Find("Canvas/LevelComplete").GetComponent<PresentationAnimation>()!;
         Assert.True(complete.SceneObject.ActiveSelf);
         Assert.True(complete.IsPlaying);
@@ -76,8 +77,8 @@ public sealed class GameLoopTests
     {
         using var world = new GameWorld().Start();
         var first = world.Level;
-        if (disarm) first.Player!.SetAttackParts(1, 0);
-        else first.Player!.Kill();
+        if (disarm) first.Player!.Disarm();
+        else first.Player!.BreakHead();
 
         world.Step(2);
         Assert.Equal(expected, first.CurrentState);

@@ -20,8 +20,8 @@ public sealed class LevelTests
         using var world = new GameWorld().Start();
         var level = world.Level;
         if (enemiesDie) world.KillEnemies();
-        if (playerDies) level.Player!.Kill();
-        if (playerDisarmed) level.Player!.SetAttackParts(1, 0);
+        if (playerDies) level.Player!.BreakHead();
+        if (playerDisarmed) level.Player!.Disarm();
         world.Step();
         Assert.Equal(expected, level.CurrentState);
     }
@@ -31,11 +31,11 @@ public sealed class LevelTests
     {
         using var world = new GameWorld().WriteSettings(NoDisarmedFail).Start();
         var level = world.Level;
-        level.Player!.SetAttackParts(2, 0);
+        level.Player!.Disarm();
         world.Step(10);
         Assert.Equal(Level.State.Playing, level.CurrentState);
 
-        level.Player.Kill();
+        level.Player.BreakHead();
         world.Step();
         Assert.Equal(Level.State.Failed, level.CurrentState);
     }
@@ -43,8 +43,12 @@ public sealed class LevelTests
     [Fact]
     public void ARobotWithoutAttackPartsIsNotDisarmed()
     {
-        using var world = new GameWorld().Start();
-        world.Level.Player!.SetAttackParts(0, 0);
+        using var world = new GameWorld();
+        world.Write("Levels/A.json", """
+            { "components": [ { "type": "Level", "_player": "@Player#Robot" } ],
+              "children": [ { "name": "Player", "components": [ { "type": "Robot" } ] }, { "template": "Robots/HammerBot", "name": "Enemy" } ] }
+            """).Start();
+        Assert.False(world.Level.Player!.IsLostAllAttackParts);
         world.Step(3);
         Assert.Equal(Level.State.Playing, world.Level.CurrentState);
     }
@@ -55,12 +59,12 @@ public sealed class LevelTests
         using var world = new GameWorld();
         world.Write("Levels/A.json", """
             { "components": [ { "type": "Level", "_player": "@Player#Robot" } ],
-              "children": [ { "name": "Player", "components": [ { "type": "Robot" } ] } ] }
+              "children": [ { "template": "Robots/PunchBot", "name": "Player" } ] }
             """).Start();
         Assert.Contains("A" + Level.NoEnemyWarning, world.Warnings);
         world.Step(5);
         Assert.Equal(Level.State.Playing, world.Level.CurrentState);
-        world.Level.Player!.Kill();
+        world.Level.Player!.BreakHead();
         world.Step();
         Assert.Equal(Level.State.Failed, world.Level.CurrentState);
     }
@@ -72,13 +76,13 @@ public sealed class LevelTests
         world.Write("Levels/A.json", """
             { "components": [ { "type": "Level", "_player": "@Player#Robot" } ],
               "children": [
-                { "name": "Player", "components": [ { "type": "Robot" } ] },
-                { "name": "E1", "components": [ { "type": "Robot" } ] },
-                { "name": "E2", "components": [ { "type": "Robot" } ] } ] }
+                { "template": "Robots/PunchBot", "name": "Player", "position": [0, 0, -0.8] },
+                { "template": "Robots/HammerBot", "name": "E1", "position": [-1, 0, 0.8], "rotation": [0, 180, 0] },
+                { "template": "Robots/ScissorBot", "name": "E2", "position": [1, 0, 0.8], "rotation": [0, 180, 0] } ] }
             """).Start();
         var level = world.Level;
         Assert.Equal(2, level.Enemies.Count);
-        level.Enemies[0]!.Kill();
+        level.Enemies[0]!.BreakHead();
         world.Host.Scene.Destroy(level.Enemies[1]!.SceneObject);
         world.Step(2);
         Assert.Equal(Level.State.Completed, level.CurrentState);

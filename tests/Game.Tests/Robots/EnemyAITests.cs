@@ -15,8 +15,12 @@ public class EnemyAITests
             RobotArena.Set(s, "aimMotion", aimMotion);
         });
         var enemy = arena.Spawn("HammerBot", new Vector3(0, 0, 1.5f), facingBack: true);
+        // The component's own range (the shipped templates keep their enemies closer), so the draws below span it.
+        var ai = enemy.GetComponent<EnemyAI>()!;
+        RobotArena.Set(ai, "_moveRangeMin", new Vector2(-2f, -1.2f));
+        RobotArena.Set(ai, "_moveRangeMax", new Vector2(2f, 0f));
         arena.Step();
-        return (arena, enemy, enemy.GetComponent<EnemyAI>()!);
+        return (arena, enemy, ai);
     }
 
     [Theory]

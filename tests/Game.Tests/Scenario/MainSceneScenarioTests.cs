@@ -39,7 +39,7 @@ public sealed class MainSceneScenarioTests : IDisposable
             game.WaitForAnalytics();
 
             var won = game.Level;
-            foreach (var enemy in won.Enemies) enemy!.Kill();
+            foreach (var enemy in won.Enemies) enemy!.BreakHead();
             game.StepUntil(() => game.Find("Canvas/LevelComplete").ActiveSelf);
             Assert.Same(won, game.Level);
             Assert.Equal(0, game.StoredLevelIndex);
@@ -67,7 +67,7 @@ public sealed class MainSceneScenarioTests : IDisposable
 
             // A loss plays the failure presentation and replays the same level.
             var lost = again.Level;
-            lost.Player!.Kill();
+            lost.Player!.BreakHead();
             again.StepUntil(() => again.Find("Canvas/LevelFailed").ActiveSelf);
             Assert.True(again.Find("Canvas/LevelFailed/Panel/FailedText_Failed").ActiveSelf);
             again.StepUntil(() => again.Manager.CurrentLevel != lost && again.Manager.CurrentLevel != null);
