@@ -164,7 +164,7 @@ def arm_part(kind, name, side, colour):
 
 
 def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shield=False, casters=False, scale=1.0,
-          head_break=0.75, ai=None, hit_sound='robot_hit_1', crunch='voxel_crunch_1'):
+          head_break=None, ai=None, hit_sound='robot_hit_1', crunch='voxel_crunch_1'):
     SIDE['layer'] = 'Robot' if enemy else 'Default'
     SIDE['targets'] = ['Default'] if enemy else ['Robot']
     tw, th, td = (c * S for c in vox_size(torso + '_' + colour))
@@ -242,7 +242,7 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         '_bodyVoxelGenerators': ['@Body/Torso#VoxelGenerator'], '_headVoxelGenerator': '@Body/Head#VoxelGenerator',
         '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Default', 'Robot', 'Wall'],
         '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0],
-        '_voxelDestroyInnerRadius': 0.26, '_voxelDestroyOuterRadius': 0.3,  # a strike bites a fist-sized hole
+        '_voxelDestroyInnerRadius': 0.3 if enemy else 0.2, '_voxelDestroyOuterRadius': 0.34 if enemy else 0.23,  # enemies lose bigger holes
         '_hitSound': 'clip:Sounds/' + hit_sound, '_hitBlockSound': 'clip:Sounds/' + crunch}
     root['components'].append(robot_comp)
     if enemy:
@@ -254,8 +254,12 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
                                         '_moveRangeMin': [-1.2, -0.35], '_moveRangeMax': [1.2, 0]}, **(ai or {})))
         robot_comp['_moveRangeMin'] = [-1.2, -0.35]
         robot_comp['_moveRangeMax'] = [1.2, 0]
-    # The head breaks (the robot dies) once its health fraction falls below this: 0.75 means after a quarter of its
-    # voxels are gone, which a fight reaches in well under a minute; a tougher head (the boss) has a lower value.
+    # The head breaks (the robot dies) once its health fraction falls below this: 0.8 means after a fifth of its
+    # voxels are gone, which a fight reaches in well under a minute; tougher heads (the big ones) have lower values.
+    # The player's head lasts longer (two fifths of its voxels) and loses smaller holes, so that a level is lost by being
+    # outfought, not by one unlucky hammer blow.
+    if head_break is None:
+        head_break = 0.8 if enemy else 0.6
     find(root, 'Body/Head')['components'][0]['breakVoxelRate'] = head_break
     if scale != 1.0:
         root['scale'] = scale
@@ -292,11 +296,11 @@ ENEMIES = [
     ('TwoStepBot', 'yellow', [('TwoStepPunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'casters': True, 'hit_sound': 'robot_hit_3'}, 'Enemy: a two-step punch, on castors.'),
     ('ShieldBot', 'red', [('PunchArm', 'R')], {'torso': 'torso_heavy', 'head': 'head_visor', 'shield': True, 'hit_sound': 'metal_clang_1'}, 'Enemy: a punch behind a shield that blocks strikes.'),
     ('BrawlerBot', 'yellow', [('PunchArm', 'R'), ('PunchArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'hit_sound': 'robot_hit_4', 'crunch': 'voxel_crunch_2'}, 'Enemy: two punching arms, like the player\'s.'),
-    ('PunchBot_Green', 'green', [('PunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'head_break': 0.8, 'hit_sound': 'robot_hit_1',
+    ('PunchBot_Green', 'green', [('PunchArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'head_break': 0.75, 'hit_sound': 'robot_hit_1',
                                                       'ai': {'_minAttackCooldown': 1.4, '_maxAttackCooldown': 2.4}}, 'Enemy: a small, slow one-armed puncher (the first opponent).'),
     ('HammerBot_Yellow', 'yellow', [('HammerArm', 'R')], {'torso': 'torso_slim', 'head': 'head_round', 'scale': 0.85, 'hit_sound': 'hammer_thud_2',
                                                           'ai': {'_minMoveSpeed': 2.6, '_maxMoveSpeed': 3.2}}, 'Enemy: a small, quick hammer.'),
-    ('ScissorBot_Red', 'red', [('ScissorArm', 'R'), ('ScissorArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'scale': 1.15, 'hit_sound': 'metal_clang_2',
+    ('ScissorBot_Red', 'red', [('ScissorArm', 'R'), ('ScissorArm', 'L')], {'torso': 'torso_heavy', 'head': 'head_box', 'scale': 1.15, 'head_break': 0.7, 'hit_sound': 'metal_clang_2',
                                                                           'ai': {'_minAttackCooldown': 0.6, '_maxAttackCooldown': 1.2}}, 'Enemy: a big, aggressive pair of blades.'),
     ('TwoStepBot_Green', 'green', [('TwoStepPunchArm', 'R'), ('TwoStepPunchArm', 'L')], {'torso': 'torso_slim', 'head': 'head_visor', 'casters': True, 'hit_sound': 'robot_hit_2'},
      'Enemy: two two-step punches, on castors.'),
@@ -309,7 +313,8 @@ ENEMIES = [
 ]
 
 # Levels: (name, comment, player template, enemies as (template, x, z), far stage, floor colour, backdrop colour).
-# Player at z -0.8, enemies at z +0.8 (turned to face it); far stages spread their enemies wider and deeper.
+# Player at z -0.8, enemies at z +0.8 (turned to face it); far stages spread their enemies wider (enemies only back
+# away from their start, so every one starts within the player's reach).
 LEVELS = [
     ('Level_01', 'A first, slow opponent.', 'PunchBot', [('PunchBot_Green', 0, 0.8)], False, '#76836F', '#7FA7C9'),
     ('Level_02', 'One hammer.', 'PunchBot', [('HammerBot', 0, 0.8)], False, '#6B645C', '#C98F7F'),
@@ -320,13 +325,13 @@ LEVELS = [
     ('Level_07', 'The player takes the hammer against a quick little one.', 'PlayerHammerBot', [('HammerBot_Yellow', 0, 0.8)], False, '#665C50', '#E0B070'),
     ('Level_08', 'Two opponents.', 'PunchBot', [('PunchBot_Green', -0.9, 0.8), ('HammerBot_Yellow', 0.9, 0.8)], False, '#5C665F', '#90C0B0'),
     ('Level_09', 'A shielded hammer.', 'PunchBot', [('ShieldBot_Yellow', 0, 0.8)], False, '#60584C', '#CFA868'),
-    ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.4, 1.6), ('TwoStepBot', 1.4, 1.6)], True, '#4C5866', '#7090B8'),
+    ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.5, 0.9), ('TwoStepBot', 1.5, 0.9)], True, '#4C5866', '#7090B8'),
     ('Level_11', 'A big pair of blades.', 'PlayerScissorBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
     ('Level_12', 'Three opponents.', 'PunchBot', [('PunchBot_Green', -1.3, 0.8), ('HammerBot', 0, 0.9), ('TwoStepBot', 1.3, 0.8)], False, '#58605A', '#A8C8A0'),
     ('Level_13', 'Two shields.', 'PlayerTwoStepBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
-    ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.8, 1.8), ('BrawlerBot', 0, 2.0), ('HammerBot_Yellow', 1.8, 1.8)], True, '#505A4A', '#B0C890'),
+    ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.8, 0.9), ('BrawlerBot', 0, 1.1), ('HammerBot_Yellow', 1.8, 0.9)], True, '#505A4A', '#B0C890'),
     ('Level_15', 'The boss.', 'PlayerHammerBot', [('BossBot', 0, 1.1)], False, '#3E3A40', '#C05050'),
-    ('Level_16', 'A far stage: the boss with two guards.', 'PunchBot', [('ShieldBot', -1.8, 1.8), ('BossBot', 0, 2.2), ('ScissorBot', 1.8, 1.8)], True, '#3A3A44', '#D06048'),
+    ('Level_16', 'A far stage: the boss with two guards.', 'PunchBot', [('ShieldBot', -1.9, 0.9), ('BossBot', 0, 1.2), ('ScissorBot', 1.9, 0.9)], True, '#3A3A44', '#D06048'),
 ]
 
 # The four tables: every one opens with one enemy of each arm kind and ends on the boss, in its own order between.
@@ -361,7 +366,7 @@ def level(name, player, enemies, far, floor, backdrop):
     for i, (template, x, z) in enumerate(enemies):
         node = {'template': 'Robots/' + template, 'name': 'Enemy' + str(i + 1), 'position': [x, 0, z], 'rotation': [0, 180, 0]}
         if len(enemies) > 1:  # side by side: each keeps to its own lane
-            lane = 0.45 if not far else 0.8
+            lane = 0.45 if not far else 0.6
             node['overrides'] = {'#EnemyAI': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]},
                                  '#Robot': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]}}
         children.append(node)
