@@ -14,6 +14,7 @@ internal sealed class ColliderShape : TransformedShape
         : base(geometry.CreateJitterShape(), position.ToJ(), JitterMath.ToMatrix(rotation))
     {
         Geometry = geometry;
+        BodyPosition = position;
         LocalPosition = position;
         LocalRotation = rotation;
         Collider = collider;
@@ -27,15 +28,18 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>The same geometry as a support-map struct, which the queries use: Jitter2's generic narrow phase runs far faster on it.</summary>
     public ConvexShape Geometry { get; }
 
+    /// <summary>Where the shape sits relative to its body's transform origin (rotation frame, world units).</summary>
+    public Vector3 BodyPosition { get; }
+
     /// <summary>Where the shape sits in its body's frame (origin at the centre of mass).</summary>
     public Vector3 LocalPosition { get; private set; }
 
     public Quaternion LocalRotation { get; }
 
-    /// <summary>Moves the shape within its body; only while it is not attached yet.</summary>
-    public void Shift(Vector3 delta)
+    /// <summary>Places the shape for a body whose centre of mass is <paramref name="centerOfMass"/>; only while it is not attached.</summary>
+    public void PlaceAbout(Vector3 centerOfMass)
     {
-        LocalPosition -= delta;
+        LocalPosition = BodyPosition - centerOfMass;
         Translation = LocalPosition.ToJ();
     }
 
