@@ -68,6 +68,15 @@ internal sealed class PhysicsBody
     /// <summary>Set for the step in which a kinematic body moves by velocity towards a <see cref="Rigidbody.MovePosition"/> target.</summary>
     public bool KinematicMove { get; set; }
 
+    /// <summary>The trigger pass <see cref="NearbyShapes"/> was collected in.</summary>
+    public int TriggerPass { get; set; }
+
+    /// <summary>Other bodies' shapes near this body's triggers in the current trigger pass (see <see cref="NearbyOverflow"/>).</summary>
+    public List<ColliderShape> NearbyShapes { get; } = new();
+
+    /// <summary>Too many shapes were near for <see cref="NearbyShapes"/> to pay: each trigger asks the broad phase instead.</summary>
+    public bool NearbyOverflow { get; set; }
+
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     /// <summary>Whether any collider of the compound sits on <paramref name="layer"/>.</summary>
