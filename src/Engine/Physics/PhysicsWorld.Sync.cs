@@ -62,7 +62,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Turns the forces owed to this step into velocity now. Jitter2 would apply an accumulated force only in the step
-    /// after next; doing it here makes a force show in the velocity right after the step it was added for.
+    /// after next; doing it here makes a force show in the velocity right after the step it was added for. Then each
+    /// dynamic body's spin is held to its <see cref="Rigidbody.MaxAngularVelocity"/>.
     /// </summary>
     private void ApplyPendingForces(float seconds)
     {
@@ -76,16 +77,19 @@ public sealed partial class PhysicsWorld
                 if (b.IsDynamic && rb.UseGravity) b.Jitter.Velocity = (b.Jitter.Velocity.ToV() + Gravity * seconds).ToJ();
             }
             if (rb.MoveTarget != null || rb.MoveRotationTarget != null) StartKinematicMove(b, rb, seconds);
-            if (rb.PendingAcceleration == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero) continue;
-            if (b.IsDynamic)
+            if (rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
-                var j = b.Jitter;
-                j.Velocity = (j.Velocity.ToV() + rb.PendingAcceleration * seconds).ToJ();
-                j.AngularVelocity = (j.AngularVelocity.ToV() + rb.PendingAngularAcceleration * seconds).ToJ();
-                j.SetActivationState(true);
+                if (b.IsDynamic)
+                {
+                    var j = b.Jitter;
+                    j.Velocity = (j.Velocity.ToV() + rb.PendingAcceleration * seconds).ToJ();
+                    j.AngularVelocity = (j.AngularVelocity.ToV() + rb.PendingAngularAcceleration * seconds).ToJ();
+                    j.SetActivationState(true);
+                }
+                rb.PendingAcceleration = Vector3.Zero;
+                rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            rb.PendingAcceleration = Vector3.Zero;
-            rb.PendingAngularAcceleration = Vector3.Zero;
+            if (b.IsDynamic) rb.LimitAngularVelocity(b.Jitter);
         }
     }
 
