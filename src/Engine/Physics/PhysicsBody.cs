@@ -45,6 +45,9 @@ internal sealed class PhysicsBody
     /// <summary>Shapes to take out of the Jitter2 body at the next update (their colliders left or changed).</summary>
     public List<ColliderShape> ShapesToRemove { get; } = new();
 
+    /// <summary>Trigger boxes of the compound whose shapes are to be re-placed in place at the next update.</summary>
+    public List<Collider> ShapesToReshape { get; } = new();
+
     /// <summary>Colliders of the compound that need a new shape at the next update.</summary>
     public List<Collider> ShapesToAdd { get; } = new();
 

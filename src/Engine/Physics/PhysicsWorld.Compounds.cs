@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -96,6 +97,16 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        else if (c.Shape is { CanReshape: true } && c.IsTrigger && c is BoxCollider && owner.Rigidbody != null)
+        {
+            // A trigger box re-placed on its body (a voxel strike's usual change): reshaped where it is.
+            c.BuiltOffset = offset;
+            c.BuiltRotation = rotation;
+            c.BuiltScale = scale;
+            c.ShapeDirty = false;
+            owner.ShapesToReshape.Add(c);
+            return;
+        }
         else
         {
             DropShape(c);
@@ -182,16 +193,28 @@ public sealed partial class PhysicsWorld
     private void UpdateCompound(PhysicsBody b)
     {
         if (b.Dirty) Rebuild(b);
-        else if (b.ShapesToRemove.Count > 0 || b.ShapesToAdd.Count > 0) Patch(b);
+        else if (b.ShapesToRemove.Count > 0 || b.ShapesToAdd.Count > 0 || b.ShapesToReshape.Count > 0) Patch(b);
     }
 
     /// <summary>
-    /// Swaps the changed trigger shapes of a rigid body in place. Triggers carry no mass, so the centre of mass, the
-    /// inertia, the body's pose and its joints all stay; the other shapes are not touched.
+    /// Updates the changed trigger shapes of a rigid body where they are: boxes reshaped in place, others swapped.
+    /// Triggers carry no mass, so the centre of mass, the inertia, the body's pose and its joints all stay; the other
+    /// shapes are not touched.
     /// </summary>
-    private static void Patch(PhysicsBody b)
+    private void Patch(PhysicsBody b)
     {
         var j = b.Jitter;
+        foreach (var c in b.ShapesToReshape)
+        {
+            if (c.Shape is not { } shape || shape.Body != b || c.RegistryIndex < 0) continue;
+            var geometry = c.GetLocalShape(c.BuiltScale, out var center, out var axis);
+            shape.Reshape(geometry, c.BuiltOffset + Vector3.Transform(center, c.BuiltRotation), c.BuiltRotation * axis, b.CenterOfMass);
+            // The tree culls by each leaf's enlarged box and the queries test the shapes exactly, so a box that
+            // still fits in its leaf (a strike mostly shrinks boxes) needs no tree update before the next step's.
+            ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
+            if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) _world.DynamicTree.Update(shape);
+        }
+        b.ShapesToReshape.Clear();
         foreach (var shape in b.ShapesToRemove) j.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         b.ShapesToRemove.Clear();
         foreach (var c in b.ShapesToAdd)
@@ -203,6 +226,10 @@ public sealed partial class PhysicsWorld
         }
         b.ShapesToAdd.Clear();
     }
+
+    private static bool Contains(in TreeBox outer, in JBoundingBox inner) =>
+        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z &&
+        outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
 
     private static ColliderShape CreateShape(Collider c, PhysicsBody b)
     {
@@ -223,6 +250,11 @@ public sealed partial class PhysicsWorld
         b.Dirty = false;
         b.ShapesToRemove.Clear();
         b.ShapesToAdd.Clear();
+        foreach (var c in b.ShapesToReshape)
+        {
+            if (c.Shape?.Body == b) c.Shape = null; // made anew below, from the collider as it is now
+        }
+        b.ShapesToReshape.Clear();
         for (int i = b.Joints.Count - 1; i >= 0; i--) BreakJoint(b.Joints[i]); // anchors move with the centre of mass
         var j = b.Jitter;
         j.ClearShapes(MassInertiaUpdateMode.Preserve);

@@ -200,6 +200,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Colliders.Clear();
         body.ShapesToRemove.Clear();
         body.ShapesToAdd.Clear();
+        body.ShapesToReshape.Clear();
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
         rb.Body = null;

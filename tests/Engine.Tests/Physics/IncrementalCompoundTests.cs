@@ -138,6 +138,7 @@ public class IncrementalCompoundTests
         var b = Child(frame, "B", new Vector3(0, 1, 0));
         var t3 = AddBox(b, Vector3.Zero, Vector3.One, true);
         var t4 = AddBox(b, new Vector3(1, 0, 0), Vector3.One, true);
+        var t5 = AddBox(b, new Vector3(-1, 0, 0), new Vector3(1, 1.5f, 1), true);
         AddBox(b, new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false);
         var c = Child(frame, "C", new Vector3(0, 2, 0));
         AddBox(c, Vector3.Zero, new Vector3(2, 1, 1), false);
@@ -150,6 +151,8 @@ public class IncrementalCompoundTests
         Assert.Same(edited, t1.AttachedRigidbody);
         AddBox(a, new Vector3(3, 0, 0), new Vector3(0.5f), true);
         t2.Enabled = false;
+        t5.Center = new Vector3(-0.9f, 0.2f, 0); // shrunk within its old box: its broad-phase leaf is left as it was
+        t5.Size = new Vector3(0.6f, 0.6f, 0.6f);
         host.StepPhysics(1);
         host.Scene.Destroy(t3);
         host.StepPhysics(1);
@@ -158,6 +161,7 @@ public class IncrementalCompoundTests
             ("A", Vector3.Zero, new Vector3(1, 0, 0.5f), new Vector3(1, 2, 1), true),
             ("A", Vector3.Zero, new Vector3(3, 0, 0), new Vector3(0.5f), true),
             ("B", new Vector3(0, 1, 0), new Vector3(1, 0, 0), Vector3.One, true),
+            ("B", new Vector3(0, 1, 0), new Vector3(-0.9f, 0.2f, 0), new Vector3(0.6f), true),
             ("B", new Vector3(0, 1, 0), new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false),
             ("C", new Vector3(0, 2, 0), Vector3.Zero, new Vector3(2, 1, 1), false));
 
@@ -178,6 +182,7 @@ public class IncrementalCompoundTests
             ("A", Vector3.Zero, new Vector3(3, 0, 0), new Vector3(0.5f), true),
             ("A", Vector3.Zero, new Vector3(0, 0, 1), Vector3.One, false),
             ("B", new Vector3(0, 1.5f, 0), new Vector3(1, 0, 0), Vector3.One, false),
+            ("B", new Vector3(0, 1.5f, 0), new Vector3(-0.9f, 0.2f, 0), new Vector3(0.6f), true),
             ("B", new Vector3(0, 1.5f, 0), new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false));
     }
 
