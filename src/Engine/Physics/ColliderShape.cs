@@ -22,6 +22,9 @@ internal sealed class ColliderShape : TransformedShape
         Layer = collider.SceneObject.Layer;
         IsTrigger = collider.IsTrigger;
         CanReshape = IsTrigger && geometry.Kind == ConvexShape.ShapeKind.Box;
+        _boundsPosition = position;
+        _boundsHalfExtents = geometry.HalfExtents;
+        _boundsRotation = rotation;
     }
 
     /// <summary>
@@ -43,20 +46,48 @@ internal sealed class ColliderShape : TransformedShape
     public bool CanReshape { get; }
 
     /// <summary>
-    /// Gives a trigger box new geometry and placement while it stays attached: the Jitter2 shape updates its world box
-    /// itself; the caller updates the broad-phase tree. Triggers carry no mass, so the body's mass properties stay.
+    /// Gives a trigger box new geometry and placement while it stays attached. The Jitter2 shape of a trigger only
+    /// bounds it for the broad phase (triggers make no contacts; queries and trigger reports test <see cref="Geometry"/>),
+    /// so a box that shrank within its Jitter2 box keeps that box and costs nothing more; otherwise the Jitter2 box
+    /// is set to the new one (it updates its world box itself) and true tells the caller to see to the tree.
+    /// Triggers carry no mass, so the body's mass properties stay.
     /// </summary>
-    public void Reshape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Vector3 centerOfMass)
+    public bool Reshape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Vector3 centerOfMass)
     {
         Geometry = geometry;
         BodyPosition = position;
         LocalRotation = rotation;
         LocalPosition = position - centerOfMass;
-        Transformation = Linear(geometry, rotation, trigger: true);
+        if (Fits(geometry, position, rotation)) return false;
+        SetBoundsToGeometry(centerOfMass);
+        return true;
+    }
+
+    /// <summary>Whether a trigger box of <paramref name="geometry"/> at <paramref name="position"/>/<paramref name="rotation"/> lies within this shape's Jitter2 box.</summary>
+    public bool Fits(in ConvexShape geometry, Vector3 position, Quaternion rotation)
+    {
+        if (rotation != _boundsRotation) return false;
+        var d = Vector3.Abs(Vector3.Transform(position - _boundsPosition, Quaternion.Conjugate(rotation))) + geometry.HalfExtents;
+        return d.X <= _boundsHalfExtents.X && d.Y <= _boundsHalfExtents.Y && d.Z <= _boundsHalfExtents.Z;
+    }
+
+    // The box the Jitter2 shape of a reshapeable trigger stands for (relative to the body transform), which holds
+    // the trigger's geometry but may be larger.
+    private Vector3 _boundsPosition;
+    private Vector3 _boundsHalfExtents;
+    private Quaternion _boundsRotation;
+
+    private void SetBoundsToGeometry(Vector3 centerOfMass)
+    {
+        _boundsPosition = BodyPosition;
+        _boundsHalfExtents = Geometry.HalfExtents;
+        _boundsRotation = LocalRotation;
+        Transformation = Linear(Geometry, LocalRotation, trigger: true);
         Translation = LocalPosition.ToJ();
     }
 
-    public Collider Collider { get; }
+    /// <summary>The collider this shape stands for; trigger boxes of one object may trade shapes when re-placed together.</summary>
+    public Collider Collider { get; set; }
 
     /// <summary>The same geometry as a support-map struct, which the queries use: Jitter2's generic narrow phase runs far faster on it.</summary>
     public ConvexShape Geometry { get; private set; }
@@ -73,7 +104,10 @@ internal sealed class ColliderShape : TransformedShape
     public void PlaceAbout(Vector3 centerOfMass)
     {
         LocalPosition = BodyPosition - centerOfMass;
-        Translation = LocalPosition.ToJ();
+        if (CanReshape && (_boundsPosition != BodyPosition || _boundsHalfExtents != Geometry.HalfExtents || _boundsRotation != LocalRotation))
+            SetBoundsToGeometry(centerOfMass); // a rebuild makes the bounds tight again
+        else
+            Translation = LocalPosition.ToJ();
     }
 
     /// <summary>The shape's world pose at its body's current pose.</summary>

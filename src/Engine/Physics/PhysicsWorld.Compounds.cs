@@ -204,15 +204,13 @@ public sealed partial class PhysicsWorld
     private void Patch(PhysicsBody b)
     {
         var j = b.Jitter;
-        foreach (var c in b.ShapesToReshape)
+        var list = b.ShapesToReshape;
+        for (int start = 0, end; start < list.Count; start = end)
         {
-            if (c.Shape is not { } shape || shape.Body != b || c.RegistryIndex < 0) continue;
-            var geometry = c.GetLocalShape(c.BuiltScale, out var center, out var axis);
-            shape.Reshape(geometry, c.BuiltOffset + Vector3.Transform(center, c.BuiltRotation), c.BuiltRotation * axis, b.CenterOfMass);
-            // The tree culls by each leaf's enlarged box and the queries test the shapes exactly, so a box that
-            // still fits in its leaf (a strike mostly shrinks boxes) needs no tree update before the next step's.
-            ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
-            if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) _world.DynamicTree.Update(shape);
+            // Colliders of one object come in a row.
+            var t = list[start].Transform;
+            for (end = start + 1; end < list.Count && list[end].Transform == t; end++) { }
+            ReshapeGroup(b, list, start, end);
         }
         b.ShapesToReshape.Clear();
         foreach (var shape in b.ShapesToRemove) j.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -225,6 +223,61 @@ public sealed partial class PhysicsWorld
             j.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         b.ShapesToAdd.Clear();
+    }
+
+    private readonly List<ColliderShape> _reshapePool = new();
+    private readonly List<(Collider Collider, ConvexShape Geometry, Vector3 Position, Quaternion Rotation)> _reshapeItems = new();
+
+    /// <summary>
+    /// Re-places the trigger boxes of one object. A strike re-merges a chunk's boxes and hands them to its colliders
+    /// in list order, so a collider's new box is often one that another collider's old box held: the colliders trade
+    /// shapes so that each new box lands in an old box that contains it, where it costs no Jitter2 or tree work.
+    /// </summary>
+    private void ReshapeGroup(PhysicsBody b, List<Collider> list, int start, int end)
+    {
+        var pool = _reshapePool;
+        var items = _reshapeItems;
+        for (int i = start; i < end; i++)
+        {
+            var c = list[i];
+            if (c.Shape is not { } shape || shape.Body != b || c.RegistryIndex < 0) continue;
+            var geometry = c.GetLocalShape(c.BuiltScale, out var center, out var axis);
+            items.Add((c, geometry, c.BuiltOffset + Vector3.Transform(center, c.BuiltRotation), c.BuiltRotation * axis));
+            pool.Add(shape);
+            c.Shape = null;
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            for (int k = 0; k < pool.Count; k++)
+            {
+                if (!pool[k].Fits(item.Geometry, item.Position, item.Rotation)) continue;
+                Reshape(b, pool[k], item);
+                pool[k] = pool[^1];
+                pool.RemoveAt(pool.Count - 1);
+                items[i] = default;
+                break;
+            }
+        }
+        foreach (var item in items)
+        {
+            if (item.Collider == null) continue;
+            var shape = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            Reshape(b, shape, item);
+        }
+        items.Clear();
+    }
+
+    private void Reshape(PhysicsBody b, ColliderShape shape, in (Collider Collider, ConvexShape Geometry, Vector3 Position, Quaternion Rotation) item)
+    {
+        shape.Collider = item.Collider;
+        item.Collider.Shape = shape;
+        if (!shape.Reshape(item.Geometry, item.Position, item.Rotation, b.CenterOfMass)) return;
+        // The tree culls by each leaf's enlarged box and the queries test the shapes exactly, so a box that still
+        // fits in its leaf needs no tree update before the next step's.
+        ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
+        if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) _world.DynamicTree.Update(shape);
     }
 
     private static bool Contains(in TreeBox outer, in JBoundingBox inner) =>

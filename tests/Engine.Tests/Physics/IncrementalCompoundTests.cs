@@ -66,8 +66,19 @@ public class IncrementalCompoundTests
             var shape = (ColliderShape)s;
             Assert.Same(rb.Body, shape.Body);
             Assert.Same(shape, shape.Collider.Shape);
+            // A trigger's Jitter2 box only has to hold it (a shrunk trigger box keeps its old one); a solid's is exact.
+            shape.GetWorldPose(out var position, out var orientation);
+            var extents = shape.Geometry.WorldExtents(orientation.ToQ());
             var box = shape.WorldBoundingBox;
-            shapes.Add(F($"{Describe(shape.Collider)} at {V(shape.BodyPosition)} box {V(box.Min.ToV() - rb.Transform.Position)} {V(box.Max.ToV() - rb.Transform.Position)}"));
+            var slack = new Vector3(1e-4f);
+            Assert.True(Vector3.Min(box.Min.ToV(), position.ToV() - extents + slack) == box.Min.ToV(), $"{Describe(shape.Collider)} sticks out of its box");
+            Assert.True(Vector3.Max(box.Max.ToV(), position.ToV() + extents - slack) == box.Max.ToV(), $"{Describe(shape.Collider)} sticks out of its box");
+            if (!shape.IsTrigger)
+            {
+                RigidbodyTests.AssertNear(position.ToV() - extents, box.Min.ToV(), 1e-4f);
+                RigidbodyTests.AssertNear(position.ToV() + extents, box.Max.ToV(), 1e-4f);
+            }
+            shapes.Add(F($"{Describe(shape.Collider)} at {V(shape.BodyPosition)} turned {shape.LocalRotation} extents {V(extents)}"));
         }
         shapes.Sort(StringComparer.Ordinal);
         lines.AddRange(shapes);
@@ -79,7 +90,7 @@ public class IncrementalCompoundTests
         var rotation = rb.Transform.Rotation;
         for (float x = -1.5f; x <= 2.5f; x += 0.25f)
         {
-            for (float y = -0.75f; y <= 1.5f; y += 0.25f)
+            for (float y = -1f; y <= 1.5f; y += 0.25f)
             {
                 for (float z = -0.75f; z <= 1f; z += 0.25f)
                 {
@@ -142,6 +153,9 @@ public class IncrementalCompoundTests
         AddBox(b, new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false);
         var c = Child(frame, "C", new Vector3(0, 2, 0));
         AddBox(c, Vector3.Zero, new Vector3(2, 1, 1), false);
+        var d = Child(frame, "D", new Vector3(0, -1, 0));
+        var u1 = AddBox(d, Vector3.Zero, new Vector3(2, 1, 1), true);
+        var u2 = AddBox(d, new Vector3(3, 0, 0), Vector3.One, true);
         var (other, _) = Body("Other", new Vector3(0, 5, 20));
         host.StepPhysics(1);
 
@@ -153,6 +167,11 @@ public class IncrementalCompoundTests
         t2.Enabled = false;
         t5.Center = new Vector3(-0.9f, 0.2f, 0); // shrunk within its old box: its broad-phase leaf is left as it was
         t5.Size = new Vector3(0.6f, 0.6f, 0.6f);
+        // Two boxes of one object re-placed each into the other's old place: their shapes are traded.
+        u1.Center = new Vector3(3, 0, 0.2f);
+        u1.Size = new Vector3(0.5f);
+        u2.Center = new Vector3(0.5f, 0, 0);
+        u2.Size = new Vector3(0.8f);
         host.StepPhysics(1);
         host.Scene.Destroy(t3);
         host.StepPhysics(1);
@@ -163,7 +182,9 @@ public class IncrementalCompoundTests
             ("B", new Vector3(0, 1, 0), new Vector3(1, 0, 0), Vector3.One, true),
             ("B", new Vector3(0, 1, 0), new Vector3(-0.9f, 0.2f, 0), new Vector3(0.6f), true),
             ("B", new Vector3(0, 1, 0), new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false),
-            ("C", new Vector3(0, 2, 0), Vector3.Zero, new Vector3(2, 1, 1), false));
+            ("C", new Vector3(0, 2, 0), Vector3.Zero, new Vector3(2, 1, 1), false),
+            ("D", new Vector3(0, -1, 0), new Vector3(3, 0, 0.2f), new Vector3(0.5f), true),
+            ("D", new Vector3(0, -1, 0), new Vector3(0.5f, 0, 0), new Vector3(0.8f), true));
 
         // Solid and structural edits: a chunk moved within the body, a chunk moved to another body, a box added, a
         // trigger made solid.
@@ -183,7 +204,9 @@ public class IncrementalCompoundTests
             ("A", Vector3.Zero, new Vector3(0, 0, 1), Vector3.One, false),
             ("B", new Vector3(0, 1.5f, 0), new Vector3(1, 0, 0), Vector3.One, false),
             ("B", new Vector3(0, 1.5f, 0), new Vector3(-0.9f, 0.2f, 0), new Vector3(0.6f), true),
-            ("B", new Vector3(0, 1.5f, 0), new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false));
+            ("B", new Vector3(0, 1.5f, 0), new Vector3(2, 0, 0), new Vector3(1, 0.5f, 1), false),
+            ("D", new Vector3(0, -1, 0), new Vector3(3, 0, 0.2f), new Vector3(0.5f), true),
+            ("D", new Vector3(0, -1, 0), new Vector3(0.5f, 0, 0), new Vector3(0.8f), true));
     }
 
     [Fact]
