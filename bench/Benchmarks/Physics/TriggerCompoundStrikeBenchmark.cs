@@ -14,7 +14,7 @@ namespace Benchmarks.Physics;
 /// </summary>
 /// <remarks>
 /// The strike touches the next three chunks of the next robot each time, so the box count of every robot stays at 520
-/// over any number of invocations. <see cref="StepOnly"/> is the same frame without a strike, for the difference.
+/// over any number of invocations; each re-placed box moves half a voxel (see <see cref="Place"/>). <see cref="StepOnly"/> is the same frame without a strike, for the difference.
 /// </remarks>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -26,6 +26,7 @@ public class TriggerCompoundStrikeBenchmark
     private const float Cell = 0.05f;
     private EngineHost _host = null!;
     private readonly SceneObject[,] _chunks = new SceneObject[Robots, Chunks];
+    private readonly int[,] _variants = new int[Robots, Chunks];
     private readonly List<BoxCollider> _scratch = new();
     private int _strike;
 
@@ -63,13 +64,17 @@ public class TriggerCompoundStrikeBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    /// <summary>Box <paramref name="b"/> of chunk <paramref name="c"/>, in grid units; <paramref name="variant"/> shifts and shrinks it a little.</summary>
+    /// <summary>
+    /// Box <paramref name="b"/> of chunk <paramref name="c"/>, in grid units. <paramref name="variant"/> 1 shifts it half
+    /// a voxel along x, so that it lies in no box of variant 0 (nor the other way round): every re-placed box is a new
+    /// one that does not fit in an old one, the costly case.
+    /// </summary>
     private static void Place(BoxCollider box, int c, int b, int variant)
     {
         box.IsTrigger = true;
         int x = c % 4 * 4 + b % 4, y = c / 4 * 3 + b / 4 % 3, z = b / 12 * 5;
-        box.Center = new Vector3(x + 0.5f, y + 0.5f, z + 2.5f + variant * 0.25f);
-        box.Size = new Vector3(1f, 1f, 5f - variant * 0.5f);
+        box.Center = new Vector3(x + 0.5f + variant * 0.5f, y + 0.5f, z + 2.5f);
+        box.Size = new Vector3(1f, 1f, 5f);
     }
 
     [Benchmark]
@@ -81,12 +86,13 @@ public class TriggerCompoundStrikeBenchmark
         {
             int c = (n / Robots * 3 + k) % Chunks;
             var chunk = _chunks[robot, c];
+            int variant = _variants[robot, c] ^= 1;
             chunk.GetComponents(_scratch);
             int live = 0;
             foreach (var box in _scratch)
             {
                 if (box.IsDestroyed || !box.Enabled) continue;
-                if (live < BoxesPerChunk - 2) Place(box, c, live, (n / Robots) & 1);
+                if (live < BoxesPerChunk - 2) Place(box, c, live, variant);
                 else
                 {
                     box.Enabled = false;
