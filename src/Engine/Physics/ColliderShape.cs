@@ -11,7 +11,12 @@ namespace Engine.Physics;
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Collider collider, PhysicsBody body)
-        : base(CreateInner(geometry, collider.IsTrigger), position.ToJ(), Linear(geometry, rotation, collider.IsTrigger))
+        : this(geometry.CreateJitterShape(), geometry, position, rotation, collider, body)
+    {
+    }
+
+    private ColliderShape(RigidBodyShape inner, in ConvexShape geometry, Vector3 position, Quaternion rotation, Collider collider, PhysicsBody body)
+        : base(inner, position.ToJ(), JitterMath.ToMatrix(rotation))
     {
         Geometry = geometry;
         BodyPosition = position;
@@ -21,29 +26,17 @@ internal sealed class ColliderShape : TransformedShape
         Body = body;
         Layer = collider.SceneObject.Layer;
         IsTrigger = collider.IsTrigger;
-        CanReshape = IsTrigger && geometry.Kind == ConvexShape.ShapeKind.Box;
+        // Only a trigger box is reshaped in place (see Reshape); a solid's size is its mass and inertia.
+        _box = IsTrigger ? inner as BoxShape : null;
         _boundsPosition = position;
         _boundsHalfExtents = geometry.HalfExtents;
         _boundsRotation = rotation;
     }
 
-    /// <summary>
-    /// A trigger box is a unit box stretched by the shape's linear map, so that re-placing it is a change of that map
-    /// in place (see <see cref="Reshape"/>). Solid shapes keep their true size: their mass and inertia come from it.
-    /// </summary>
-    private static RigidBodyShape CreateInner(in ConvexShape geometry, bool trigger) =>
-        trigger && geometry.Kind == ConvexShape.ShapeKind.Box ? new BoxShape(1f) : geometry.CreateJitterShape();
-
-    private static JMatrix Linear(in ConvexShape geometry, Quaternion rotation, bool trigger)
-    {
-        var r = JitterMath.ToMatrix(rotation);
-        if (!trigger || geometry.Kind != ConvexShape.ShapeKind.Box) return r;
-        var size = geometry.HalfExtents * 2f;
-        return JMatrix.Multiply(r, JMatrix.CreateScale(size.X, size.Y, size.Z));
-    }
+    private readonly BoxShape? _box;
 
     /// <summary>Whether <see cref="Reshape"/> applies: a trigger box.</summary>
-    public bool CanReshape { get; }
+    public bool CanReshape => _box != null;
 
     /// <summary>
     /// Gives a trigger box new geometry and placement while it stays attached. The Jitter2 shape of a trigger only
@@ -59,7 +52,7 @@ internal sealed class ColliderShape : TransformedShape
         LocalRotation = rotation;
         LocalPosition = position - centerOfMass;
         if (Fits(geometry, position, rotation)) return false;
-        SetBoundsToGeometry(centerOfMass);
+        SetBoundsToGeometry();
         return true;
     }
 
@@ -77,13 +70,14 @@ internal sealed class ColliderShape : TransformedShape
     private Vector3 _boundsHalfExtents;
     private Quaternion _boundsRotation;
 
-    private void SetBoundsToGeometry(Vector3 centerOfMass)
+    private void SetBoundsToGeometry()
     {
+        if (LocalRotation != _boundsRotation) Transformation = JitterMath.ToMatrix(LocalRotation);
         _boundsPosition = BodyPosition;
         _boundsHalfExtents = Geometry.HalfExtents;
         _boundsRotation = LocalRotation;
-        Transformation = Linear(Geometry, LocalRotation, trigger: true);
-        Translation = LocalPosition.ToJ();
+        _box!.Size = (Geometry.HalfExtents * 2f).ToJ();
+        Translation = LocalPosition.ToJ(); // also recomputes the world box, from the new size
     }
 
     /// <summary>The collider this shape stands for; trigger boxes of one object may trade shapes when re-placed together.</summary>
@@ -105,7 +99,7 @@ internal sealed class ColliderShape : TransformedShape
     {
         LocalPosition = BodyPosition - centerOfMass;
         if (CanReshape && (_boundsPosition != BodyPosition || _boundsHalfExtents != Geometry.HalfExtents || _boundsRotation != LocalRotation))
-            SetBoundsToGeometry(centerOfMass); // a rebuild makes the bounds tight again
+            SetBoundsToGeometry(); // a rebuild makes the bounds tight again
         else
             Translation = LocalPosition.ToJ();
     }
