@@ -32,15 +32,13 @@ public abstract class Collider : Behaviour
 
     internal int RegistryIndex = -1;
 
-    /// <summary>Set when a property changed, so the compound is rebuilt.</summary>
+    /// <summary>Set when a property changed, so the shape is made anew.</summary>
     internal bool ShapeDirty;
 
-    // Pose relative to the owning body's transform (rotation frame, world units) and world scale, as last resolved...
-    internal Vector3 ResolvedOffset;
-    internal Quaternion ResolvedRotation = Quaternion.Identity;
-    internal Vector3 ResolvedScale = Vector3.One;
+    /// <summary>Set while the collider waits in the world's queue of colliders to re-resolve.</summary>
+    internal bool Pending;
 
-    // ...and as the current shape was built from.
+    // Pose relative to the owning body's transform (rotation frame, world units) and world scale, as the shape is built from.
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
     internal Vector3 BuiltScale = Vector3.One;
@@ -153,7 +151,7 @@ public abstract class Collider : Behaviour
     protected void MarkChanged()
     {
         ShapeDirty = true;
-        if (RegistryIndex >= 0) World?.MarkStructureDirty();
+        if (RegistryIndex >= 0) World?.MarkPending(this);
     }
 
     protected void RequireFinite(Vector3 value, string property)

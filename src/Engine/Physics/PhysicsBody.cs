@@ -39,8 +39,23 @@ internal sealed class PhysicsBody
     /// <summary>Centre of mass in the body transform's frame (rotation only, world units): the Jitter2 body's origin.</summary>
     public Vector3 CenterOfMass { get; set; }
 
-    /// <summary>Set when the compound (shapes, mass, centre of mass) must be rebuilt before the next step or query.</summary>
+    /// <summary>Set when the compound (shapes, mass, centre of mass) must be rebuilt whole before the next step or query.</summary>
     public bool Dirty { get; set; } = true;
+
+    /// <summary>Shapes to take out of the Jitter2 body at the next update (their colliders left or changed).</summary>
+    public List<ColliderShape> ShapesToRemove { get; } = new();
+
+    /// <summary>Trigger boxes of the compound whose shapes are to be re-placed in place at the next update.</summary>
+    public List<Collider> ShapesToReshape { get; } = new();
+
+    /// <summary>Colliders of the compound that need a new shape at the next update.</summary>
+    public List<Collider> ShapesToAdd { get; } = new();
+
+    /// <summary>The body transform's <see cref="Transform.DescendantChanges"/> when its colliders were last checked.</summary>
+    public uint SeenDescendantChanges { get; set; }
+
+    /// <summary>The body transform's world scale when its colliders were last checked.</summary>
+    public Vector3 SeenScale { get; set; }
 
     /// <summary>The transform pose last written to or read from the Jitter2 body; a difference means the scene moved it.</summary>
     public Vector3 SyncedPosition { get; set; }
@@ -55,6 +70,15 @@ internal sealed class PhysicsBody
 
     /// <summary>Set for the step in which a kinematic body moves by velocity towards a <see cref="Rigidbody.MovePosition"/> target.</summary>
     public bool KinematicMove { get; set; }
+
+    /// <summary>The trigger pass <see cref="NearbyShapes"/> was collected in.</summary>
+    public int TriggerPass { get; set; }
+
+    /// <summary>Other bodies' shapes near this body's triggers in the current trigger pass (see <see cref="NearbyOverflow"/>).</summary>
+    public List<ColliderShape> NearbyShapes { get; } = new();
+
+    /// <summary>Too many shapes were near for <see cref="NearbyShapes"/> to pay: each trigger asks the broad phase instead.</summary>
+    public bool NearbyOverflow { get; set; }
 
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 

@@ -8,149 +8,7 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<Arbiter> _arbiterScratch = new();
-
-    /// <summary>
-    /// Finds each collider's owning body and its pose relative to it. A collider whose owner, relative pose or world
-    /// scale changed marks the compounds involved for a rebuild.
-    /// </summary>
-    private void ResolveColliders()
-    {
-        if (_colliderHoles)
-        {
-            _colliders.RemoveAll(static c => c == null);
-            for (int i = 0; i < _colliders.Count; i++) _colliders[i]!.RegistryIndex = i;
-            _colliderHoles = false;
-        }
-
-        foreach (var c in _colliders)
-        {
-            var owner = FindOwner(c!, out var offset, out var rotation);
-            var scale = c!.Transform.LossyScale;
-            if (owner == null)
-            {
-                owner = c.StaticBody ?? CreateStaticBody(c);
-                offset = Vector3.Zero;
-                rotation = Quaternion.Identity;
-            }
-            else if (c.StaticBody != null)
-            {
-                DetachFromBody(c);
-                RemoveStaticBody(c);
-            }
-
-            if (owner != c.Body)
-            {
-                DetachFromBody(c);
-                owner.Colliders.Add(c);
-                owner.Dirty = true;
-                c.Body = owner;
-            }
-            else if (c.ShapeDirty || offset != c.BuiltOffset || rotation != c.BuiltRotation || scale != c.BuiltScale)
-            {
-                owner.Dirty = true;
-            }
-            c.ResolvedOffset = offset;
-            c.ResolvedRotation = rotation;
-            c.ResolvedScale = scale;
-        }
-    }
-
-    /// <summary>
-    /// The nearest enabled rigid body at or above the collider, with the collider transform's offset and rotation in
-    /// that body's frame. Composed from local poses so that it does not drift while the body moves.
-    /// </summary>
-    private static PhysicsBody? FindOwner(Collider c, out Vector3 offset, out Quaternion rotation)
-    {
-        var p = Vector3.Zero;
-        var r = Quaternion.Identity;
-        for (var t = c.Transform; t != null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb?.Body != null)
-            {
-                offset = p * t.LossyScale;
-                rotation = r;
-                return rb.Body;
-            }
-            p = Vector3.Transform(p * t.LocalScale, t.LocalRotation) + t.LocalPosition;
-            r = Quaternion.Normalize(t.LocalRotation * r);
-        }
-        offset = Vector3.Zero;
-        rotation = Quaternion.Identity;
-        return null;
-    }
-
-    private void RebuildDirtyBodies()
-    {
-        foreach (var b in _bodies)
-        {
-            if (b.Dirty) Rebuild(b);
-        }
-        foreach (var b in _staticBodies)
-        {
-            if (b.Dirty) Rebuild(b);
-        }
-    }
-
-    /// <summary>
-    /// Rebuilds a compound: one shape per collider, re-centred on the solid shapes' centre of mass (Jitter2 takes a
-    /// body's origin as its centre of mass and its inertia about it), mass set explicitly and shared by volume.
-    /// Triggers ride along but add no mass.
-    /// </summary>
-    private void Rebuild(PhysicsBody b)
-    {
-        b.Dirty = false;
-        for (int i = b.Joints.Count - 1; i >= 0; i--) BreakJoint(b.Joints[i]); // anchors move with the centre of mass
-        var j = b.Jitter;
-        j.ClearShapes(MassInertiaUpdateMode.Preserve);
-
-        _shapeScratch.Clear();
-        var weighted = Vector3.Zero;
-        float volume = 0f;
-        foreach (var c in b.Colliders)
-        {
-            var geometry = c.GetLocalShape(c.ResolvedScale, out var center, out var axis);
-            var translation = c.ResolvedOffset + Vector3.Transform(center, c.ResolvedRotation);
-            var shape = new ColliderShape(geometry, translation, c.ResolvedRotation * axis, c, b);
-            c.Shape = shape;
-            c.ShapeDirty = false;
-            c.BuiltOffset = c.ResolvedOffset;
-            c.BuiltRotation = c.ResolvedRotation;
-            c.BuiltScale = c.ResolvedScale;
-            _shapeScratch.Add(shape);
-            if (c.IsTrigger) continue;
-            shape.CalculateMassInertia(out _, out var com, out float m);
-            weighted += com.ToV() * m;
-            volume += m;
-        }
-
-        var rb = b.Rigidbody;
-        var centerOfMass = rb != null && volume > 0f ? weighted / volume : Vector3.Zero;
-        var inertia = JSymmetricMatrix.Zero;
-        foreach (var s in _shapeScratch)
-        {
-            var shape = (ColliderShape)s;
-            shape.Shift(centerOfMass);
-            if (shape.IsTrigger) continue;
-            shape.CalculateMassInertia(out var shapeInertia, out _, out _);
-            inertia = JSymmetricMatrix.Add(in inertia, in shapeInertia);
-        }
-        if (_shapeScratch.Count > 0) j.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
-
-        b.CenterOfMass = centerOfMass;
-        if (rb != null)
-        {
-            // Unit density in, the body's mass out: scale the summed inertia by mass / volume.
-            inertia = volume > 0f
-                ? JSymmetricMatrix.Multiply(in inertia, rb.Mass / volume)
-                : JSymmetricMatrix.CreateScale(rb.Mass / 6f, rb.Mass / 6f, rb.Mass / 6f);
-            j.SetMassInertia(in inertia, rb.Mass);
-        }
-        PlaceBody(b);
-    }
 
     /// <summary>Moves the Jitter2 body to its transform's pose (origin at the centre of mass).</summary>
     private static void PlaceBody(PhysicsBody b)
@@ -204,7 +62,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Turns the forces owed to this step into velocity now. Jitter2 would apply an accumulated force only in the step
-    /// after next; doing it here makes a force show in the velocity right after the step it was added for.
+    /// after next; doing it here makes a force show in the velocity right after the step it was added for. Then each
+    /// dynamic body's spin is held to its <see cref="Rigidbody.MaxAngularVelocity"/>.
     /// </summary>
     private void ApplyPendingForces(float seconds)
     {
@@ -218,16 +77,19 @@ public sealed partial class PhysicsWorld
                 if (b.IsDynamic && rb.UseGravity) b.Jitter.Velocity = (b.Jitter.Velocity.ToV() + Gravity * seconds).ToJ();
             }
             if (rb.MoveTarget != null || rb.MoveRotationTarget != null) StartKinematicMove(b, rb, seconds);
-            if (rb.PendingAcceleration == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero) continue;
-            if (b.IsDynamic)
+            if (rb.PendingAcceleration != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
-                var j = b.Jitter;
-                j.Velocity = (j.Velocity.ToV() + rb.PendingAcceleration * seconds).ToJ();
-                j.AngularVelocity = (j.AngularVelocity.ToV() + rb.PendingAngularAcceleration * seconds).ToJ();
-                j.SetActivationState(true);
+                if (b.IsDynamic)
+                {
+                    var j = b.Jitter;
+                    j.Velocity = (j.Velocity.ToV() + rb.PendingAcceleration * seconds).ToJ();
+                    j.AngularVelocity = (j.AngularVelocity.ToV() + rb.PendingAngularAcceleration * seconds).ToJ();
+                    j.SetActivationState(true);
+                }
+                rb.PendingAcceleration = Vector3.Zero;
+                rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            rb.PendingAcceleration = Vector3.Zero;
-            rb.PendingAngularAcceleration = Vector3.Zero;
+            if (b.IsDynamic) rb.LimitAngularVelocity(b.Jitter);
         }
     }
 

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<FixedJoint> _joints = new();
     private readonly Action<SceneObject> _onLayerChanged;
     private bool _structureDirty;
-    private bool _colliderHoles;
+    private int _colliderHoles;
     private int _nextColliderId;
 
     public PhysicsWorld()
@@ -117,24 +117,35 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Brings the physics world up to date with the scene now: compounds, static poses and moved bodies.</summary>
     public void SyncTransforms()
     {
-        ResolveColliders();
-        RebuildDirtyBodies();
-        SyncJoints();
-        _structureDirty = false;
+        UpdateStructure();
         PushPoses();
     }
 
     /// <summary>Applies pending component changes (added, removed, edited colliders, bodies, joints) before a query.</summary>
     internal void EnsureUpToDate()
     {
-        if (!_structureDirty) return;
-        ResolveColliders();
-        RebuildDirtyBodies();
+        if (_structureDirty) UpdateStructure();
+    }
+
+    private void UpdateStructure()
+    {
+        if (_colliderHoles > 32 && _colliderHoles * 4 > _colliders.Count) CompactRegistry();
+        QueueMovedColliders();
+        ResolvePending();
+        UpdateCompounds();
         SyncJoints();
         _structureDirty = false;
     }
 
     internal void MarkStructureDirty() => _structureDirty = true;
+
+    /// <summary>Drops the holes unregistered colliders left in the registry, keeping the order of the rest.</summary>
+    private void CompactRegistry()
+    {
+        _colliders.RemoveAll(static c => c == null);
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]!.RegistryIndex = i;
+        _colliderHoles = 0;
+    }
 
     internal void Register(Collider c)
     {
@@ -143,14 +154,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.ShapeDirty = true;
         _colliders.Add(c);
         c.SceneObject.LayerChanged += _onLayerChanged;
-        _structureDirty = true;
+        MarkPending(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.RegistryIndex < 0) return;
         _colliders[c.RegistryIndex] = null;
-        _colliderHoles = true;
+        _colliderHoles++;
         c.RegistryIndex = -1;
         c.SceneObject.LayerChanged -= _onLayerChanged;
         DetachFromBody(c);
@@ -166,6 +177,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.ApplyTo(j);
         rb.Body = body;
         _bodies.Add(body);
+        var t = rb.Transform;
+        body.SeenDescendantChanges = t.DescendantChanges;
+        body.SeenScale = t.LossyScale;
+        RefreshBodyOf(rb.SceneObject);
+        QueueSubtree(t); // colliders below may belong to this body now
         _structureDirty = true;
     }
 
@@ -179,11 +195,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             c.Body = null;
             c.Shape = null;
+            MarkPending(c); // to the next body up, or static
         }
         body.Colliders.Clear();
+        body.ShapesToRemove.Clear();
+        body.ShapesToAdd.Clear();
+        body.ShapesToReshape.Clear();
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
         rb.Body = null;
+        RefreshBodyOf(rb.SceneObject);
         _structureDirty = true;
     }
 
@@ -197,15 +218,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         BreakJoint(joint);
         _joints.Remove(joint);
-    }
-
-    private void DetachFromBody(Collider c)
-    {
-        var body = c.Body;
-        if (body == null) return;
-        body.Colliders.Remove(c);
-        body.Dirty = true;
-        c.Body = null;
     }
 
     private PhysicsBody CreateStaticBody(Collider c)

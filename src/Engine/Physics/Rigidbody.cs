@@ -20,6 +20,7 @@ public sealed class Rigidbody : Behaviour
     [Serialized("useGravity")] private bool _useGravity = true;
     [Serialized("drag")] private float _drag;
     [Serialized("angularDrag")] private float _angularDrag = 0.05f;
+    [Serialized("maxAngularVelocity")] private float _maxAngularVelocity = DefaultMaxAngularVelocity;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -97,6 +98,36 @@ public sealed class Rigidbody : Behaviour
             _angularDrag = value;
             DampingStep = 0f;
         }
+    }
+
+    /// <summary>The default of <see cref="MaxAngularVelocity"/>, radians per second.</summary>
+    public const float DefaultMaxAngularVelocity = 7f;
+
+    /// <summary>
+    /// Highest spin of the body, radians per second (positive; <see cref="float.PositiveInfinity"/> for no limit).
+    /// At the start of every fixed step, after the forces, torques and impulses owed to it, a faster angular velocity
+    /// is scaled down to this length, keeping its axis. It keeps a light compound hit by a large angular impulse from
+    /// spinning millions of radians per second. Default 7 rad/s.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set
+        {
+            if (!(value > 0f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Rigidbody.MaxAngularVelocity on '{Name}' must be positive (infinity for no limit).");
+            _maxAngularVelocity = value;
+        }
+    }
+
+    /// <summary>Scales the Jitter2 body's angular velocity down to <see cref="MaxAngularVelocity"/>.</summary>
+    internal void LimitAngularVelocity(RigidBody j)
+    {
+        var w = j.AngularVelocity.ToV();
+        float max = _maxAngularVelocity;
+        float l2 = w.LengthSquared();
+        if (!(l2 > max * max)) return;
+        j.AngularVelocity = (w * (max / MathF.Sqrt(l2))).ToJ();
     }
 
     /// <summary>The step length the Jitter2 damping factors were last computed for; 0 forces a refresh.</summary>

@@ -42,6 +42,12 @@ public class Transform : Component
     /// <summary>Set to true whenever this transform or one above it moves; cleared by whoever watches it.</summary>
     public bool HasChanged { get; set; }
 
+    /// <summary>
+    /// Counts changes of local pose or parent of the transforms strictly below this one (wrapping). The physics world
+    /// compares it to tell whether anything under a rigid body moved relative to it without walking the hierarchy.
+    /// </summary>
+    internal uint DescendantChanges { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -208,6 +214,7 @@ public class Transform : Component
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
+        CountChangeAbove();
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -303,6 +310,7 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        CountChangeAbove();
         _parent?._children.Remove(this);
         _parent = null;
     }
@@ -310,7 +318,13 @@ public class Transform : Component
     private void MarkDirty()
     {
         OnLocalPoseChanged();
+        CountChangeAbove();
         MarkWorldDirty();
+    }
+
+    private void CountChangeAbove()
+    {
+        for (var p = _parent; p != null; p = p._parent) p.DescendantChanges++;
     }
 
     private void MarkWorldDirty()

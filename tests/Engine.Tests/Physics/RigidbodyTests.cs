@@ -179,4 +179,42 @@ public class KinematicMoveTests
         Assert.True(MathX.Angle(target, paddle.Transform.Rotation) < 0.5f);
         RigidbodyTests.AssertNear(new Vector3(0, 3, 0), paddle.Transform.Position, 1e-4f);
     }
+
+    [Theory]
+    [InlineData(null, Rigidbody.DefaultMaxAngularVelocity)]
+    [InlineData(2f, 2f)]
+    [InlineData(float.PositiveInfinity, float.PositiveInfinity)]
+    public void A_huge_angular_impulse_spins_a_light_body_no_faster_than_its_limit(float? limit, float expected)
+    {
+        using var host = TestHost.Create();
+        var chunk = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), new Vector3(0.1f), mass: 1f);
+        chunk.UseGravity = false;
+        chunk.AngularDrag = 0f;
+        if (limit is { } l) chunk.MaxAngularVelocity = l;
+        var axis = Vector3.Normalize(new Vector3(1, 2, -2));
+        chunk.AddTorque(axis * 20000f, ForceMode.Impulse);
+        host.StepPhysics(1);
+        var spin = chunk.AngularVelocity;
+        if (float.IsPositiveInfinity(expected)) Assert.True(spin.Length() > 1e6f, $"spins at {spin.Length()} rad/s");
+        else Assert.Equal(expected, spin.Length(), 3);
+        RigidbodyTests.AssertNear(axis, Vector3.Normalize(spin), 1e-3f);
+
+        // It holds on later steps too, whatever sets the spin.
+        chunk.AngularVelocity = axis * 1e5f;
+        host.StepPhysics(2);
+        if (!float.IsPositiveInfinity(expected)) Assert.Equal(expected, chunk.AngularVelocity.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_limit_on_spin_that_is_not_positive_is_refused_with_the_object_named(float limit)
+    {
+        using var host = TestHost.Create();
+        var crate = PhysicsScenes.DynamicBox(new Vector3(0, 1, 0), Vector3.One, name: "Spinner");
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => crate.MaxAngularVelocity = limit);
+        Assert.Contains("'Spinner'", e.Message);
+        Assert.Equal(Rigidbody.DefaultMaxAngularVelocity, crate.MaxAngularVelocity);
+    }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Physics;
+using Engine.Tests.Physics;
+
+namespace Benchmarks.Physics;
+
+/// <summary>
+/// What a voxel strike does to the physics world, then one fixed step: four kinematic robots, each carrying 520
+/// trigger boxes on 20 chunk objects (as a voxel body does), stand on a floor beside a dynamic crate; a strike re-places
+/// the boxes of three chunks, disables and destroys two boxes of each and adds two fresh ones, and one host frame of
+/// exactly one fixed step follows (sync, simulate, write back, trigger reports, end-of-frame destroys).
+/// </summary>
+/// <remarks>
+/// The strike touches the next three chunks of the next robot each time, so the box count of every robot stays at 520
+/// over any number of invocations; each re-placed box moves half a voxel (see <see cref="Place"/>). <see cref="StepOnly"/> is the same frame without a strike, for the difference.
+/// </remarks>
+[MemoryDiagnoser]
+[MedianColumn]
+public class TriggerCompoundStrikeBenchmark
+{
+    private const int Robots = 4;
+    private const int Chunks = 20;
+    private const int BoxesPerChunk = 26;
+    private const float Cell = 0.05f;
+    private EngineHost _host = null!;
+    private readonly SceneObject[,] _chunks = new SceneObject[Robots, Chunks];
+    private readonly int[,] _variants = new int[Robots, Chunks];
+    private readonly List<BoxCollider> _scratch = new();
+    private int _strike;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new EngineHost(new HeadlessBackend(64, 64), new EngineHostOptions
+        {
+            Seed = 1,
+            LogConsole = null,
+            AssetsRoot = Path.Combine(Path.GetTempPath(), "moltgrip-bench-no-assets"),
+            DataDirectory = null,
+        });
+        PhysicsScenes.Floor();
+        PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 3f), new Vector3(0.5f), 5f);
+        for (int r = 0; r < Robots; r++)
+        {
+            var robot = new SceneObject($"Robot{r}");
+            robot.Transform.Position = new Vector3(r * 2f - 3f, 0.5f, 0f);
+            robot.AddComponent<Rigidbody>().IsKinematic = true;
+            var frame = new SceneObject("Frame");
+            frame.Transform.SetParent(robot.Transform, false);
+            frame.Transform.LocalScale = new Vector3(Cell);
+            for (int c = 0; c < Chunks; c++)
+            {
+                var chunk = new SceneObject($"Chunk{c}");
+                chunk.Transform.SetParent(frame.Transform, false);
+                for (int b = 0; b < BoxesPerChunk; b++) Place(chunk.AddComponent<BoxCollider>(), c, b, 0);
+                _chunks[r, c] = chunk;
+            }
+        }
+        _host.StepPhysics(5);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>
+    /// Box <paramref name="b"/> of chunk <paramref name="c"/>, in grid units. <paramref name="variant"/> 1 shifts it half
+    /// a voxel along x, so that it lies in no box of variant 0 (nor the other way round): every re-placed box is a new
+    /// one that does not fit in an old one, the costly case.
+    /// </summary>
+    private static void Place(BoxCollider box, int c, int b, int variant)
+    {
+        box.IsTrigger = true;
+        int x = c % 4 * 4 + b % 4, y = c / 4 * 3 + b / 4 % 3, z = b / 12 * 5;
+        box.Center = new Vector3(x + 0.5f + variant * 0.5f, y + 0.5f, z + 2.5f);
+        box.Size = new Vector3(1f, 1f, 5f);
+    }
+
+    [Benchmark]
+    public void StrikeThenStep()
+    {
+        int n = _strike++;
+        int robot = n % Robots;
+        for (int k = 0; k < 3; k++)
+        {
+            int c = (n / Robots * 3 + k) % Chunks;
+            var chunk = _chunks[robot, c];
+            int variant = _variants[robot, c] ^= 1;
+            chunk.GetComponents(_scratch);
+            int live = 0;
+            foreach (var box in _scratch)
+            {
+                if (box.IsDestroyed || !box.Enabled) continue;
+                if (live < BoxesPerChunk - 2) Place(box, c, live, variant);
+                else
+                {
+                    box.Enabled = false;
+                    _host.Scene.Destroy(box);
+                }
+                live++;
+            }
+            _scratch.Clear();
+            Place(chunk.AddComponent<BoxCollider>(), c, BoxesPerChunk - 2, 0);
+            Place(chunk.AddComponent<BoxCollider>(), c, BoxesPerChunk - 1, 0);
+        }
+        _host.Step(PhysicsScenes.StepSeconds);
+    }
+
+    [Benchmark]
+    public void StepOnly() => _host.Step(PhysicsScenes.StepSeconds);
+}
