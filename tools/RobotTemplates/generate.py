@@ -314,9 +314,11 @@ def tier(n):
 # Levels whose robots the ramp alone leaves out of line (measured with `moltgrip simulate`): the player's scissors
 # rarely reach the big red head, and two shields or the boss's guards outlast the player's head at the ramp's value.
 LEVEL_TUNING = {
-    11: {'enemy_head': 0.8},
-    13: {'player_head': 0.5},
-    16: {'player_head': 0.55, 'cooldown': 0.9},
+    10: {'player_head': 0.8},
+    11: {'enemy_head': {'ScissorBot_Red': 0.95}, 'player_head': 0.6},
+    13: {'player_head': 0.6, 'cooldown': 1.0},
+    14: {'player_head': 0.8, 'cooldown': 0.6},
+    16: {'player_head': 0.8, 'cooldown': 0.6},
 }
 
 
@@ -360,10 +362,10 @@ LEVELS = [
     ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.3, 0.8), ('TwoStepBot', 1.3, 0.8)], True, '#4C5866', '#7090B8'),
     ('Level_11', 'A big pair of blades.', 'PlayerScissorBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
     ('Level_12', 'Three opponents.', 'PunchBot', [('PunchBot_Green', -1.3, 0.8), ('HammerBot', 0, 0.9), ('TwoStepBot', 1.3, 0.8)], False, '#58605A', '#A8C8A0'),
-    ('Level_13', 'Two shields.', 'PlayerTwoStepBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
+    ('Level_13', 'Two shields.', 'PunchBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
     ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.6, 0.8), ('BrawlerBot', 0, 0.9), ('HammerBot_Yellow', 1.6, 0.8)], True, '#505A4A', '#B0C890'),
     ('Level_15', 'The boss.', 'PlayerHammerBot', [('BossBot', 0, 1.1)], False, '#3E3A40', '#C05050'),
-    ('Level_16', 'A far stage: the boss with two guards.', 'PunchBot', [('ShieldBot', -1.7, 0.8), ('BossBot', 0, 1.0), ('ScissorBot', 1.7, 0.8)], True, '#3A3A44', '#D06048'),
+    ('Level_16', 'A far stage: the boss with two guards.', 'PlayerHammerBot', [('ShieldBot', -1.7, 0.8), ('BossBot', 0, 1.0), ('ScissorBot', 1.7, 0.8)], True, '#3A3A44', '#D06048'),
 ]
 
 # The four tables: every one opens with one enemy of each arm kind and ends on the boss, in its own order between.
@@ -406,8 +408,9 @@ def level(name, player, enemies, far, floor, backdrop):
                                           '_minAttackCooldown': round(ai['_minAttackCooldown'] * t['cooldown'], 3),
                                           '_maxAttackCooldown': round(ai['_maxAttackCooldown'] * t['cooldown'], 3)},
                              '#Robot': {'_moveRangeMin': lo, '_moveRangeMax': hi}}
-        if t['enemy_head'] is not None:
-            node['overrides']['Body/Head#VoxelGenerator'] = {'breakVoxelRate': t['enemy_head']}
+        head = (t['enemy_head'] or {}).get(template)  # by template: a boss and its guards differ
+        if head is not None:
+            node['overrides']['Body/Head#VoxelGenerator'] = {'breakVoxelRate': head}
         children.append(node)
     return {'components': [{'type': 'Level', '_player': '@Player#Robot', 'isFarStage': far}], 'children': children}
 
