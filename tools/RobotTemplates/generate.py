@@ -306,7 +306,7 @@ def tier(n):
     between strikes are (a factor on the template's cooldowns) and how soon the player's head breaks."""
     a = (n - 1) / 15.0
     t = {'forward': round(0.1 + 0.35 * a, 3), 'cooldown': round(1.3 - 0.7 * a, 3), 'player_head': round(0.6 + 0.2 * a ** 1.5, 3),
-         'enemy_head': None}
+         'enemy_head': None, 'enemy_scale': None}
     t.update(LEVEL_TUNING.get(n, {}))
     return t
 
@@ -314,10 +314,11 @@ def tier(n):
 # Levels whose robots the ramp alone leaves out of line (measured with `moltgrip simulate`): the player's scissors
 # rarely reach the big red head, and two shields or the boss's guards outlast the player's head at the ramp's value.
 LEVEL_TUNING = {
-    10: {'player_head': 0.8},
-    11: {'enemy_head': {'ScissorBot_Red': 0.95}, 'player_head': 0.6},
-    13: {'player_head': 0.6, 'cooldown': 1.0},
-    14: {'player_head': 0.8, 'cooldown': 0.6},
+    6: {'enemy_head': {'ShieldBot': 0.85}},
+    10: {'player_head': 0.85, 'cooldown': 0.45, 'forward': 0.45},
+    11: {'enemy_head': {'ScissorBot_Red': 0.9}, 'player_head': 0.6, 'forward': 0.45, 'enemy_scale': 1.05},
+    13: {'player_head': 0.5, 'cooldown': 1.0},
+    14: {'player_head': 0.85, 'cooldown': 0.5},
     16: {'player_head': 0.8, 'cooldown': 0.6},
 }
 
@@ -408,6 +409,8 @@ def level(name, player, enemies, far, floor, backdrop):
                                           '_minAttackCooldown': round(ai['_minAttackCooldown'] * t['cooldown'], 3),
                                           '_maxAttackCooldown': round(ai['_maxAttackCooldown'] * t['cooldown'], 3)},
                              '#Robot': {'_moveRangeMin': lo, '_moveRangeMax': hi}}
+        if t['enemy_scale'] is not None:  # a big robot's head can sit above the reach of the player's weapon there
+            node['scale'] = t['enemy_scale']
         head = (t['enemy_head'] or {}).get(template)  # by template: a boss and its guards differ
         if head is not None:
             node['overrides']['Body/Head#VoxelGenerator'] = {'breakVoxelRate': head}
