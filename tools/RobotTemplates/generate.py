@@ -251,9 +251,15 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
                                         '_minPreIntervalTime': 0.1, '_maxPreIntervalTime': 0.3,
                                         '_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6,
                                         # close enough to the player that both sides' strikes reach the other's head
-                                        '_moveRangeMin': [-1.2, -0.35], '_moveRangeMax': [1.2, 0]}, **(ai or {})))
-        robot_comp['_moveRangeMin'] = [-1.2, -0.35]
-        robot_comp['_moveRangeMax'] = [1.2, 0]
+                                        '_moveRangeMin': list(ENEMY_RANGE_MIN), '_moveRangeMax': list(ENEMY_RANGE_MAX)}, **(ai or {})))
+        robot_comp['_moveRangeMin'] = list(ENEMY_RANGE_MIN)
+        robot_comp['_moveRangeMax'] = list(ENEMY_RANGE_MAX)
+        # An enemy wanders about its mark but never slides its feet away along z: a slide only ever ran backwards
+        # (the range ended at 0 in front), so over a long fight enemies drifted out of the player's reach.
+        robot_comp['_footSlideZEnabled'] = False
+    else:
+        robot_comp['_moveRangeMin'] = list(PLAYER_RANGE_MIN)
+        robot_comp['_moveRangeMax'] = list(PLAYER_RANGE_MAX)
     # The head breaks (the robot dies) once its health fraction falls below this: 0.8 means after a fifth of its
     # voxels are gone, which a fight reaches in well under a minute; tougher heads (the big ones) have lower values.
     # The player's head lasts longer (two fifths of its voxels) and loses smaller holes, so that a level is lost by being
@@ -288,6 +294,35 @@ def write(rel, obj, comment):
     open(path, 'w').write(text)
 
 
+# Movement ranges (drag offset, units; y is forward). Robots may step forward of their marks as well as back: the
+# player to close on a retreating enemy, the enemies to press the player. Levels push the enemies' forward reach up
+# along the ladder (see TIERS).
+PLAYER_RANGE_MIN, PLAYER_RANGE_MAX = (-2.0, -1.2), (2.0, 0.5)
+ENEMY_RANGE_MIN, ENEMY_RANGE_MAX = (-1.2, -0.3), (1.2, 0.15)
+
+
+def tier(n):
+    """Tuning of level n (1-16), rising along the ladder: how far the enemies step forward, how short their rests
+    between strikes are (a factor on the template's cooldowns) and how soon the player's head breaks."""
+    a = (n - 1) / 15.0
+    t = {'forward': round(0.1 + 0.35 * a, 3), 'cooldown': round(1.3 - 0.7 * a, 3), 'player_head': round(0.6 + 0.2 * a ** 1.5, 3),
+         'enemy_head': None, 'enemy_scale': None}
+    t.update(LEVEL_TUNING.get(n, {}))
+    return t
+
+
+# Levels whose robots the ramp alone leaves out of line (measured with `moltgrip simulate`): the player's scissors
+# rarely reach the big red head, and two shields or the boss's guards outlast the player's head at the ramp's value.
+LEVEL_TUNING = {
+    6: {'enemy_head': {'ShieldBot': 0.85}},
+    10: {'player_head': 0.85, 'cooldown': 0.45, 'forward': 0.45},
+    11: {'enemy_head': {'ScissorBot_Red': 0.9}, 'player_head': 0.6, 'forward': 0.45, 'enemy_scale': 1.05},
+    13: {'player_head': 0.5, 'cooldown': 1.0},
+    14: {'player_head': 0.85, 'cooldown': 0.5},
+    16: {'player_head': 0.8, 'cooldown': 0.6},
+}
+
+
 # Enemy robots: (name, colour, arms, options, comment). The first five are the base kinds; the rest are variants
 # of colour, size and temper that the levels mix (a size is a uniform scale of the whole robot).
 ENEMIES = [
@@ -313,8 +348,8 @@ ENEMIES = [
 ]
 
 # Levels: (name, comment, player template, enemies as (template, x, z), far stage, floor colour, backdrop colour).
-# Player at z -0.8, enemies at z +0.8 (turned to face it); far stages spread their enemies wider (enemies only back
-# away from their start, so every one starts within the player's reach).
+# Player at z -0.8, enemies at z +0.8 (turned to face it); far stages spread their enemies wider across the arena
+# but no deeper, so every one starts within the player's reach once it has slid across.
 LEVELS = [
     ('Level_01', 'A first, slow opponent.', 'PunchBot', [('PunchBot_Green', 0, 0.8)], False, '#76836F', '#7FA7C9'),
     ('Level_02', 'One hammer.', 'PunchBot', [('HammerBot', 0, 0.8)], False, '#6B645C', '#C98F7F'),
@@ -325,13 +360,13 @@ LEVELS = [
     ('Level_07', 'The player takes the hammer against a quick little one.', 'PlayerHammerBot', [('HammerBot_Yellow', 0, 0.8)], False, '#665C50', '#E0B070'),
     ('Level_08', 'Two opponents.', 'PunchBot', [('PunchBot_Green', -0.9, 0.8), ('HammerBot_Yellow', 0.9, 0.8)], False, '#5C665F', '#90C0B0'),
     ('Level_09', 'A shielded hammer.', 'PunchBot', [('ShieldBot_Yellow', 0, 0.8)], False, '#60584C', '#CFA868'),
-    ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.5, 0.9), ('TwoStepBot', 1.5, 0.9)], True, '#4C5866', '#7090B8'),
+    ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.3, 0.8), ('TwoStepBot', 1.3, 0.8)], True, '#4C5866', '#7090B8'),
     ('Level_11', 'A big pair of blades.', 'PlayerScissorBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
     ('Level_12', 'Three opponents.', 'PunchBot', [('PunchBot_Green', -1.3, 0.8), ('HammerBot', 0, 0.9), ('TwoStepBot', 1.3, 0.8)], False, '#58605A', '#A8C8A0'),
-    ('Level_13', 'Two shields.', 'PlayerTwoStepBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
-    ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.8, 0.9), ('BrawlerBot', 0, 1.1), ('HammerBot_Yellow', 1.8, 0.9)], True, '#505A4A', '#B0C890'),
+    ('Level_13', 'Two shields.', 'PunchBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
+    ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.6, 0.8), ('BrawlerBot', 0, 0.9), ('HammerBot_Yellow', 1.6, 0.8)], True, '#505A4A', '#B0C890'),
     ('Level_15', 'The boss.', 'PlayerHammerBot', [('BossBot', 0, 1.1)], False, '#3E3A40', '#C05050'),
-    ('Level_16', 'A far stage: the boss with two guards.', 'PunchBot', [('ShieldBot', -1.9, 0.9), ('BossBot', 0, 1.2), ('ScissorBot', 1.9, 0.9)], True, '#3A3A44', '#D06048'),
+    ('Level_16', 'A far stage: the boss with two guards.', 'PlayerHammerBot', [('ShieldBot', -1.7, 0.8), ('BossBot', 0, 1.0), ('ScissorBot', 1.7, 0.8)], True, '#3A3A44', '#D06048'),
 ]
 
 # The four tables: every one opens with one enemy of each arm kind and ends on the boss, in its own order between.
@@ -348,6 +383,7 @@ def material(rel, colour, comment):
 
 
 def level(name, player, enemies, far, floor, backdrop):
+    t = tier(int(name.split('_')[1]))
     size = 9 if far else 6
     children = [
         {'name': 'Ground', 'layer': 'Ground', 'position': [0, -0.5, 0], 'components': [{'type': 'BoxCollider', 'size': [40, 1, 40]}]},
@@ -361,16 +397,30 @@ def level(name, player, enemies, far, floor, backdrop):
         {'name': 'Backdrop', 'position': [0, 0.7, 0.3 + size / 2 + 1.2], 'scale': [size + 10, 1.4, 0.3], 'components': [
             {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
             {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]},
-        {'template': 'Robots/' + player, 'name': 'Player', 'position': [0, 0, -0.8]},
+        {'template': 'Robots/' + player, 'name': 'Player', 'position': [0, 0, -0.8],
+         'overrides': {'Body/Head#VoxelGenerator': {'breakVoxelRate': t['player_head']}}},
     ]
     for i, (template, x, z) in enumerate(enemies):
         node = {'template': 'Robots/' + template, 'name': 'Enemy' + str(i + 1), 'position': [x, 0, z], 'rotation': [0, 180, 0]}
-        if len(enemies) > 1:  # side by side: each keeps to its own lane
-            lane = 0.45 if not far else 0.6
-            node['overrides'] = {'#EnemyAI': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]},
-                                 '#Robot': {'_moveRangeMin': [-lane, -0.35], '_moveRangeMax': [lane, 0]}}
+        lane = ENEMY_RANGE_MAX[0] if len(enemies) == 1 else 0.45 if not far else 0.6  # side by side: each keeps to its own lane
+        lo, hi = [-lane, ENEMY_RANGE_MIN[1]], [lane, t['forward']]
+        ai = ENEMY_AI[template]
+        node['overrides'] = {'#EnemyAI': {'_moveRangeMin': lo, '_moveRangeMax': hi,
+                                          '_minAttackCooldown': round(ai['_minAttackCooldown'] * t['cooldown'], 3),
+                                          '_maxAttackCooldown': round(ai['_maxAttackCooldown'] * t['cooldown'], 3)},
+                             '#Robot': {'_moveRangeMin': lo, '_moveRangeMax': hi}}
+        if t['enemy_scale'] is not None:  # a big robot's head can sit above the reach of the player's weapon there
+            node['scale'] = t['enemy_scale']
+        head = (t['enemy_head'] or {}).get(template)  # by template: a boss and its guards differ
+        if head is not None:
+            node['overrides']['Body/Head#VoxelGenerator'] = {'breakVoxelRate': head}
         children.append(node)
     return {'components': [{'type': 'Level', '_player': '@Player#Robot', 'isFarStage': far}], 'children': children}
+
+
+# Each enemy template's own attack cooldowns (seconds), which the levels scale by their tier.
+ENEMY_AI = {name: dict({'_minAttackCooldown': 0.8, '_maxAttackCooldown': 1.6}, **{k: v for k, v in extra.get('ai', {}).items() if 'AttackCooldown' in k})
+            for name, colour, arms, extra, comment in ENEMIES}
 
 
 def main():

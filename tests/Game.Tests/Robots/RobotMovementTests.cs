@@ -42,6 +42,7 @@ public class RobotMovementTests
     {
         using var arena = new RobotArena(s => RobotArena.Set(s, "slideMove", true));
         var robot = arena.Spawn("TwoStepBot", Vector3.Zero);
+        RobotArena.Set(robot, "_footSlideZEnabled", true); // the enemy templates keep their feet along z; the castors are what this is about
         // A wall just beyond the probe capsule on the right: any step right reaches it, sliding back does not.
         var wall = new SceneObject("Wall") { Layer = GameLayers.Wall };
         wall.Transform.Position = new Vector3(0.58f, 1f, 0f); // 0.03 beyond the probe (radius 0.45)
