@@ -40,7 +40,7 @@ public sealed partial class PunchHitDetector
     /// <summary>One tick: every opponent voxel body the shape overlaps now loses voxels around its closest point, once.</summary>
     private void GrindTick()
     {
-        _grindTargets.Clear();
+        GrindTargets.Clear();
         var rotation = Transform.Rotation;
         var origin = Transform.Position + Vector3.Transform(_shapeOffset, rotation);
         var axis = ShapeAxis(rotation);
@@ -48,27 +48,27 @@ public sealed partial class PunchHitDetector
         switch (_shape)
         {
             case HitShape.Sphere:
-                GrindColliders(Physics.OverlapSphereNonAlloc(origin, _castRadius, _overlapBuffer, _hitLayers, triggers), origin);
+                GrindColliders(Physics.OverlapSphereNonAlloc(origin, _castRadius, OverlapBuffer, _hitLayers, triggers), origin);
                 break;
             case HitShape.Capsule:
             {
                 CapsulePoints(origin, axis, out var a, out var b);
-                GrindColliders(Physics.OverlapCapsuleNonAlloc(a, b, _castRadius, _overlapBuffer, _hitLayers, triggers), origin);
+                GrindColliders(Physics.OverlapCapsuleNonAlloc(a, b, _castRadius, OverlapBuffer, _hitLayers, triggers), origin);
                 break;
             }
             case HitShape.Box:
-                GrindColliders(Physics.OverlapBoxNonAlloc(origin, _boxHalfExtents, _overlapBuffer, rotation, _hitLayers, triggers), origin);
+                GrindColliders(Physics.OverlapBoxNonAlloc(origin, _boxHalfExtents, OverlapBuffer, rotation, _hitLayers, triggers), origin);
                 break;
             case HitShape.Cylinder:
             case HitShape.Cone:
                 for (int i = 0; i < _approxSphereCount && _grinding; i++)
                 {
                     ApproxSphere(i, origin, axis, out var center, out float radius);
-                    GrindColliders(Physics.OverlapSphereNonAlloc(center, radius, _overlapBuffer, _hitLayers, triggers), origin);
+                    GrindColliders(Physics.OverlapSphereNonAlloc(center, radius, OverlapBuffer, _hitLayers, triggers), origin);
                 }
                 break;
         }
-        _grindTargets.Clear();
+        GrindTargets.Clear();
     }
 
     private void GrindColliders(int count, Vector3 origin)
@@ -76,12 +76,12 @@ public sealed partial class PunchHitDetector
         var profile = _profile!;
         for (int i = 0; i < count; i++)
         {
-            var collider = _overlapBuffer[i];
+            var collider = OverlapBuffer[i];
             if (collider == null) continue;
             var robot = collider.GetComponentInParent<Robot>();
             if (robot == null || IsSameSide(robot)) continue;
             var body = collider.GetComponentInParent<VoxelGenerator>();
-            if (body == null || !_grindTargets.Add(body)) continue;
+            if (body == null || !GrindTargets.Add(body)) continue;
 
             var c = collider.ClosestPoint(origin);
             var toward = c - origin;
@@ -95,6 +95,6 @@ public sealed partial class PunchHitDetector
                 break;
             }
         }
-        Array.Clear(_overlapBuffer, 0, count);
+        Array.Clear(OverlapBuffer, 0, count);
     }
 }

@@ -28,9 +28,13 @@ public sealed partial class PunchHitDetector : Behaviour, IAttackPartHitDetector
         Cone = 4,
     }
 
-    private static readonly RaycastHit[] _hitBuffer = new RaycastHit[32];
-    private static readonly Collider[] _overlapBuffer = new Collider[32];
-    private static readonly HashSet<VoxelGenerator> _grindTargets = new();
+    // Scratch buffers, one set per thread: the headless simulator plays several levels at once, each host on its own thread.
+    [ThreadStatic] private static RaycastHit[]? _hitBuffer;
+    private static RaycastHit[] HitBuffer => _hitBuffer ??= new RaycastHit[32];
+    [ThreadStatic] private static Collider[]? _overlapBuffer;
+    private static Collider[] OverlapBuffer => _overlapBuffer ??= new Collider[32];
+    [ThreadStatic] private static HashSet<VoxelGenerator>? _grindTargets;
+    private static HashSet<VoxelGenerator> GrindTargets => _grindTargets ??= new();
 
     [Serialized] private AttackProfile? _profile = null;
     [Serialized] private HitShape _shape = HitShape.Sphere;
@@ -151,23 +155,23 @@ public sealed partial class PunchHitDetector : Behaviour, IAttackPartHitDetector
         switch (_shape)
         {
             case HitShape.Sphere:
-                EvaluateHits(Physics.SphereCastNonAlloc(origin, _castRadius, direction, _hitBuffer, distance, _hitLayers, triggers));
+                EvaluateHits(Physics.SphereCastNonAlloc(origin, _castRadius, direction, HitBuffer, distance, _hitLayers, triggers));
                 break;
             case HitShape.Capsule:
             {
                 CapsulePoints(origin, axis, out var a, out var b);
-                EvaluateHits(Physics.CapsuleCastNonAlloc(a, b, _castRadius, direction, _hitBuffer, distance, _hitLayers, triggers));
+                EvaluateHits(Physics.CapsuleCastNonAlloc(a, b, _castRadius, direction, HitBuffer, distance, _hitLayers, triggers));
                 break;
             }
             case HitShape.Box:
-                EvaluateHits(Physics.BoxCastNonAlloc(origin, _boxHalfExtents, direction, _hitBuffer, rotation, distance, _hitLayers, triggers));
+                EvaluateHits(Physics.BoxCastNonAlloc(origin, _boxHalfExtents, direction, HitBuffer, rotation, distance, _hitLayers, triggers));
                 break;
             case HitShape.Cylinder:
             case HitShape.Cone:
                 for (int i = 0; i < _approxSphereCount; i++)
                 {
                     ApproxSphere(i, origin, axis, out var center, out float radius);
-                    EvaluateHits(Physics.SphereCastNonAlloc(center, radius, direction, _hitBuffer, distance, _hitLayers, triggers));
+                    EvaluateHits(Physics.SphereCastNonAlloc(center, radius, direction, HitBuffer, distance, _hitLayers, triggers));
                 }
                 break;
         }
@@ -177,7 +181,7 @@ public sealed partial class PunchHitDetector : Behaviour, IAttackPartHitDetector
     {
         for (int i = 0; i < count; i++)
         {
-            ref var hit = ref _hitBuffer[i];
+            ref var hit = ref HitBuffer[i];
             var collider = hit.Collider;
             if (collider == null) continue;
             var robot = collider.GetComponentInParent<Robot>();
@@ -201,7 +205,7 @@ public sealed partial class PunchHitDetector : Behaviour, IAttackPartHitDetector
                 _hasBestHit = true;
             }
         }
-        Array.Clear(_hitBuffer, 0, count);
+        Array.Clear(HitBuffer, 0, count);
     }
 
     /// <summary>The shape axis in world space, unit length, or zero when the authored axis is (near) zero.</summary>

@@ -14,7 +14,9 @@ using Engine.Physics;
 /// </remarks>
 public sealed class AttackBlockerPusher : Behaviour
 {
-    private static readonly List<Collider> _otherColliderBuffer = new(16);
+    // One per thread: the headless simulator plays several levels on parallel threads, each in its own host.
+    [ThreadStatic] private static List<Collider>? _otherColliderBuffer;
+    private static List<Collider> OtherColliderBuffer => _otherColliderBuffer ??= new List<Collider>(16);
 
     [Serialized] private float _pushStrength = 20f;
     [Serialized] private LayerMask _pushLayers = LayerMask.Everything;
@@ -56,13 +58,13 @@ public sealed class AttackBlockerPusher : Behaviour
         foreach (var body in _overlapping)
         {
             if (body == null || body.IsDestroyed) continue;
-            _otherColliderBuffer.Clear();
-            body.SceneObject.GetComponentsInChildren(_otherColliderBuffer);
-            foreach (var c in _otherColliderBuffer)
+            OtherColliderBuffer.Clear();
+            body.SceneObject.GetComponentsInChildren(OtherColliderBuffer);
+            foreach (var c in OtherColliderBuffer)
             {
                 if (c.Enabled && !c.IsTrigger) PushOut(body, c);
             }
-            _otherColliderBuffer.Clear();
+            OtherColliderBuffer.Clear();
         }
     }
 

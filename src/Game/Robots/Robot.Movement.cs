@@ -4,8 +4,10 @@ using Engine.Physics;
 
 public sealed partial class Robot
 {
-    /// <summary>Results of the foot-slide probe, shared by every robot; colliders past the sixteenth are not seen.</summary>
-    private static readonly Collider[] _slideBlockBuffer = new Collider[16];
+    // Results of the foot-slide probe, shared by every robot on a thread (the headless simulator plays several levels at
+    // once, each host on its own thread); colliders past the sixteenth are not seen.
+    [ThreadStatic] private static Collider[]? _slideBlockBuffer;
+    private static Collider[] SlideBlockBuffer => _slideBlockBuffer ??= new Collider[16];
 
     /// <summary>
     /// Moves the drag offset by the pointer's movement since the last position seen (input pixels ×
@@ -91,15 +93,15 @@ public sealed partial class Robot
         float half = MathF.Max(_slideBlockCapsuleHeight * 0.5f - radius, 0f);
         var p0 = center + Vector3.UnitY * half;
         var p1 = center - Vector3.UnitY * half;
-        int count = Physics.OverlapCapsuleNonAlloc(p0, p1, radius, _slideBlockBuffer, _slideBlockLayers, QueryTriggerInteraction.Ignore);
+        int count = Physics.OverlapCapsuleNonAlloc(p0, p1, radius, SlideBlockBuffer, _slideBlockLayers, QueryTriggerInteraction.Ignore);
         bool blocked = false;
         for (int i = 0; i < count && !blocked; i++)
         {
-            var c = _slideBlockBuffer[i];
+            var c = SlideBlockBuffer[i];
             if (c == null) continue;
             if (c.GetComponentInParent<Robot>() != this) blocked = true;
         }
-        Array.Clear(_slideBlockBuffer, 0, count);
+        Array.Clear(SlideBlockBuffer, 0, count);
         return blocked;
     }
 }

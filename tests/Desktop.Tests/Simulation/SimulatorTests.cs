@@ -44,6 +44,19 @@ public class SimulatorTests
     }
 
     [Fact]
+    public void Runs_on_parallel_threads_play_exactly_as_runs_alone()
+    {
+        // Level 7 of "04" is a short duel: several seeds at once on their own threads strike and hit within the same
+        // seconds, so any scratch state the robots share between hosts shows up as a different result.
+        var seeds = Enumerable.Range(1, 8).ToArray();
+        var alone = seeds.Select(seed => LevelRunner.Run(RepositoryAssets.Root, "04", 6, seed, capSeconds: 8)).ToArray();
+        var together = new LevelRunResult[seeds.Length];
+        Parallel.For(0, seeds.Length, new ParallelOptions { MaxDegreeOfParallelism = seeds.Length },
+            i => together[i] = LevelRunner.Run(RepositoryAssets.Root, "04", 6, seeds[i], capSeconds: 8));
+        Assert.Equal(alone, together);
+    }
+
+    [Fact]
     public void The_save_record_puts_the_player_in_the_tables_group_at_the_level()
     {
         var record = Tarvo.HyperCasual.SystemService.SaveData.FromJson(LevelRunner.SaveRecordFor("04_break_effect", 6))!;
