@@ -16,12 +16,16 @@ public abstract partial class Tween
         return new FloatTweener(TweenSystem.Current, getter, setter, endValue, duration);
     }
 
+    // Weighted form, so that 0 and 1 give the start and end values exactly. Static, so tweens share one delegate each.
+    private static readonly Func<Vector2, Vector2, float, Vector2> BlendVector2 = static (a, b, e) => a * (1f - e) + b * e;
+    private static readonly Func<Vector3, Vector3, float, Vector3> BlendVector3 = static (a, b, e) => a * (1f - e) + b * e;
+
     /// <summary>A tween of a 2-vector, as the float form. Anchored positions tween through this.</summary>
     public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return new Vector2Tweener(TweenSystem.Current, getter, setter, endValue, duration);
+        return new VectorTweener<Vector2>(TweenSystem.Current, getter, setter, endValue, duration, BlendVector2);
     }
 
     /// <summary>A tween of a 3-vector, as the float form.</summary>
@@ -29,7 +33,7 @@ public abstract partial class Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return new Vector3Tweener(TweenSystem.Current, getter, setter, endValue, duration);
+        return new VectorTweener<Vector3>(TweenSystem.Current, getter, setter, endValue, duration, BlendVector3);
     }
 
     /// <summary>
