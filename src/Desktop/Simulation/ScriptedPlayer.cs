@@ -7,10 +7,11 @@ namespace Moltgrip.Desktop.Simulation;
 /// <summary>
 /// A scripted player that fights through the real input path: it puts a finger down near the middle of the screen,
 /// drags so that its robot's offset lines up with the nearest living enemy's head, holds while the attack part aims
-/// and lifts the finger to strike once the enemy's head has come within its reach (robots can only step back from
-/// their marks, so an enemy that retreats has to be waited for), or when the hold runs out; then it waits a recovery
-/// pause before the next strike. Hold and pause lengths, the reach, the touch point and a small aim error are drawn
-/// from its own seeded generator, so a seed gives the same sequence of pointer events.
+/// and lifts the finger to strike once the enemy's head has come within its reach, or when the hold runs out; then it
+/// waits a recovery pause before the next strike. Each player has a <see cref="Skill"/>, drawn once: a less skilled
+/// one aims wider, rests longer between strikes and lets go from further away, so that a set of runs spans players
+/// from sloppy to sharp rather than one fixed bot. Skill, hold and pause lengths, the reach, the touch point and the
+/// aim error are drawn from its own seeded generator, so a seed gives the same sequence of pointer events.
 /// </summary>
 /// <remarks>
 /// Main thread of the host it plays in: <see cref="BeforeFrame"/> is called before each frame and queues pointer
@@ -31,6 +32,9 @@ public sealed class ScriptedPlayer
     /// <summary>Estimated pixels per unit of drag offset; the feedback on the offset corrects any error in it.</summary>
     private const float PixelsPerOffsetUnit = 125f;
 
+    /// <summary>Drag offset forward of the mark, in units, that the sharpest player stands at.</summary>
+    private const float ForwardReach = 0.3f;
+
     private readonly HeadlessBackend backend;
     private readonly System.Random random;
     private bool holding;
@@ -47,8 +51,15 @@ public sealed class ScriptedPlayer
     {
         this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
         random = new System.Random(seed);
+        Skill = (float)random.NextDouble();
         timer = Range(0.2f, 0.5f);
     }
+
+    /// <summary>How sharp this player is, 0 (sloppy) to 1 (sharp); drawn uniformly from the seed.</summary>
+    public float Skill { get; }
+
+    /// <summary>1 for the sharpest player, growing to 2 for the sloppiest: scales its pauses, reach and aim error.</summary>
+    private float Sloppiness => 2f - Skill;
 
     /// <summary>Strikes released so far.</summary>
     public int Strikes { get; private set; }
@@ -74,8 +85,9 @@ public sealed class ScriptedPlayer
             holding = true;
             held = 0f;
             timer = Range(1.2f, 2.6f);
-            reach = Range(1.6f, 1.8f);
-            aimErrorX = Range(-0.15f, 0.15f);
+            reach = Range(1.6f, 1.8f) + 0.3f * (Sloppiness - 1f);
+            float aim = 0.12f * Sloppiness;
+            aimErrorX = Range(-aim, aim);
             return;
         }
 
@@ -87,15 +99,17 @@ public sealed class ScriptedPlayer
             backend.PointerUp(0);
             holding = false;
             Strikes++;
-            timer = Range(0.3f, 0.7f);
+            timer = Range(0.3f, 0.7f) * Sloppiness;
             return;
         }
 
         if (target == null) return;
-        // Line the offset up with the target across the arena, and stay as far forward as the range allows.
+        // Line the offset up with the target across the arena, and press forward of the mark: the sharper the player,
+        // the closer it stands (in reach sooner, but in the enemy's reach too).
         float wantX = HeadPosition(target).X - originX!.Value + aimErrorX;
+        float wantY = ForwardReach * Skill;
         var offset = player.CurrentOffset;
-        var step = new Vector2((wantX - offset.X) * PixelsPerOffsetUnit, (0f - offset.Y) * PixelsPerOffsetUnit + 2f);
+        var step = new Vector2((wantX - offset.X) * PixelsPerOffsetUnit, (wantY - offset.Y) * PixelsPerOffsetUnit);
         if (step.Length() > MaxStepPixels) step *= MaxStepPixels / step.Length();
         var next = Vector2.Clamp(pointer + step, Vector2.Zero, new Vector2(backend.Width - 1, backend.Height - 1));
         if (next == pointer) return;
