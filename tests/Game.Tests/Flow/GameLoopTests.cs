@@ -70,6 +70,28 @@ public sealed class GameLoopTests
         Assert.Equal(2, world.Services.Count("OnLevelStart"));
     }
 
+    [Fact]
+    public void TheLevelLabelShowsTheLevelOnScreenNotTheAdvancedIndex()
+    {
+        using var world = new GameWorld().Start();
+        var label = world.Find("Canvas/LevelLabel").GetComponent<Text>()!;
+        world.Step();
+        Assert.Equal("LEVEL 1", label.Value);
+
+        var first = world.Level;
+        world.Services.InterstitialSeconds = 2f;
+        world.KillEnemies();
+        world.StepUntil(() => world.Services.InInterstitial);
+        world.Step();
+        Assert.Equal(1, Main.UserData!.LevelIndex);
+        Assert.Same(first, world.Manager.CurrentLevel);
+        Assert.Equal("LEVEL 1", label.Value);
+
+        world.StepUntil(() => world.Manager.CurrentLevel != first);
+        world.Step();
+        Assert.Equal("LEVEL 2", label.Value);
+    }
+
     [Theory]
     [InlineData(false, "Canvas/LevelFailed/Panel/FailedText_Failed", Level.State.Failed)]
     [InlineData(true, "Canvas/LevelFailed/Panel/FailedText_Disarmed", Level.State.DisarmedFailed)]
