@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the robot templates under assets/Robots (and the voxel material they share).
 
-Run from the repository root: python3 tools/RobotTemplates/generate.py
+Run from the repository root: python3 tools/RobotTemplates/generate.py [--out DIR]
+(--out writes the documents under DIR instead of assets/, for checking that the committed ones are current.)
 The rigs are data; this script keeps the robot templates, and the level templates and tables that place them, consistent (sizes follow the VOX models in assets/Vox,
 which are built for 0.05-unit voxels with the part's front toward -z). Robot space: +y up, front +z, root on the
 floor. The output depends only on this file.
@@ -10,6 +11,7 @@ import json, math, os, struct
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), '..', '..'))
 ASSETS = os.path.join(ROOT, 'assets')
+OUT = ASSETS  # where the documents are written; the VOX models are always read from ASSETS
 S = 0.05  # voxel edge in world units
 
 # Each side keeps its colliders on its own layer and its hit detectors look only at the other side's, so that a
@@ -242,7 +244,7 @@ def robot(name, colour, arms, enemy, torso='torso_heavy', head='head_round', shi
         '_bodyVoxelGenerators': ['@Body/Torso#VoxelGenerator'], '_headVoxelGenerator': '@Body/Head#VoxelGenerator',
         '_footSlideXEnabled': True, '_footSlideZEnabled': True, '_slideBlockLayers': ['Default', 'Robot', 'Wall'],
         '_slideBlockCapsuleRadius': 0.45, '_slideBlockCapsuleHeight': 1.6, '_slideBlockCapsuleCenter': [0, 1.0, 0],
-        '_voxelDestroyInnerRadius': 0.3 if enemy else 0.2, '_voxelDestroyOuterRadius': 0.34 if enemy else 0.23,  # enemies lose bigger holes
+        '_voxelDestroyInnerRadius': HOLE_RADII[enemy][0], '_voxelDestroyOuterRadius': HOLE_RADII[enemy][1],
         '_hitSound': 'clip:Sounds/' + hit_sound, '_hitBlockSound': 'clip:Sounds/' + crunch}
     root['components'].append(robot_comp)
     if enemy:
@@ -288,7 +290,7 @@ def fix_voxel_parents(node, path):
 
 
 def write(rel, obj, comment):
-    path = os.path.join(ASSETS, rel)
+    path = os.path.join(OUT, rel)
     os.makedirs(os.path.dirname(path), exist_ok=True)
     text = '// ' + comment + '\n// Written by tools/RobotTemplates/generate.py; edit the script, not this file.\n' + json.dumps(obj, indent=1) + '\n'
     open(path, 'w').write(text)
@@ -297,29 +299,47 @@ def write(rel, obj, comment):
 # Movement ranges (drag offset, units; y is forward). Robots may step forward of their marks as well as back: the
 # player to close on a retreating enemy, the enemies to press the player. Levels push the enemies' forward reach up
 # along the ladder (see TIERS).
+# Inner and outer radius (units) of the hole a strike leaves in a robot, by side (True: enemies); enemies lose bigger ones.
+HOLE_RADII = {True: (0.3, 0.34), False: (0.2, 0.23)}
+
 PLAYER_RANGE_MIN, PLAYER_RANGE_MAX = (-2.0, -1.2), (2.0, 0.5)
 ENEMY_RANGE_MIN, ENEMY_RANGE_MAX = (-1.2, -0.3), (1.2, 0.15)
 
 
 def tier(n):
-    """Tuning of level n (1-16), rising along the ladder: how far the enemies step forward, how short their rests
-    between strikes are (a factor on the template's cooldowns) and how soon the player's head breaks."""
-    a = (n - 1) / 15.0
-    t = {'forward': round(0.1 + 0.35 * a, 3), 'cooldown': round(1.3 - 0.7 * a, 3), 'player_head': round(0.6 + 0.2 * a ** 1.5, 3),
-         'enemy_head': None, 'enemy_scale': None}
-    t.update(LEVEL_TUNING.get(n, {}))
+    """Tuning of level n (1-16): how far the enemies step forward of their marks (rising along the ladder), a factor
+    on their templates' rests between strikes, how soon the player's head breaks, and the per-level extras."""
+    t = {'forward': round(0.1 + 0.35 * (n - 1) / 15.0, 3), 'enemy_head': None, 'enemy_scale': None, 'player_hole': 1.0, 'enemy_hole': 1.0}
+    t.update(LEVEL_TUNING[n])
     return t
 
 
-# Levels whose robots the ramp alone leaves out of line (measured with `moltgrip simulate`): the player's scissors
-# rarely reach the big red head, and two shields or the boss's guards outlast the player's head at the ramp's value.
+# Per-level tuning, balanced with `moltgrip simulate --runs 40`: the scripted player's win rate falls from about 95 % on
+# level 1 to about 50 % on the boss stages, and every level is lost in some runs.
+#   cooldown     factor on the enemies' rests between strikes (lower: they strike more often)
+#   player_head  the player's head breaks (the level is lost) once its health fraction falls below this
+#   enemy_head   the same for enemies, by template (so a boss and its guards differ); None keeps the template's
+#   player_hole, enemy_hole  factors on the size of the holes a strike leaves in that side's robots
+#   enemy_scale  the enemies' size, in place of the template's
+# A higher player_head is not always harder by the same step: heads lose voxels a strike at a time, so the rate only
+# counts where it moves the strike that breaks the head.
 LEVEL_TUNING = {
-    6: {'enemy_head': {'ShieldBot': 0.85}},
-    10: {'player_head': 0.85, 'cooldown': 0.45, 'forward': 0.45},
-    11: {'enemy_head': {'ScissorBot_Red': 0.9}, 'player_head': 0.6, 'forward': 0.45, 'enemy_scale': 1.05},
-    13: {'player_head': 0.5, 'cooldown': 1.0},
-    14: {'player_head': 0.85, 'cooldown': 0.5},
-    16: {'player_head': 0.8, 'cooldown': 0.6},
+    1: {'cooldown': 0.8, 'player_head': 0.85, 'player_hole': 1.4, 'enemy_hole': 0.8},  # short, but the slow puncher can win
+    2: {'cooldown': 0.8, 'player_head': 0.72},
+    3: {'cooldown': 0.8, 'player_head': 0.78},
+    4: {'cooldown': 0.6, 'player_head': 0.91},
+    5: {'cooldown': 0.7, 'player_head': 0.89},
+    6: {'cooldown': 0.8, 'player_head': 0.75, 'enemy_head': {'ShieldBot': 0.9}},  # the shield makes it long: a weaker head
+    7: {'cooldown': 0.8, 'player_head': 0.82, 'enemy_hole': 0.6},  # hammer against hammer: smaller holes, or one blow ends it
+    8: {'cooldown': 0.78, 'player_head': 0.89},
+    9: {'cooldown': 1.0, 'player_head': 0.6},
+    10: {'cooldown': 0.45, 'player_head': 0.89, 'forward': 0.45},
+    11: {'cooldown': 0.83, 'player_head': 0.78, 'forward': 0.45, 'enemy_scale': 1.05, 'enemy_head': {'ScissorBot_Red': 0.6}},
+    12: {'cooldown': 0.79, 'player_head': 0.75},
+    13: {'cooldown': 1.0, 'player_head': 0.7, 'enemy_head': {'ShieldBot': 0.9, 'ShieldBot_Yellow': 0.9}, 'enemy_hole': 1.25},
+    14: {'cooldown': 0.5, 'player_head': 0.84},
+    15: {'cooldown': 0.65, 'player_head': 0.76},
+    16: {'cooldown': 0.6, 'player_head': 0.81},
 }
 
 
@@ -361,7 +381,7 @@ LEVELS = [
     ('Level_08', 'Two opponents.', 'PunchBot', [('PunchBot_Green', -0.9, 0.8), ('HammerBot_Yellow', 0.9, 0.8)], False, '#5C665F', '#90C0B0'),
     ('Level_09', 'A shielded hammer.', 'PunchBot', [('ShieldBot_Yellow', 0, 0.8)], False, '#60584C', '#CFA868'),
     ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.3, 0.8), ('TwoStepBot', 1.3, 0.8)], True, '#4C5866', '#7090B8'),
-    ('Level_11', 'A big pair of blades.', 'PlayerScissorBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
+    ('Level_11', 'A big pair of blades.', 'PlayerTwoStepBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
     ('Level_12', 'Three opponents.', 'PunchBot', [('PunchBot_Green', -1.3, 0.8), ('HammerBot', 0, 0.9), ('TwoStepBot', 1.3, 0.8)], False, '#58605A', '#A8C8A0'),
     ('Level_13', 'Two shields.', 'PunchBot', [('ShieldBot', -0.9, 0.8), ('ShieldBot_Yellow', 0.9, 0.8)], False, '#4A5560', '#8AA0C0'),
     ('Level_14', 'A far stage: three opponents.', 'PunchBot', [('TwoStepBot_Green', -1.6, 0.8), ('BrawlerBot', 0, 0.9), ('HammerBot_Yellow', 1.6, 0.8)], True, '#505A4A', '#B0C890'),
@@ -370,16 +390,26 @@ LEVELS = [
 ]
 
 # The four tables: every one opens with one enemy of each arm kind and ends on the boss, in its own order between.
+# The orders follow what `simulate` measured in each group's settings. "02_disarmed" plays without the aiming motion,
+# so strikes land at once and fights are short: there the shields come next, the two-armed mirror image (whose double
+# strikes hurt most without the aim) later, and the big blades just before the last stage. In "04_break_effect" the
+# longer hit stops make the two shields the hardest stage before the last.
 TABLES = {
-    '02_disarmed': [1, 2, 3, 4, 5, 6, 8, 7, 9, 10, 12, 11, 13, 14, 15, 16],
+    '02_disarmed': [1, 2, 3, 4, 6, 9, 13, 8, 7, 12, 5, 10, 14, 15, 11, 16],
     '04': [1, 2, 3, 4, 6, 5, 7, 8, 9, 11, 10, 12, 13, 14, 15, 16],
-    '04_break_effect': [1, 3, 2, 4, 5, 6, 7, 8, 11, 9, 10, 12, 13, 15, 14, 16],
-    '04_skip_broken_parts': [1, 2, 4, 3, 5, 6, 8, 7, 9, 10, 11, 13, 12, 14, 15, 16],
+    '04_break_effect': [1, 3, 2, 4, 5, 6, 7, 8, 11, 12, 10, 9, 14, 15, 13, 16],
+    '04_skip_broken_parts': [1, 2, 4, 3, 5, 6, 8, 7, 9, 10, 11, 12, 13, 14, 15, 16],
 }
 
 
 def material(rel, colour, comment):
     write(rel, {'type': 'Material', 'shader': 'Lit', 'color': colour}, comment)
+
+
+def holes(factor, enemy):
+    """The size of the holes a robot's voxel bodies lose to a strike, as a factor on its template's radii."""
+    inner, outer = HOLE_RADII[enemy]
+    return {'_voxelDestroyInnerRadius': round(inner * factor, 3), '_voxelDestroyOuterRadius': round(outer * factor, 3)}
 
 
 def level(name, player, enemies, far, floor, backdrop):
@@ -400,6 +430,8 @@ def level(name, player, enemies, far, floor, backdrop):
         {'template': 'Robots/' + player, 'name': 'Player', 'position': [0, 0, -0.8],
          'overrides': {'Body/Head#VoxelGenerator': {'breakVoxelRate': t['player_head']}}},
     ]
+    if t['player_hole'] != 1.0:
+        children[-1]['overrides']['#Robot'] = holes(t['player_hole'], enemy=False)
     for i, (template, x, z) in enumerate(enemies):
         node = {'template': 'Robots/' + template, 'name': 'Enemy' + str(i + 1), 'position': [x, 0, z], 'rotation': [0, 180, 0]}
         lane = ENEMY_RANGE_MAX[0] if len(enemies) == 1 else 0.45 if not far else 0.6  # side by side: each keeps to its own lane
@@ -408,7 +440,8 @@ def level(name, player, enemies, far, floor, backdrop):
         node['overrides'] = {'#EnemyAI': {'_moveRangeMin': lo, '_moveRangeMax': hi,
                                           '_minAttackCooldown': round(ai['_minAttackCooldown'] * t['cooldown'], 3),
                                           '_maxAttackCooldown': round(ai['_maxAttackCooldown'] * t['cooldown'], 3)},
-                             '#Robot': {'_moveRangeMin': lo, '_moveRangeMax': hi}}
+                             '#Robot': dict({'_moveRangeMin': lo, '_moveRangeMax': hi},
+                                            **(holes(t['enemy_hole'], enemy=True) if t['enemy_hole'] != 1.0 else {}))}
         if t['enemy_scale'] is not None:  # a big robot's head can sit above the reach of the player's weapon there
             node['scale'] = t['enemy_scale']
         head = (t['enemy_head'] or {}).get(template)  # by template: a boss and its guards differ
@@ -444,4 +477,10 @@ def main():
 
 
 if __name__ == '__main__':
+    import sys
+    args = sys.argv[1:]
+    if args[:1] == ['--out'] and len(args) == 2:
+        OUT = os.path.abspath(args[1])
+    elif args:
+        sys.exit('usage: generate.py [--out DIR]')
     main()
