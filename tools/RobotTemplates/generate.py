@@ -378,7 +378,7 @@ LEVELS = [
     ('Level_05', 'A punching mirror image.', 'PunchBot', [('BrawlerBot', 0, 0.8)], False, '#5F5C6B', '#A89BD0'),
     ('Level_06', 'The first shield.', 'PunchBot', [('ShieldBot', 0, 0.8)], False, '#4F5A66', '#9FB4C9'),
     ('Level_07', 'The player takes the hammer against a quick little one.', 'PlayerHammerBot', [('HammerBot_Yellow', 0, 0.8)], False, '#665C50', '#E0B070'),
-    ('Level_08', 'Two opponents.', 'PunchBot', [('PunchBot_Green', -0.9, 0.8), ('HammerBot_Yellow', 0.9, 0.8)], False, '#5C665F', '#90C0B0'),
+    ('Level_08', 'Two small opponents; the player takes the blades.', 'PlayerScissorBot', [('PunchBot_Green', -0.9, 0.8), ('HammerBot_Yellow', 0.9, 0.8)], False, '#5C665F', '#90C0B0'),
     ('Level_09', 'A shielded hammer.', 'PunchBot', [('ShieldBot_Yellow', 0, 0.8)], False, '#60584C', '#CFA868'),
     ('Level_10', 'A far stage: two opponents across a wide arena.', 'PunchBot', [('ScissorBot', -1.3, 0.8), ('TwoStepBot', 1.3, 0.8)], True, '#4C5866', '#7090B8'),
     ('Level_11', 'A big pair of blades.', 'PlayerTwoStepBot', [('ScissorBot_Red', 0, 0.9)], False, '#664C4C', '#D08070'),
