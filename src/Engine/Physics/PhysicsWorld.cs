@@ -13,7 +13,8 @@ namespace Engine.Physics;
 /// </summary>
 /// <remarks>
 /// Main thread only. Stepping is single-threaded by default, which makes a run reproducible: the same scene stepped
-/// the same way gives the same poses. <see cref="Multithreaded"/> lets Jitter2 use its worker threads instead.
+/// the same way gives the same poses, in this process or another. <see cref="Multithreaded"/> lets Jitter2 use its worker
+/// threads instead.
 /// </remarks>
 public sealed partial class PhysicsWorld : EngineSystem
 {
@@ -30,6 +31,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world.BroadPhaseFilter = new ContactFilter(this);
+        // Jitter2 keeps its candidate pairs in a table hashed with the process's random seed and by default solves
+        // contacts in that table's order, so the same scene played in two processes came out differently. This mode
+        // solves them in a repeatable order.
+        _world.SolveMode = Jitter2.SolveMode.Deterministic;
         CollisionMatrix.Changed += OnCollisionMatrixChanged;
         _onLayerChanged = OnLayerChanged;
     }

@@ -57,6 +57,38 @@ public class SimulatorTests
     }
 
     [Fact]
+    public void Separate_processes_play_a_seed_alike()
+    {
+        // Each process seeds .NET's hashing afresh, so anything that solves or orders by a hash table's layout (the
+        // physics world's contact pairs, for one) shows up as a different fight. Level 12 of "04" has four robots
+        // crowding each other, which turns the smallest difference into a different result within seconds.
+        string folder = Directory.CreateTempSubdirectory("moltgrip-determinism-").FullName;
+        try
+        {
+            var csv = new[] { "a.csv", "b.csv" }.Select(name => Path.Combine(folder, name)).ToArray();
+            foreach (var path in csv) RunSimulateProcess(["--levels", "12", "--runs", "2", "--cap", "6", "--jobs", "2", "--csv", path, "--assets", RepositoryAssets.Root]);
+            Assert.Equal(File.ReadAllText(csv[0]), File.ReadAllText(csv[1]));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void RunSimulateProcess(string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"));
+        start.ArgumentList.Add("simulate");
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"moltgrip simulate exited with {process.ExitCode}: {stderr}{stdout.Result}");
+    }
+
+    [Fact]
     public void The_save_record_puts_the_player_in_the_tables_group_at_the_level()
     {
         var record = Tarvo.HyperCasual.SystemService.SaveData.FromJson(LevelRunner.SaveRecordFor("04_break_effect", 6))!;
