@@ -63,6 +63,7 @@ public sealed partial class VoxelBody
         }
 
         AssignVoxelsToChunks(order, chunkSize, seed);
+        BuildCells();
         BuildChunkAdjacency();
         foreach (var (chunk, map) in ChunkToVoxels)
         {
@@ -88,6 +89,7 @@ public sealed partial class VoxelBody
             grid?.Remove(cell);
             LoseContacts(cell, chunk, grid);
         }
+        ClearCell(cell);
         return AllVoxels.Remove(cell);
     }
 
@@ -115,6 +117,7 @@ public sealed partial class VoxelBody
                 grid?.Remove(cell);
                 LoseContacts(cell, chunk, grid);
             }
+            ClearCell(cell);
             AllVoxels.Remove(cell);
         }
     }
@@ -133,6 +136,7 @@ public sealed partial class VoxelBody
             {
                 AllVoxels.Remove(cell);
                 VoxelToChunk.Remove(cell);
+                ClearCell(cell);
                 count++;
             }
         }
@@ -157,6 +161,7 @@ public sealed partial class VoxelBody
     {
         _contacts.Clear();
         _grids.Clear();
+        UnassignCells();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
         ChunkAdjacency.Clear();

@@ -265,7 +265,7 @@ public sealed partial class VoxelGenerator
                         var cell = new VoxelCoord(centre.X + i, centre.Y + j, centre.Z + k);
                         // Out of reach needs no look-up: no voxel there could go, and none draws a number.
                         float d = Vector3.Distance(cell.Center, hit);
-                        if (d <= reach && all.ContainsKey(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
+                        if (d <= reach && _body.HasVoxel(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
                     }
                 }
             }
