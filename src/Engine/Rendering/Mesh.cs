@@ -105,8 +105,10 @@ public sealed class Mesh : Asset
     /// broken one, with the mesh left as edited), recalculates the bounds and counts the change. An edit that wrote
     /// no index below <paramref name="firstWrittenIndex"/> and removed no vertex those indices name may skip the
     /// check of that part: on a large mesh with a few quads patched, the check would read more than the edit wrote.
+    /// A caller that knows the box around the edited positions passes it as <paramref name="bounds"/>, which then is
+    /// taken as it is instead of being worked out from every position.
     /// </summary>
-    public void EndEdit(int firstWrittenIndex = 0)
+    public void EndEdit(int firstWrittenIndex = 0, Bounds? bounds = null)
     {
         var indices = CollectionsMarshal.AsSpan(_indices);
         if (indices.Length % 3 != 0) throw new InvalidOperationException($"The edited mesh has {indices.Length} indices, which do not make whole triangles.");
@@ -115,7 +117,8 @@ public sealed class Mesh : Asset
         {
             if ((uint)indices[k] >= (uint)n) throw new InvalidOperationException($"Index {k} of the edited mesh is {indices[k]}, outside its {n} vertices.");
         }
-        RecalculateBounds();
+        if (bounds is { } known) _bounds = known;
+        else RecalculateBounds();
         Version++;
     }
 

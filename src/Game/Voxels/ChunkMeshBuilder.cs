@@ -167,8 +167,39 @@ public sealed class ChunkMeshBuilder
         }
         // Quads keep their slot's indices, and a slot cut off the end takes its indices along, so only the indices
         // of slots added on the end are new.
-        mesh.EndEdit(quads * 6);
+        mesh.EndEdit(quads * 6, CubeBounds(grid));
         surface.Synced(mesh, grid);
+    }
+
+    /// <summary>
+    /// The box around the mesh of the grid's voxels, worked out from the grid: the voxels at the extremes of each
+    /// axis show their outward faces, so the box around their cubes is the box around the positions. Taken from
+    /// the same floats the quads' corners are made of (origin, origin + 1), so it is the one the positions give.
+    /// </summary>
+    private static Bounds CubeBounds(ChunkGrid grid)
+    {
+        if (grid.Count == 0) return default;
+        var states = grid.States;
+        int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                var row = states.Slice((z * py + y) * px + 1, px - 2);
+                int first = row.IndexOfAnyExcept(ChunkGrid.Empty);
+                if (first < 0) continue;
+                int last = row.LastIndexOfAnyExcept(ChunkGrid.Empty);
+                minX = Math.Min(minX, first); maxX = Math.Max(maxX, last);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+            }
+        }
+        // Row offsets start at the first inner cell (x = 1); y and z count the padding.
+        var low = new Vector3(grid.MinX + minX, grid.MinY + minY - 1, grid.MinZ + minZ - 1);
+        var high = new Vector3(grid.MinX + maxX, grid.MinY + maxY - 1, grid.MinZ + maxZ - 1) + Vector3.One;
+        return Bounds.FromMinMax(low, high);
     }
 
     /// <summary>Writes at <paramref name="slot"/> the quad of face <c>owner % 8</c> of cell <c>owner / 8</c> and records it.</summary>

@@ -40,6 +40,11 @@ public class MeshEditTests
         mesh.EndEdit();
         Assert.Equal(new Vector3(1, 0, 0), mesh.Positions[2]);
         Assert.Equal(new Vector3(1, 1, 0), mesh.Bounds.Max);
+
+        // Bounds the caller already knows are taken as given.
+        mesh.BeginEdit(3, 3);
+        mesh.EndEdit(3, Bounds.FromMinMax(Vector3.Zero, new Vector3(5f)));
+        Assert.Equal(new Vector3(5f), mesh.Bounds.Max);
     }
 
     [Theory]
