@@ -77,6 +77,51 @@ public sealed class Mesh : Asset
         Version++;
     }
 
+    /// <summary>
+    /// Opens the mesh for writing in place, for a caller that changes a small part of a large mesh (the Set methods
+    /// copy everything): every vertex stream is resized to <paramref name="vertexCount"/> entries and the indices to
+    /// <paramref name="indexCount"/>, keeping the entries below both the old and the new size; entries past the old
+    /// size hold leftovers until written. May be called again to resize before <see cref="EndEdit"/>, which must
+    /// follow before the mesh is drawn or its bounds are read. Growing past a stream's capacity allocates.
+    /// </summary>
+    public MeshEdit BeginEdit(int vertexCount, int indexCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
+        CollectionsMarshal.SetCount(_positions, vertexCount);
+        CollectionsMarshal.SetCount(_colors, vertexCount);
+        CollectionsMarshal.SetCount(_uvs, vertexCount);
+        CollectionsMarshal.SetCount(_normals, vertexCount);
+        CollectionsMarshal.SetCount(_tangents, vertexCount);
+        CollectionsMarshal.SetCount(_indices, indexCount);
+        Version++;
+        return new MeshEdit(CollectionsMarshal.AsSpan(_positions), CollectionsMarshal.AsSpan(_colors), CollectionsMarshal.AsSpan(_uvs),
+            CollectionsMarshal.AsSpan(_normals), CollectionsMarshal.AsSpan(_tangents), CollectionsMarshal.AsSpan(_indices));
+    }
+
+    /// <summary>
+    /// Closes an edit opened by <see cref="BeginEdit"/>: checks the indices from <paramref name="firstWrittenIndex"/>
+    /// on as <see cref="SetTriangles(ReadOnlySpan{int})"/> does (throwing <see cref="InvalidOperationException"/> on a
+    /// broken one, with the mesh left as edited), recalculates the bounds and counts the change. An edit that wrote
+    /// no index below <paramref name="firstWrittenIndex"/> and removed no vertex those indices name may skip the
+    /// check of that part: on a large mesh with a few quads patched, the check would read more than the edit wrote.
+    /// A caller that knows the box around the edited positions passes it as <paramref name="bounds"/>, which then is
+    /// taken as it is instead of being worked out from every position.
+    /// </summary>
+    public void EndEdit(int firstWrittenIndex = 0, Bounds? bounds = null)
+    {
+        var indices = CollectionsMarshal.AsSpan(_indices);
+        if (indices.Length % 3 != 0) throw new InvalidOperationException($"The edited mesh has {indices.Length} indices, which do not make whole triangles.");
+        int n = _positions.Count;
+        for (int k = Math.Clamp(firstWrittenIndex, 0, indices.Length); k < indices.Length; k++)
+        {
+            if ((uint)indices[k] >= (uint)n) throw new InvalidOperationException($"Index {k} of the edited mesh is {indices[k]}, outside its {n} vertices.");
+        }
+        if (bounds is { } known) _bounds = known;
+        else RecalculateBounds();
+        Version++;
+    }
+
     public void SetVertices(List<Vector3> positions) => SetVertices(CollectionsMarshal.AsSpan(positions));
     public void SetColors(List<Color> colors) => SetColors(CollectionsMarshal.AsSpan(colors));
     public void SetUvs(List<Vector2> uvs) => SetUvs(CollectionsMarshal.AsSpan(uvs));

@@ -8,7 +8,9 @@ using Engine.Voxels;
 /// </summary>
 /// <remarks>
 /// A body keeps one grid per chunk and clears cells as voxels leave, so a chunk rebuild reads no map at all; the
-/// box stays the one the chunk was built with, which still bounds it. Not thread-safe.
+/// box stays the one the chunk was built with, which still bounds it. The grid also logs the hiding cells it
+/// emptied since it was filled, in order, so a mesh drawn from it earlier can be patched where faces came to light
+/// (see <see cref="ChunkMeshBuilder.Patch"/>); the log holds at most the voxels of the fill. Not thread-safe.
 /// </remarks>
 public sealed class ChunkGrid
 {
@@ -23,6 +25,7 @@ public sealed class ChunkGrid
 
     private byte[] _states = [];
     private VoxColor[] _colors = [];
+    private int[] _emptied = [];
 
     public int MinX { get; private set; }
     public int MinY { get; private set; }
@@ -36,6 +39,14 @@ public sealed class ChunkGrid
     /// <summary>Number of cells that hold a voxel.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Counts the fills, so that what was drawn from an earlier fill is known to be out of date.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Cell indices (into <see cref="States"/>) of the hiding cells emptied since the last fill, oldest first.</summary>
+    public ReadOnlySpan<int> Emptied => _emptied.AsSpan(0, _emptiedCount);
+
+    private int _emptiedCount;
+
     public ReadOnlySpan<byte> States => _states.AsSpan(0, SizeX * SizeY * SizeZ);
     public ReadOnlySpan<VoxColor> Colors => _colors.AsSpan(0, SizeX * SizeY * SizeZ);
 
@@ -48,6 +59,8 @@ public sealed class ChunkGrid
     {
         SizeX = SizeY = SizeZ = 0;
         Count = 0;
+        _emptiedCount = 0;
+        Generation++;
         if (chunkVoxels.Count == 0) return true;
         int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
         int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
@@ -77,6 +90,7 @@ public sealed class ChunkGrid
             _colors[index] = voxel.Color;
         }
         Count = chunkVoxels.Count;
+        if (_emptied.Length < Count) _emptied = new int[Count];
         return true;
     }
 
@@ -94,9 +108,12 @@ public sealed class ChunkGrid
         int x = cell.X - MinX + 1, y = cell.Y - MinY + 1, z = cell.Z - MinZ + 1;
         if ((uint)x >= (uint)SizeX || (uint)y >= (uint)SizeY || (uint)z >= (uint)SizeZ) return;
         int index = (z * SizeY + y) * SizeX + x;
-        if (_states[index] == Empty) return;
+        byte state = _states[index];
+        if (state == Empty) return;
         _states[index] = Empty;
         Count--;
+        // Each cell of the fill is emptied at most once, so the log cannot outgrow the fill's count.
+        if (state == Hiding) _emptied[_emptiedCount++] = index;
     }
 
     private int IndexOf(VoxelCoord cell) => ((cell.Z - MinZ + 1) * SizeY + (cell.Y - MinY + 1)) * SizeX + (cell.X - MinX + 1);

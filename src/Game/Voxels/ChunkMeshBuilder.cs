@@ -13,7 +13,9 @@ using Color = Engine.Color;
 /// </summary>
 /// <remarks>
 /// A pure function of the two maps it is given. The builder keeps its vertex lists between calls, so rebuilding
-/// chunks of similar size allocates only the mesh itself. Not thread-safe; one builder per thread.
+/// chunks of similar size allocates only the mesh itself. A mesh written from a chunk's grid with a
+/// <see cref="ChunkSurface"/> can later be patched (<see cref="Patch"/>) to the quads a full build would give, in
+/// another order. Not thread-safe; one builder per thread.
 /// </remarks>
 public sealed class ChunkMeshBuilder
 {
@@ -23,6 +25,9 @@ public sealed class ChunkMeshBuilder
     private readonly List<int> _indices = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<Vector4> _tangents = new();
+    private readonly List<int> _owners = new();
+    private readonly List<int> _holes = new();
+    private readonly List<int> _fresh = new();
     private readonly ChunkGrid _grid = new();
 
     // Every face is flat and its texture runs along its own edges (u from corner 0 to 1, v from corner 0 to 3), so
@@ -51,7 +56,7 @@ public sealed class ChunkMeshBuilder
         Reserve(chunkVoxels.Count);
 
         int faces = _grid.Fill(chunkVoxels, chunkWithinAll ? null : allVoxels)
-            ? EmitFromGrid(_grid)
+            ? EmitFromGrid(_grid, recordOwners: false)
             : EmitFromMaps(allVoxels, chunkVoxels);
         Finish(mesh, faces);
     }
@@ -60,10 +65,153 @@ public sealed class ChunkMeshBuilder
     /// Fills <paramref name="mesh"/> from a chunk's cell grid, as <see cref="BuildInto(Mesh, Dictionary{VoxelCoord, VoxVoxel}, Dictionary{VoxelCoord, VoxVoxel}, bool)"/>
     /// would from the chunk's maps: a chunk rebuild that reads no map.
     /// </summary>
-    public void BuildInto(Mesh mesh, ChunkGrid grid)
+    public void BuildInto(Mesh mesh, ChunkGrid grid) => BuildInto(mesh, grid, null);
+
+    /// <summary>
+    /// <see cref="BuildInto(Mesh, ChunkGrid)"/> that also records in <paramref name="surface"/> what each quad draws,
+    /// so that <see cref="Patch"/> can follow later removals from the grid.
+    /// </summary>
+    public void BuildInto(Mesh mesh, ChunkGrid grid, ChunkSurface? surface)
     {
+        // Owners are packed as cell index × 8 + face; a grid too large for that is built without a surface.
+        if (grid.States.Length > int.MaxValue / 8) surface = null;
         Reserve(grid.Count);
-        Finish(mesh, EmitFromGrid(grid));
+        int faces = EmitFromGrid(grid, surface is not null);
+        Finish(mesh, faces);
+        if (surface is null) return;
+        CollectionsMarshal.AsSpan(_owners)[..faces].CopyTo(surface.Resize(faces));
+        surface.Synced(mesh, grid);
+    }
+
+    /// <summary>
+    /// Brings <paramref name="mesh"/>, written earlier from <paramref name="grid"/> with <paramref name="surface"/>,
+    /// up to the grid's cells: the quads of emptied cells go, the faces their neighbours in the chunk now show come,
+    /// and every other vertex stays where it is. Gives the same quads as <see cref="BuildInto(Mesh, ChunkGrid)"/>,
+    /// though not in its order. Falls back to that full build when the surface does not describe the mesh as it
+    /// stands (a new fill of the grid, or a mesh changed elsewhere).
+    /// </summary>
+    /// <remarks>
+    /// Costs one read per quad of the mesh plus the writes of the quads that change; allocates only when the mesh
+    /// outgrows its buffers.
+    /// </remarks>
+    public void Patch(Mesh mesh, ChunkGrid grid, ChunkSurface surface)
+    {
+        if (!surface.Describes(mesh, grid))
+        {
+            BuildInto(mesh, grid, surface);
+            return;
+        }
+        var states = grid.States;
+        int px = grid.SizeX, layer = grid.SizeX * grid.SizeY;
+
+        // Slots whose cell is gone, in ascending order.
+        _holes.Clear();
+        var owners = surface.Owners;
+        for (int q = 0; q < owners.Length; q++)
+        {
+            if (states[owners[q] >> 3] == ChunkGrid.Empty) _holes.Add(q);
+        }
+        // A hiding cell emptied since the last sync uncovers the face toward it of each voxel beside it.
+        _fresh.Clear();
+        ReadOnlySpan<int> step = [1, -1, px, -px, layer, -layer];
+        foreach (int cell in grid.Emptied[surface.EmptiedSeen..])
+        {
+            for (int d = 0; d < 6; d++)
+            {
+                int next = cell + step[d];
+                if (states[next] != ChunkGrid.Empty) _fresh.Add(next * 8 + (d ^ 1));
+            }
+        }
+        if (_holes.Count == 0 && _fresh.Count == 0)
+        {
+            surface.Synced(mesh, grid);
+            return;
+        }
+
+        int quads = owners.Length;
+        int patched = quads - _holes.Count + _fresh.Count;
+        int room = Math.Max(quads, patched);
+        var edit = mesh.BeginEdit(room * 4, room * 6);
+        owners = surface.Resize(room);
+        var writer = new QuadWriter(edit.Positions, edit.Colors, edit.Uvs, edit.Normals, edit.Tangents, edit.Indices);
+        var holes = CollectionsMarshal.AsSpan(_holes);
+        var fresh = CollectionsMarshal.AsSpan(_fresh);
+
+        // New faces fill the holes first; the rest go on the end.
+        int h = 0, f = 0;
+        for (; h < holes.Length && f < fresh.Length; h++, f++) Place(ref writer, grid, owners, holes[h], fresh[f]);
+        for (int slot = quads; f < fresh.Length; f++, slot++)
+        {
+            Place(ref writer, grid, owners, slot, fresh[f]);
+            writer.WriteIndices(slot);
+        }
+        // Holes left over are filled from the end; a hole at the end is simply cut off.
+        int end = quads, last = holes.Length - 1;
+        while (h <= last)
+        {
+            if (holes[last] == end - 1)
+            {
+                end--;
+                last--;
+                continue;
+            }
+            Place(ref writer, grid, owners, holes[h], owners[end - 1]);
+            end--;
+            h++;
+        }
+
+        if (patched < room)
+        {
+            mesh.BeginEdit(patched * 4, patched * 6);
+            surface.Resize(patched);
+        }
+        // Quads keep their slot's indices, and a slot cut off the end takes its indices along, so only the indices
+        // of slots added on the end are new.
+        mesh.EndEdit(quads * 6, CubeBounds(grid));
+        surface.Synced(mesh, grid);
+    }
+
+    /// <summary>
+    /// The box around the mesh of the grid's voxels, worked out from the grid: the voxels at the extremes of each
+    /// axis show their outward faces, so the box around their cubes is the box around the positions. Taken from
+    /// the same floats the quads' corners are made of (origin, origin + 1), so it is the one the positions give.
+    /// </summary>
+    private static Bounds CubeBounds(ChunkGrid grid)
+    {
+        if (grid.Count == 0) return default;
+        var states = grid.States;
+        int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                var row = states.Slice((z * py + y) * px + 1, px - 2);
+                int first = row.IndexOfAnyExcept(ChunkGrid.Empty);
+                if (first < 0) continue;
+                int last = row.LastIndexOfAnyExcept(ChunkGrid.Empty);
+                minX = Math.Min(minX, first); maxX = Math.Max(maxX, last);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+            }
+        }
+        // Row offsets start at the first inner cell (x = 1); y and z count the padding.
+        var low = new Vector3(grid.MinX + minX, grid.MinY + minY - 1, grid.MinZ + minZ - 1);
+        var high = new Vector3(grid.MinX + maxX, grid.MinY + maxY - 1, grid.MinZ + maxZ - 1) + Vector3.One;
+        return Bounds.FromMinMax(low, high);
+    }
+
+    /// <summary>Writes at <paramref name="slot"/> the quad of face <c>owner % 8</c> of cell <c>owner / 8</c> and records it.</summary>
+    private static void Place(ref QuadWriter writer, ChunkGrid grid, Span<int> owners, int slot, int owner)
+    {
+        int index = owner >> 3, face = owner & 7;
+        int px = grid.SizeX, py = grid.SizeY;
+        int x = index % px, rest = index / px;
+        int y = rest % py, z = rest / py;
+        var origin = new Vector3(grid.MinX + x - 1, grid.MinY + y - 1, grid.MinZ + z - 1);
+        writer.WriteQuad(slot, face, origin, grid.Colors[index].ToColor());
+        owners[slot] = owner;
     }
 
     private void Reserve(int voxels)
@@ -75,6 +223,7 @@ public sealed class ChunkMeshBuilder
         CollectionsMarshal.SetCount(_normals, maxVertices);
         CollectionsMarshal.SetCount(_tangents, maxVertices);
         CollectionsMarshal.SetCount(_indices, voxels * 36);
+        CollectionsMarshal.SetCount(_owners, voxels * 6);
     }
 
     private void Finish(Mesh mesh, int faces)
@@ -97,15 +246,19 @@ public sealed class ChunkMeshBuilder
         mesh.SetTangents(CollectionsMarshal.AsSpan(_tangents));
     }
 
-    /// <summary>Walks the chunk's padded cell grid (z, y, x) and emits the open faces of its voxels; returns the face count.</summary>
-    private int EmitFromGrid(ChunkGrid grid)
+    /// <summary>
+    /// Walks the chunk's padded cell grid (z, y, x) and emits the open faces of its voxels, with the owner of each
+    /// quad when <paramref name="recordOwners"/>; returns the face count.
+    /// </summary>
+    private int EmitFromGrid(ChunkGrid grid, bool recordOwners)
     {
+        var owners = CollectionsMarshal.AsSpan(_owners);
         var states = grid.States;
         var colors = grid.Colors;
         int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
         int layer = px * py;
         ReadOnlySpan<int> step = [1, -1, px, -px, layer, -layer];
-        var writer = new QuadWriter(this);
+        var writer = Writer();
         for (int z = 1; z < pz - 1; z++)
         {
             for (int y = 1; y < py - 1; y++)
@@ -127,6 +280,7 @@ public sealed class ChunkMeshBuilder
                             color = colors[index].ToColor();
                             converted = true;
                         }
+                        if (recordOwners) owners[writer.Quads] = index * 8 + face;
                         writer.Emit(face, origin, color);
                     }
                 }
@@ -139,7 +293,7 @@ public sealed class ChunkMeshBuilder
     private int EmitFromMaps(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var directions = VoxelFaces.directions;
-        var writer = new QuadWriter(this);
+        var writer = Writer();
         foreach (var (cell, voxel) in chunkVoxels)
         {
             var origin = cell.ToVector3();
@@ -154,7 +308,13 @@ public sealed class ChunkMeshBuilder
         return writer.Quads;
     }
 
-    /// <summary>Writes quads into the builder's buffers, which are sized for the worst case before a build.</summary>
+    private QuadWriter Writer() => new(CollectionsMarshal.AsSpan(_positions), CollectionsMarshal.AsSpan(_colors), CollectionsMarshal.AsSpan(_uvs),
+        CollectionsMarshal.AsSpan(_normals), CollectionsMarshal.AsSpan(_tangents), CollectionsMarshal.AsSpan(_indices));
+
+    /// <summary>
+    /// Writes quads into vertex and index streams sized for them: the builder's buffers (sized for the worst case
+    /// before a build, filled in order by <see cref="Emit"/>) or a mesh being patched (any slot, by <see cref="WriteQuad"/>).
+    /// </summary>
     private ref struct QuadWriter
     {
         private readonly Span<Vector3> _positions;
@@ -168,24 +328,33 @@ public sealed class ChunkMeshBuilder
 
         public int Quads;
 
-        public QuadWriter(ChunkMeshBuilder builder)
+        public QuadWriter(Span<Vector3> positions, Span<Color> colors, Span<Vector2> uvs, Span<Vector3> normals, Span<Vector4> tangents, Span<int> indices)
         {
-            _positions = CollectionsMarshal.AsSpan(builder._positions);
-            _colors = CollectionsMarshal.AsSpan(builder._colors);
-            _uvs = CollectionsMarshal.AsSpan(builder._uvs);
-            _normals = CollectionsMarshal.AsSpan(builder._normals);
-            _tangents = CollectionsMarshal.AsSpan(builder._tangents);
-            _indices = CollectionsMarshal.AsSpan(builder._indices);
+            _positions = positions;
+            _colors = colors;
+            _uvs = uvs;
+            _normals = normals;
+            _tangents = tangents;
+            _indices = indices;
             _corners = VoxelFaces.faceVertices;
             _faceUvs = VoxelFaces.faceUVs;
             Quads = 0;
         }
 
-        /// <summary>Four vertices of face <paramref name="face"/> of the voxel at <paramref name="origin"/> and its two triangles.</summary>
+        /// <summary>Four vertices of face <paramref name="face"/> of the voxel at <paramref name="origin"/> and its two triangles, in the next slot.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Emit(int face, Vector3 origin, Color color)
         {
-            int b = Quads * 4;
+            WriteQuad(Quads, face, origin, color);
+            WriteIndices(Quads);
+            Quads++;
+        }
+
+        /// <summary>The four vertices of face <paramref name="face"/> of the voxel at <paramref name="origin"/>, in <paramref name="slot"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void WriteQuad(int slot, int face, Vector3 origin, Color color)
+        {
+            int b = slot * 4;
             var positions = _positions.Slice(b, 4);
             var corners = _corners.Slice(face * 4, 4);
             positions[0] = corners[0] + origin;
@@ -196,14 +365,20 @@ public sealed class ChunkMeshBuilder
             _faceUvs.CopyTo(_uvs.Slice(b, 4));
             _normals.Slice(b, 4).Fill(FaceNormals[face]);
             _tangents.Slice(b, 4).Fill(FaceTangents[face]);
-            var indices = _indices.Slice(Quads * 6, 6);
+        }
+
+        /// <summary>The two triangles of the quad in <paramref name="slot"/>, which depend on the slot alone.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void WriteIndices(int slot)
+        {
+            int b = slot * 4;
+            var indices = _indices.Slice(slot * 6, 6);
             indices[0] = b;
             indices[1] = b + 1;
             indices[2] = b + 2;
             indices[3] = b;
             indices[4] = b + 2;
             indices[5] = b + 3;
-            Quads++;
         }
     }
 

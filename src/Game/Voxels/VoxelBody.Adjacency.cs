@@ -59,7 +59,7 @@ public sealed partial class VoxelBody
         {
             var next = cell + directions[d];
             if (grid is not null && grid.Contains(next)) continue;
-            if (!VoxelToChunk.TryGetValue(next, out int other) || other == chunk) continue;
+            if (!TryChunkAt(next, out int other) || other == chunk) continue;
             long key = PairKey(chunk, other);
             ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
             if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Voxels;
 
 /// <summary>
@@ -63,6 +64,7 @@ public sealed partial class VoxelBody
         }
 
         AssignVoxelsToChunks(order, chunkSize, seed);
+        BuildCells();
         BuildChunkAdjacency();
         foreach (var (chunk, map) in ChunkToVoxels)
         {
@@ -88,6 +90,7 @@ public sealed partial class VoxelBody
             grid?.Remove(cell);
             LoseContacts(cell, chunk, grid);
         }
+        ClearCell(cell);
         return AllVoxels.Remove(cell);
     }
 
@@ -97,6 +100,11 @@ public sealed partial class VoxelBody
     /// </summary>
     public void RemoveVoxels(List<VoxelCoord> cells, HashSet<int> affectedChunks)
     {
+        if (_cells is not null)
+        {
+            RemoveVoxelsInPasses(CollectionsMarshal.AsSpan(cells), affectedChunks);
+            return;
+        }
         int runChunk = -1;
         Dictionary<VoxelCoord, VoxVoxel>? map = null;
         ChunkGrid? grid = null;
@@ -115,8 +123,44 @@ public sealed partial class VoxelBody
                 grid?.Remove(cell);
                 LoseContacts(cell, chunk, grid);
             }
+            ClearCell(cell);
             AllVoxels.Remove(cell);
         }
+    }
+
+    /// <summary>
+    /// <see cref="RemoveVoxels"/> for a body with a cell grid, which says whose each voxel is: the chunk maps, the
+    /// grids and the neighbour counts are updated in one pass, and each of the two big maps then loses its cells in a
+    /// pass of its own. On a body just out of the caches every map entry is a miss, and a loop of nothing but
+    /// independent removals lets the processor wait for several misses at once. Each map sees the same removals in
+    /// the same order as in a single pass, so it ends up the same.
+    /// </summary>
+    private void RemoveVoxelsInPasses(ReadOnlySpan<VoxelCoord> cells, HashSet<int> affectedChunks)
+    {
+        int runChunk = -1;
+        Dictionary<VoxelCoord, VoxVoxel>? map = null;
+        ChunkGrid? grid = null;
+        foreach (var cell in cells)
+        {
+            if (TryChunkAt(cell, out int chunk))
+            {
+                if (chunk != runChunk)
+                {
+                    runChunk = chunk;
+                    map = ChunkToVoxels.GetValueOrDefault(chunk);
+                    grid = _grids.GetValueOrDefault(chunk);
+                    affectedChunks.Add(chunk);
+                }
+                map?.Remove(cell);
+                grid?.Remove(cell);
+                // Neighbours taken out before this cell are already clear in the cell grid, as they would be gone
+                // from the voxel → chunk map in a single pass.
+                LoseContacts(cell, chunk, grid);
+            }
+            ClearCell(cell);
+        }
+        foreach (var cell in cells) VoxelToChunk.Remove(cell);
+        foreach (var cell in cells) AllVoxels.Remove(cell);
     }
 
     /// <summary>
@@ -133,6 +177,7 @@ public sealed partial class VoxelBody
             {
                 AllVoxels.Remove(cell);
                 VoxelToChunk.Remove(cell);
+                ClearCell(cell);
                 count++;
             }
         }
@@ -157,6 +202,7 @@ public sealed partial class VoxelBody
     {
         _contacts.Clear();
         _grids.Clear();
+        UnassignCells();
         ChunkToVoxels.Clear();
         VoxelToChunk.Clear();
         ChunkAdjacency.Clear();

@@ -186,6 +186,7 @@ public sealed partial class VoxelGenerator
         var rigidbody = group.AddComponent<Rigidbody>();
         foreach (int chunk in cutOff)
         {
+            _surfaces.Remove(chunk);
             if (!_chunkObjects.Remove(chunk, out var chunkObj)) continue;
             chunkObj.Transform.SetParent(group.Transform, keepWorldPose: true);
             MakeCollidersSolid(chunkObj);
@@ -218,6 +219,7 @@ public sealed partial class VoxelGenerator
         }
         _chunkVoxelObjects.Clear();
         _chunkObjects.Clear();
+        _surfaces.Clear();
         _body.ForgetChunks();
         if (lifetime > 0f) part.Scene?.Destroy(part, lifetime);
     }
@@ -227,7 +229,7 @@ public sealed partial class VoxelGenerator
     /// removes: all whose centre is within <paramref name="inner"/> voxels, and beyond that up to
     /// <paramref name="outer"/> a random share whose chance falls linearly from 1 to 0.
     /// </summary>
-    private void CollectDestroyed(Vector3 hit, float inner, float outer, List<VoxelCoord> destroyed)
+    internal void CollectDestroyed(Vector3 hit, float inner, float outer, List<VoxelCoord> destroyed)
     {
         if (!(outer >= 0f) && !(inner >= 0f)) return;
         float reach = MathF.Max(inner, outer);
@@ -263,7 +265,7 @@ public sealed partial class VoxelGenerator
                         var cell = new VoxelCoord(centre.X + i, centre.Y + j, centre.Z + k);
                         // Out of reach needs no look-up: no voxel there could go, and none draws a number.
                         float d = Vector3.Distance(cell.Center, hit);
-                        if (d <= reach && all.ContainsKey(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
+                        if (d <= reach && _body.HasVoxel(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
                     }
                 }
             }
@@ -298,7 +300,7 @@ public sealed partial class VoxelGenerator
     /// Launches up to the debris budget of cubes from a shuffled <paramref name="destroyed"/> (so that the cubes
     /// spread over the whole removed region), in the material's colour, sprayed around the hit direction.
     /// </summary>
-    private void LaunchDebris(VoxelDebrisPool pool, List<VoxelCoord> destroyed, Vector3 hitDirection, Transform frame, float scale)
+    internal void LaunchDebris(VoxelDebrisPool pool, List<VoxelCoord> destroyed, Vector3 hitDirection, Transform frame, float scale)
     {
         int budget = VoxelSettings.HitEffectOn ? HitEffectDebrisBudget : _maxDebrisPerHit;
         for (int i = destroyed.Count - 1; i >= 1; i--)

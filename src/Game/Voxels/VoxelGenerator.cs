@@ -56,6 +56,8 @@ public sealed partial class VoxelGenerator : Behaviour
 
     private readonly List<SceneObject> _chunkVoxelObjects = new();
     private readonly Dictionary<int, SceneObject> _chunkObjects = new();
+    // What each quad of a chunk's mesh draws, for the chunks built from a cell grid, so a strike patches the mesh.
+    private readonly Dictionary<int, ChunkSurface> _surfaces = new();
     private readonly VoxelBody _body = new();
     // Scratch buffers shared by all bodies on a thread (bodies live on the main thread; tests run hosts on
     // several), so building a level's bodies does not grow a fresh set of buffers for each one.
@@ -73,6 +75,9 @@ public sealed partial class VoxelGenerator : Behaviour
 
     /// <summary>The chunk object of each attached chunk, by chunk id.</summary>
     internal IReadOnlyDictionary<int, SceneObject> ChunkObjects => _chunkObjects;
+
+    /// <summary>What each quad of a chunk's mesh draws, for a chunk built from a cell grid; null otherwise.</summary>
+    internal ChunkSurface? SurfaceOf(int chunkId) => _surfaces.GetValueOrDefault(chunkId);
 
     /// <summary>Hit points of the intact body: one per voxel of the model plus one per chunk built.</summary>
     internal float MaxHP => _maxHP;
@@ -127,6 +132,7 @@ public sealed partial class VoxelGenerator : Behaviour
     internal void GenerateChunks(IReadOnlyList<VoxVoxel> allVoxels, int chunkSize)
     {
         _chunkObjects.Clear();
+        _surfaces.Clear();
         _body.Build(allVoxels, chunkSize, _voronoiRandomSeed);
 
         int robotLayer = -1;
@@ -139,7 +145,19 @@ public sealed partial class VoxelGenerator : Behaviour
         var frame = GridFrame;
         foreach (var (chunkId, chunkVoxels) in _body.ChunkToVoxels)
         {
-            var mesh = GenerateChunkMesh(_body.AllVoxels, chunkVoxels);
+            // A fresh body's chunks lie wholly in it, so the chunk's grid gives the mesh its maps would.
+            Mesh mesh;
+            if (_body.GridOf(chunkId) is { } grid)
+            {
+                var surface = new ChunkSurface();
+                mesh = new Mesh();
+                MeshBuilder.BuildInto(mesh, grid, surface);
+                _surfaces[chunkId] = surface;
+            }
+            else
+            {
+                mesh = GenerateChunkMesh(_body.AllVoxels, chunkVoxels);
+            }
             var chunkObj = new SceneObject(string.Format(CultureInfo.InvariantCulture, "Chunk {0}", chunkId));
             if (robotLayer >= 0) chunkObj.Layer = robotLayer;
             chunkObj.Transform.SetParent(frame, keepWorldPose: false);
@@ -176,12 +194,14 @@ public sealed partial class VoxelGenerator : Behaviour
         {
             var filter = chunkObj.GetComponent<MeshFilter>() ?? chunkObj.AddComponent<MeshFilter>();
             var mesh = filter.SharedMesh;
-            // The chunk's mesh belongs to this chunk alone, so it is refilled in place rather than replaced; its cell
-            // grid, kept by the body, spares the rebuild every map read.
+            // The chunk's mesh belongs to this chunk alone, so it is patched in place rather than replaced: only the
+            // faces of the struck-out voxels and of the voxels they uncovered are written. Its cell grid, kept by the
+            // body, spares the rebuild every map read.
             if (_body.GridOf(chunkId) is { } grid)
             {
                 if (mesh is null) filter.SharedMesh = mesh = new Mesh();
-                MeshBuilder.BuildInto(mesh, grid);
+                if (!_surfaces.TryGetValue(chunkId, out var surface)) _surfaces[chunkId] = surface = new ChunkSurface();
+                MeshBuilder.Patch(mesh, grid, surface);
                 var boxes = t_boxes ??= new List<VoxelBox>();
                 (t_boxMerger ??= new GreedyBoxMerger()).Merge(grid, boxes);
                 SetChunkColliders(chunkObj, boxes);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Voxels;
 using static Game.Tests.Voxels.VoxelFixtures;
 
@@ -96,6 +97,84 @@ public class ChunkMeshBuilderTests
         Assert.Equal(24, mesh.VertexCount);
         Assert.Equal(36, mesh.IndexCount);
         Assert.Equal(24, mesh.Normals.Length);
+    }
+
+    // Strikes on a 5 × 4 × 3 block in one chunk, each a list of cells removed before the mesh is patched.
+    public static TheoryData<string, VoxelCoord[][]> PatchCases() => new()
+    {
+        { "a buried voxel: faces only come", [[new(2, 1, 1)]] },
+        { "a corner voxel: faces go and come", [[new(0, 0, 0)]] },
+        { "the top layer: more faces go than come", [Layer(2)] },
+        { "all but one voxel", [Block(5, 4, 3).Select(v => new VoxelCoord(v.X, v.Y, v.Z)).Where(c => c != new VoxelCoord(4, 3, 2)).ToArray()] },
+        { "a second strike beside the first", [[new(2, 1, 1)], [new(3, 1, 1), new(2, 2, 1)]] },
+        { "the last voxel in build order, then the first ones", [[new(4, 3, 2)], [new(0, 0, 0), new(1, 0, 0)]] },
+    };
+
+    private static VoxelCoord[] Layer(int z) => Block(5, 4, 1, oz: z).Select(v => new VoxelCoord(v.X, v.Y, v.Z)).ToArray();
+
+    [Theory]
+    [MemberData(nameof(PatchCases))]
+    public void A_patched_mesh_has_the_quads_of_a_mesh_built_afresh(string strikeCase, VoxelCoord[][] strikes)
+    {
+        var body = Body(Block(5, 4, 3), chunkSize: 8);
+        var grid = body.GridOf(0)!;
+        var surface = new ChunkSurface();
+        var mesh = new Mesh();
+        _builder.BuildInto(mesh, grid, surface);
+
+        foreach (var strike in strikes)
+        {
+            foreach (var cell in strike) Assert.True(body.RemoveVoxel(cell, out _), $"{strikeCase}: {cell}");
+            _builder.Patch(mesh, grid, surface);
+
+            var fresh = new ChunkMeshBuilder().Build(body.AllVoxels, body.ChunkToVoxels[0]);
+            Assert.Equal(QuadSet(fresh), QuadSet(mesh));
+            Assert.Equal(fresh.Bounds, mesh.Bounds);
+            Assert.Equal(mesh.VertexCount / 4, surface.QuadCount);
+        }
+    }
+
+    [Fact]
+    public void A_patch_leaves_the_quads_that_did_not_change_in_their_slots()
+    {
+        var body = Body(Block(5, 4, 3), chunkSize: 8);
+        var grid = body.GridOf(0)!;
+        var surface = new ChunkSurface();
+        var mesh = new Mesh();
+        _builder.BuildInto(mesh, grid, surface);
+        var before = mesh.Positions.ToArray();
+
+        body.RemoveVoxel(new VoxelCoord(2, 1, 1), out _);
+        _builder.Patch(mesh, grid, surface);
+
+        // A buried voxel hides six faces of its neighbours and draws none itself: six quads come, on the end.
+        Assert.Equal(before.Length + 24, mesh.VertexCount);
+        Assert.Equal(before, mesh.Positions[..before.Length].ToArray());
+    }
+
+    [Theory]
+    [InlineData("the mesh was changed elsewhere")]
+    [InlineData("the grid was filled anew")]
+    [InlineData("another mesh")]
+    public void A_patch_of_a_mesh_the_surface_does_not_describe_builds_it_whole(string change)
+    {
+        var body = Body(Block(5, 4, 3), chunkSize: 8);
+        var grid = body.GridOf(0)!;
+        var surface = new ChunkSurface();
+        var mesh = new Mesh();
+        _builder.BuildInto(mesh, grid, surface);
+
+        body.RemoveVoxel(new VoxelCoord(0, 0, 0), out _);
+        body.RemoveVoxel(new VoxelCoord(2, 1, 1), out _);
+        switch (change)
+        {
+            case "the mesh was changed elsewhere": mesh.Clear(); break;
+            case "the grid was filled anew": grid.Fill(body.ChunkToVoxels[0], null); break;
+            default: mesh = _builder.Build(body.AllVoxels, body.ChunkToVoxels[0]); mesh.Clear(); break;
+        }
+        _builder.Patch(mesh, grid, surface);
+
+        Assert.Equal(QuadSet(_builder.Build(body.AllVoxels, body.ChunkToVoxels[0])), QuadSet(mesh));
     }
 
     // The point of the face plane through v that lies on the axis through the centre, to check a corner is on the right face.

@@ -96,4 +96,33 @@ public class VoxelAdjacencyTests
 
     private static Dictionary<int, string> Snapshot(VoxelBody body) =>
         body.ChunkAdjacency.ToDictionary(e => e.Key, e => string.Join(",", e.Value.Order()));
+    // A compact block is answered from the body's cell grid; two blocks far apart leave the grid out and the maps answer.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_voxel_look_up_agrees_with_the_voxel_map_through_every_kind_of_removal(bool spreadOut)
+    {
+        var voxels = Block(6, 5, 4);
+        if (spreadOut) voxels.AddRange(Block(2, 2, 2, ox: 200, oy: -150, oz: 90));
+        var body = Body(voxels, chunkSize: 2);
+        var box = voxels.Select(v => new VoxelCoord(v.X, v.Y, v.Z)).ToList();
+        void Agrees(string after)
+        {
+            foreach (var cell in box.SelectMany(c => VoxelFaces.directions.ToArray().Append(new VoxelCoord(0, 0, 0)).Select(d => c + d)))
+                Assert.True(body.AllVoxels.ContainsKey(cell) == body.HasVoxel(cell), $"{cell} after {after}");
+        }
+
+        Agrees("the build");
+        body.RemoveVoxels(box.Where(c => c.Y == 2).ToList(), new HashSet<int>());
+        Agrees("a strike");
+        body.RemoveVoxel(new VoxelCoord(0, 0, 0), out _);
+        Agrees("one removal");
+        body.RemoveChunk(body.VoxelToChunk[new VoxelCoord(5, 4, 3)]);
+        Agrees("a cut-off chunk");
+        body.ForgetChunks();
+        Agrees("forgetting the chunks");
+        body.RemoveVoxel(new VoxelCoord(1, 0, 0), out int chunk);
+        Assert.Equal(-1, chunk);
+        Agrees("a removal without chunks");
+    }
 }

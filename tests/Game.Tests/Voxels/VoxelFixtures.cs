@@ -32,6 +32,23 @@ public static class VoxelFixtures
     public static byte[] BlockFile(int sx, int sy, int sz) =>
         VoxWriter.Write([new VoxModel(sx, sy, sz, Block(sx, sy, sz))], VoxPalette.Default);
 
+    /// <summary>
+    /// A mesh's quads as an order-free set of corner lists (position, colour, normal, tangent, UV), after checking
+    /// that every quad is four consecutive vertices with the two triangles of its slot.
+    /// </summary>
+    public static HashSet<string> QuadSet(Engine.Mesh mesh)
+    {
+        var quads = new HashSet<string>();
+        Assert.Equal(mesh.VertexCount / 4 * 6, mesh.IndexCount);
+        for (int q = 0; q < mesh.VertexCount / 4; q++)
+        {
+            var corners = Enumerable.Range(q * 4, 4).Select(i => $"{mesh.Positions[i]}{mesh.Colors[i]}{mesh.Normals[i]}{mesh.Tangents[i]}{mesh.Uvs[i]}");
+            Assert.Equal(new[] { q * 4, q * 4 + 1, q * 4 + 2, q * 4, q * 4 + 2, q * 4 + 3 }, mesh.Indices.Slice(q * 6, 6).ToArray());
+            Assert.True(quads.Add(string.Join("|", corners)), $"quad {q} is drawn twice");
+        }
+        return quads;
+    }
+
     /// <summary>Every violated invariant of the body's maps, as readable lines; empty when the body is consistent.</summary>
     public static List<string> InvariantViolations(VoxelBody body)
     {
