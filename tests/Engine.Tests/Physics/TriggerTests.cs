@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Physics;
+using Jitter2.Collision;
 using Phys = Engine.Physics.Physics;
 
 namespace Engine.Tests.Physics;
@@ -105,5 +106,64 @@ public class TriggerTests
         Phys.IgnoreLayerCollision(3, 4, false);
         host.StepPhysics(1);
         Assert.Equal(["enter Crate"], zoneLog.Events);
+    }
+
+    /// <summary>Passes every pair on to the world's own contact filter and keeps a note of those with a trigger.</summary>
+    private sealed class PairRecorder(IBroadPhaseFilter inner) : IBroadPhaseFilter
+    {
+        public int TriggerPairs;
+        public int SolidPairs;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true }) TriggerPairs++;
+            else SolidPairs++;
+            return inner.Filter(proxyA, proxyB);
+        }
+    }
+
+    [Fact]
+    public void Overlapping_trigger_boxes_of_two_bodies_stay_in_the_broad_phase_but_never_reach_contact_generation()
+    {
+        // Jitter2 meets solid pairs in the order of its pair set, so the set must keep the trigger pairs it always held;
+        // contact generation, though, must not pay for them.
+        using var host = TestHost.Create();
+        PhysicsScenes.Floor();
+        var a = TriggerGrid(new Vector3(-0.3f, 0, 0), "A");
+        var b = TriggerGrid(new Vector3(0.3f, 0, 0), "B");
+        var log = a.SceneObject.AddComponent<TriggerLog>();
+        var world = host.GetOrAddSystem<PhysicsWorld>();
+        var recorder = new PairRecorder(world.Jitter.BroadPhaseFilter!);
+        world.Jitter.BroadPhaseFilter = recorder;
+
+        host.StepPhysics(5);
+
+        Assert.Equal(9, log.Events.Count(e => e == "enter B/Box"));
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count >= 9, $"{world.Jitter.DynamicTree.HashSetInfo.Count} potential pairs");
+        Assert.Equal(0, recorder.TriggerPairs);
+        Assert.True(recorder.SolidPairs > 0); // the feet on the floor: the recorder does see pairs
+
+        // A dynamic body on a solid foot with three stacked, overlapping trigger boxes, 0.8 wide: each meets all three of its neighbour's.
+        Rigidbody TriggerGrid(Vector3 at, string name)
+        {
+            var root = new SceneObject(name);
+            root.Transform.Position = at;
+            var foot = new SceneObject(name + "/Foot");
+            foot.Transform.SetParent(root.Transform, false);
+            foot.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+            foot.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+            for (int i = 0; i < 3; i++)
+            {
+                var part = new SceneObject(name + "/Box");
+                part.Transform.SetParent(root.Transform, false);
+                part.Transform.LocalPosition = new Vector3(0, 0.6f + i * 0.1f, 0);
+                var box = part.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.8f, 0.6f, 0.5f);
+                box.IsTrigger = true;
+            }
+            var rb = root.AddComponent<Rigidbody>();
+            rb.Mass = 10f;
+            return rb;
+        }
     }
 }
