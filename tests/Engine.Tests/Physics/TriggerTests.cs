@@ -108,6 +108,56 @@ public class TriggerTests
         Assert.Equal(["enter Crate"], zoneLog.Events);
     }
 
+    [Fact]
+    public void Interpenetrating_trigger_grids_report_every_overlapping_pair_in_the_order_of_each_triggers_own_query()
+    {
+        // 36 boxes against 36: enough for the trigger pass to sweep the grids rather than try every box on every box.
+        // Each B box half-overlaps four A boxes (fewer at the edges), with clear gaps elsewhere: 11 × 11 pairs.
+        using var host = TestHost.Create();
+        var a = Grid(Vector3.Zero, "A");
+        var b = Grid(new Vector3(0.1f, 0.1f, 0), "B");
+        var aLog = a.SceneObject.AddComponent<TriggerLog>();
+        var bLog = b.SceneObject.AddComponent<TriggerLog>();
+
+        host.StepPhysics(1);
+
+        // A's boxes came first, so each pair is found from its A box: A's boxes in turn, each with the B boxes that a
+        // query of its own box lists, in that query's order.
+        var expected = new List<string>();
+        var hits = new Collider[64];
+        foreach (var box in a.GetComponentsInChildren<BoxCollider>())
+        {
+            int n = Phys.OverlapBoxNonAlloc(box.Bounds.Center, box.Bounds.Extents, hits, -1, QueryTriggerInteraction.Collide);
+            expected.AddRange(hits.Take(n).Where(h => h.Name.StartsWith("B/", StringComparison.Ordinal)).Select(h => "enter " + h.Name));
+        }
+        Assert.Equal(121, expected.Count);
+        Assert.Equal(expected, aLog.Events);
+        Assert.Equal(121, bLog.Events.Count(e => e.StartsWith("enter A/", StringComparison.Ordinal)));
+
+        b.Transform.Position += new Vector3(5, 0, 0);
+        host.StepPhysics(1);
+        Assert.Equal(121, aLog.Events.Count(e => e.StartsWith("exit B/", StringComparison.Ordinal)));
+
+        // A kinematic body with a 6 × 6 grid of 0.15 m trigger boxes, 0.2 m apart in x and y.
+        Rigidbody Grid(Vector3 at, string name)
+        {
+            var root = new SceneObject(name);
+            root.Transform.Position = at;
+            for (int i = 0; i < 36; i++)
+            {
+                var part = new SceneObject($"{name}/Box{i}");
+                part.Transform.SetParent(root.Transform, false);
+                part.Transform.LocalPosition = new Vector3(i % 6 * 0.2f, i / 6 * 0.2f, 0);
+                var box = part.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.15f);
+                box.IsTrigger = true;
+            }
+            var rb = root.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            return rb;
+        }
+    }
+
     /// <summary>Passes every pair on to the world's own contact filter and keeps a note of those with a trigger.</summary>
     private sealed class PairRecorder(IBroadPhaseFilter inner) : IBroadPhaseFilter
     {
