@@ -266,8 +266,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </remarks>
     private bool TracksPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (_findingContacts && (proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true })) return false;
-        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        // Every proxy is a collider shape; Jitter2's rule is spelled out for them, as the sealed type tests fastest.
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (_findingContacts && (a.IsTrigger || b.IsTrigger)) return false;
+        return a.RigidBody != b.RigidBody;
     }
 
     /// <summary>Keeps trigger shapes, layer pairs the matrix ignores and welded pairs out of contact generation.</summary>
