@@ -38,6 +38,12 @@ public abstract class Collider : Behaviour
     /// <summary>Set while the collider waits in the world's queue of colliders to re-resolve.</summary>
     internal bool Pending;
 
+    // A trigger's own candidates in the world's trigger pass numbered CandidatePass, when its body's triggers were
+    // swept: CandidateCount shapes from CandidateStart in the pass's list.
+    internal int CandidatePass;
+    internal int CandidateStart;
+    internal int CandidateCount;
+
     // Pose relative to the owning body's transform (rotation frame, world units) and world scale, as the shape is built from.
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;

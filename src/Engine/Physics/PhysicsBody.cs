@@ -74,11 +74,14 @@ internal sealed class PhysicsBody
     /// <summary>The trigger pass <see cref="NearbyShapes"/> was collected in.</summary>
     public int TriggerPass { get; set; }
 
-    /// <summary>Other bodies' shapes near this body's triggers in the current trigger pass (see <see cref="NearbyOverflow"/>).</summary>
+    /// <summary>Other bodies' shapes near this body's triggers in the current trigger pass, in the broad phase's order.</summary>
     public List<ColliderShape> NearbyShapes { get; } = new();
 
-    /// <summary>Too many shapes were near for <see cref="NearbyShapes"/> to pay: each trigger asks the broad phase instead.</summary>
-    public bool NearbyOverflow { get; set; }
+    /// <summary>
+    /// Too many tests for each trigger to try all of <see cref="NearbyShapes"/>: the triggers were swept against them
+    /// and each has its own candidates (<see cref="Collider.CandidateStart"/>) this pass.
+    /// </summary>
+    public bool Swept { get; set; }
 
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 

@@ -215,12 +215,11 @@ public sealed partial class PhysicsWorld
         return count + 1;
     }
 
-    /// <summary>Whether two collider shapes overlap at their bodies' current poses.</summary>
-    private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
+    /// <summary>Whether two collider shapes overlap at their bodies' current poses, <paramref name="a"/>'s world pose given.</summary>
+    private static bool ShapesOverlap(ColliderShape a, in JVector pa, in JQuaternion oa, ColliderShape b)
     {
         var sa = a.Geometry;
         var sb = b.Geometry;
-        a.GetWorldPose(out var pa, out var oa);
         b.GetWorldPose(out var pb, out var ob);
         return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }

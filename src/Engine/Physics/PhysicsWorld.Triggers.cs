@@ -16,10 +16,19 @@ public sealed partial class PhysicsWorld
 
     private readonly List<ColliderShape> _nearbyScratch = new();
 
+    /// <summary>The swept bodies' triggers' candidates of this pass, each trigger's in a row (<see cref="Collider.CandidateStart"/>).</summary>
+    private readonly List<ColliderShape> _sweptCandidates = new();
+
+    private readonly BoxSweep _sweep = new();
+    private readonly List<Collider> _sweptTriggers = new();
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Above this many foreign shapes near a body's triggers, each trigger asks the broad phase itself.</summary>
-    private const int MaximumNearbyShapes = 64;
+    /// <summary>
+    /// Above this many box tests (a body's triggers times the foreign shapes near them), a body's triggers are swept
+    /// against those shapes rather than each tested against all of them.
+    /// </summary>
+    private const int MaximumPlainTests = 1024;
 
     private int _triggerPass;
 
@@ -31,12 +40,16 @@ public sealed partial class PhysicsWorld
     /// <remarks>
     /// A voxel body's hundreds of trigger boxes mostly touch only each other. So the broad phase is asked once per
     /// body, with the box around all its triggers, for the other bodies' shapes there; each trigger then tests only
-    /// those. Same pairs as one broad-phase query per trigger, at a fraction of the cost.
+    /// those, or, where that makes too many tests (robots that interpenetrate), gets its share from one sweep of all
+    /// the body's triggers against them. Each trigger meets its candidates in the order one broad-phase query of its
+    /// own box would list them (the tree lists leaves in one fixed order, and the shapes near a body keep it), so the
+    /// pairs, and the order the reports go out in, are those of one query per trigger.
     /// </remarks>
     private void ReportTriggers()
     {
         _nextPairs.Clear();
         _nextPairKeys.Clear();
+        _sweptCandidates.Clear();
         _triggerPass++;
         foreach (var c in _colliders)
         {
@@ -45,8 +58,21 @@ public sealed partial class PhysicsWorld
             if (body.TriggerPass != _triggerPass) FindNearbyShapes(body);
             var box = shape.WorldBoundingBox;
             List<ColliderShape> nearby;
-            if (body.NearbyOverflow)
+            int start = 0, end;
+            if (!body.Swept)
             {
+                nearby = body.NearbyShapes;
+                end = nearby.Count;
+            }
+            else if (c.CandidatePass == _triggerPass)
+            {
+                nearby = _sweptCandidates;
+                start = c.CandidateStart;
+                end = start + c.CandidateCount;
+            }
+            else
+            {
+                // Not among the triggers the body's sweep saw: ask the broad phase for this one alone.
                 _candidates.Clear();
                 _world.DynamicTree.Query(_candidates, in box);
                 _nearbyScratch.Clear();
@@ -56,22 +82,31 @@ public sealed partial class PhysicsWorld
                 }
                 _candidates.Clear();
                 nearby = _nearbyScratch;
+                end = nearby.Count;
             }
-            else
+            bool posed = false;
+            JVector position = default;
+            JQuaternion orientation = default;
+            bool onRigidbody = body.Rigidbody != null;
+            for (int i = start; i < end; i++)
             {
-                nearby = body.NearbyShapes;
-            }
-            foreach (var other in nearby)
-            {
-                if (other.Collider.RegistryIndex < 0 || !BoxesOverlap(box, other.WorldBoundingBox)) continue;
+                var other = nearby[i];
+                if (!BoxesOverlap(box, other.WorldBoundingBox) || other.Collider.RegistryIndex < 0) continue;
                 if (other.IsTrigger && other.Collider.Id < c.Id) continue; // the other trigger's own pass finds this pair
-                if (body.Rigidbody == null && other.Body.Rigidbody == null) continue;
-                if (!CollisionMatrix.CollidesUnchecked(shape.Layer, other.Layer) || !ShapesOverlap(shape, other)) continue;
+                if (!onRigidbody && other.Body.Rigidbody == null) continue;
+                if (!CollisionMatrix.CollidesUnchecked(shape.Layer, other.Layer)) continue;
+                if (!posed)
+                {
+                    shape.GetWorldPose(out position, out orientation);
+                    posed = true;
+                }
+                if (!ShapesOverlap(shape, position, orientation, other)) continue;
                 var pair = new TriggerPair(c, other.Collider);
                 if (_nextPairKeys.Add(pair.Key)) _nextPairs.Add(pair);
             }
         }
         _nearbyScratch.Clear();
+        _sweptCandidates.Clear();
 
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
@@ -119,13 +154,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Collects the other bodies' shapes whose boxes reach into the box around <paramref name="body"/>'s triggers.</summary>
+    /// <summary>
+    /// Collects the other bodies' shapes whose boxes reach into the box around <paramref name="body"/>'s triggers, in
+    /// the broad phase's order; sweeps the triggers against them when testing each against all would cost too much.
+    /// </summary>
     private void FindNearbyShapes(PhysicsBody body)
     {
         body.TriggerPass = _triggerPass;
         body.NearbyShapes.Clear();
-        body.NearbyOverflow = false;
-        bool any = false;
+        body.Swept = false;
+        int triggers = 0;
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
         foreach (var c in body.Colliders)
@@ -134,24 +172,47 @@ public sealed partial class PhysicsWorld
             var b = shape.WorldBoundingBox;
             min = JVector.Min(min, b.Min);
             max = JVector.Max(max, b.Max);
-            any = true;
+            triggers++;
         }
-        if (!any) return;
+        if (triggers == 0) return;
         var all = new JBoundingBox(min, max);
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in all);
         foreach (var proxy in _candidates)
         {
-            if (proxy is not ColliderShape other || other.Body == body) continue;
-            if (body.NearbyShapes.Count == MaximumNearbyShapes)
-            {
-                body.NearbyOverflow = true;
-                body.NearbyShapes.Clear();
-                break;
-            }
-            body.NearbyShapes.Add(other);
+            if (proxy is ColliderShape other && other.Body != body) body.NearbyShapes.Add(other);
         }
         _candidates.Clear();
+        if ((long)triggers * body.NearbyShapes.Count > MaximumPlainTests) SweepTriggers(body);
+    }
+
+    /// <summary>
+    /// Gives each trigger of <paramref name="body"/> its own candidates from <see cref="PhysicsBody.NearbyShapes"/>:
+    /// the shapes whose boxes meet its box, in the order they stand there.
+    /// </summary>
+    private void SweepTriggers(PhysicsBody body)
+    {
+        var nearby = body.NearbyShapes;
+        _sweep.Clear();
+        _sweptTriggers.Clear();
+        foreach (var c in body.Colliders)
+        {
+            if (c is not { IsTrigger: true, Shape: { } shape } || shape.Body != body) continue;
+            _sweep.AddA(shape.WorldBoundingBox);
+            _sweptTriggers.Add(c);
+        }
+        foreach (var other in nearby) _sweep.AddB(other.WorldBoundingBox);
+        _sweep.Run();
+        for (int a = 0; a < _sweptTriggers.Count; a++)
+        {
+            var c = _sweptTriggers[a];
+            c.CandidatePass = _triggerPass;
+            c.CandidateStart = _sweptCandidates.Count;
+            foreach (int b in _sweep.Partners(a)) _sweptCandidates.Add(nearby[b]);
+            c.CandidateCount = _sweptCandidates.Count - c.CandidateStart;
+        }
+        _sweptTriggers.Clear();
+        body.Swept = true;
     }
 
     private static bool BoxesOverlap(in JBoundingBox a, in JBoundingBox b) =>

@@ -25,16 +25,19 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<FixedJoint> _joints = new();
     private readonly Action<SceneObject> _onLayerChanged;
     private bool _structureDirty;
+    private bool _findingContacts;
     private int _colliderHoles;
     private int _nextColliderId;
 
     public PhysicsWorld()
     {
+        _world.DynamicTree.Filter = TracksPair;
         _world.BroadPhaseFilter = new ContactFilter(this);
         // Jitter2 keeps its candidate pairs in a table hashed with the process's random seed and by default solves
         // contacts in that table's order, so the same scene played in two processes came out differently. This mode
         // solves them in a repeatable order.
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
+        _world.PreSubStep += _ => _findingContacts = false;
         CollisionMatrix.Changed += OnCollisionMatrixChanged;
         _onLayerChanged = OnLayerChanged;
     }
@@ -114,7 +117,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
         SyncTransforms();
         ApplyPendingForces(seconds);
-        _world.Step(seconds, Multithreaded);
+        _findingContacts = true;
+        try
+        {
+            _world.Step(seconds, Multithreaded);
+        }
+        finally
+        {
+            _findingContacts = false;
+        }
         PullPoses();
         ReportTriggers();
     }
@@ -242,6 +253,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         _staticBodies.Remove(body);
         if (c.Body == body) c.Body = null;
         c.StaticBody = null;
+    }
+
+    /// <summary>
+    /// Jitter2's pair filter of the broad phase. Jitter2 asks it in two roles: while it keeps its set of potential
+    /// pairs (as leaves are inserted, re-inserted and removed) and, each step, for every pair of that set before contact
+    /// generation. In the first role it answers exactly as Jitter2's own rule (no two shapes of one body); in the second,
+    /// while <see cref="_findingContacts"/>, it also turns trigger pairs away at once.
+    /// </summary>
+    /// <remarks>
+    /// Touching robots overlap by thousands of trigger box pairs, and each used to go on, every step, to a box test and
+    /// the contact filter only to be dropped there. They stay in the set, though: the set's layout decides the order in
+    /// which Jitter2 meets the solid pairs and so creates their contacts, and that order shows in the simulation, so
+    /// the set is kept exactly as Jitter2's own rule makes it. The role switches back before the substeps, well ahead of
+    /// the step's broad-phase update. (Jitter2's continuous collision detection, which re-inserts leaves before the
+    /// substeps, would need the first role; this world never turns it on.)
+    /// </remarks>
+    private bool TracksPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        // Every proxy is a collider shape; Jitter2's rule is spelled out for them, as the sealed type tests fastest.
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (_findingContacts && (a.IsTrigger || b.IsTrigger)) return false;
+        return a.RigidBody != b.RigidBody;
     }
 
     /// <summary>Keeps trigger shapes, layer pairs the matrix ignores and welded pairs out of contact generation.</summary>

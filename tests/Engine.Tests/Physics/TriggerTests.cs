@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Physics;
+using Jitter2.Collision;
 using Phys = Engine.Physics.Physics;
 
 namespace Engine.Tests.Physics;
@@ -105,5 +106,114 @@ public class TriggerTests
         Phys.IgnoreLayerCollision(3, 4, false);
         host.StepPhysics(1);
         Assert.Equal(["enter Crate"], zoneLog.Events);
+    }
+
+    [Fact]
+    public void Interpenetrating_trigger_grids_report_every_overlapping_pair_in_the_order_of_each_triggers_own_query()
+    {
+        // 36 boxes against 36: enough for the trigger pass to sweep the grids rather than try every box on every box.
+        // Each B box half-overlaps four A boxes (fewer at the edges), with clear gaps elsewhere: 11 × 11 pairs.
+        using var host = TestHost.Create();
+        var a = Grid(Vector3.Zero, "A");
+        var b = Grid(new Vector3(0.1f, 0.1f, 0), "B");
+        var aLog = a.SceneObject.AddComponent<TriggerLog>();
+        var bLog = b.SceneObject.AddComponent<TriggerLog>();
+
+        host.StepPhysics(1);
+
+        // A's boxes came first, so each pair is found from its A box: A's boxes in turn, each with the B boxes that a
+        // query of its own box lists, in that query's order.
+        var expected = new List<string>();
+        var hits = new Collider[64];
+        foreach (var box in a.GetComponentsInChildren<BoxCollider>())
+        {
+            int n = Phys.OverlapBoxNonAlloc(box.Bounds.Center, box.Bounds.Extents, hits, -1, QueryTriggerInteraction.Collide);
+            expected.AddRange(hits.Take(n).Where(h => h.Name.StartsWith("B/", StringComparison.Ordinal)).Select(h => "enter " + h.Name));
+        }
+        Assert.Equal(121, expected.Count);
+        Assert.Equal(expected, aLog.Events);
+        Assert.Equal(121, bLog.Events.Count(e => e.StartsWith("enter A/", StringComparison.Ordinal)));
+
+        b.Transform.Position += new Vector3(5, 0, 0);
+        host.StepPhysics(1);
+        Assert.Equal(121, aLog.Events.Count(e => e.StartsWith("exit B/", StringComparison.Ordinal)));
+
+        // A kinematic body with a 6 × 6 grid of 0.15 m trigger boxes, 0.2 m apart in x and y.
+        Rigidbody Grid(Vector3 at, string name)
+        {
+            var root = new SceneObject(name);
+            root.Transform.Position = at;
+            for (int i = 0; i < 36; i++)
+            {
+                var part = new SceneObject($"{name}/Box{i}");
+                part.Transform.SetParent(root.Transform, false);
+                part.Transform.LocalPosition = new Vector3(i % 6 * 0.2f, i / 6 * 0.2f, 0);
+                var box = part.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.15f);
+                box.IsTrigger = true;
+            }
+            var rb = root.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            return rb;
+        }
+    }
+
+    /// <summary>Passes every pair on to the world's own contact filter and keeps a note of those with a trigger.</summary>
+    private sealed class PairRecorder(IBroadPhaseFilter inner) : IBroadPhaseFilter
+    {
+        public int TriggerPairs;
+        public int SolidPairs;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true }) TriggerPairs++;
+            else SolidPairs++;
+            return inner.Filter(proxyA, proxyB);
+        }
+    }
+
+    [Fact]
+    public void Overlapping_trigger_boxes_of_two_bodies_stay_in_the_broad_phase_but_never_reach_contact_generation()
+    {
+        // Jitter2 meets solid pairs in the order of its pair set, so the set must keep the trigger pairs it always held;
+        // contact generation, though, must not pay for them.
+        using var host = TestHost.Create();
+        PhysicsScenes.Floor();
+        var a = TriggerGrid(new Vector3(-0.3f, 0, 0), "A");
+        var b = TriggerGrid(new Vector3(0.3f, 0, 0), "B");
+        var log = a.SceneObject.AddComponent<TriggerLog>();
+        var world = host.GetOrAddSystem<PhysicsWorld>();
+        var recorder = new PairRecorder(world.Jitter.BroadPhaseFilter!);
+        world.Jitter.BroadPhaseFilter = recorder;
+
+        host.StepPhysics(5);
+
+        Assert.Equal(9, log.Events.Count(e => e == "enter B/Box"));
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count >= 9, $"{world.Jitter.DynamicTree.HashSetInfo.Count} potential pairs");
+        Assert.Equal(0, recorder.TriggerPairs);
+        Assert.True(recorder.SolidPairs > 0); // the feet on the floor: the recorder does see pairs
+
+        // A dynamic body on a solid foot with three stacked, overlapping trigger boxes, 0.8 wide: each meets all three of its neighbour's.
+        Rigidbody TriggerGrid(Vector3 at, string name)
+        {
+            var root = new SceneObject(name);
+            root.Transform.Position = at;
+            var foot = new SceneObject(name + "/Foot");
+            foot.Transform.SetParent(root.Transform, false);
+            foot.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+            foot.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+            for (int i = 0; i < 3; i++)
+            {
+                var part = new SceneObject(name + "/Box");
+                part.Transform.SetParent(root.Transform, false);
+                part.Transform.LocalPosition = new Vector3(0, 0.6f + i * 0.1f, 0);
+                var box = part.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.8f, 0.6f, 0.5f);
+                box.IsTrigger = true;
+            }
+            var rb = root.AddComponent<Rigidbody>();
+            rb.Mass = 10f;
+            return rb;
+        }
     }
 }
