@@ -25,7 +25,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<FixedJoint> _joints = new();
     private readonly Action<SceneObject> _onLayerChanged;
     private bool _structureDirty;
-    private bool _findingContacts;
     private int _colliderHoles;
     private int _nextColliderId;
 
@@ -37,7 +36,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         // contacts in that table's order, so the same scene played in two processes came out differently. This mode
         // solves them in a repeatable order.
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
-        _world.PreSubStep += _ => _findingContacts = false;
         CollisionMatrix.Changed += OnCollisionMatrixChanged;
         _onLayerChanged = OnLayerChanged;
     }
@@ -117,15 +115,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
         SyncTransforms();
         ApplyPendingForces(seconds);
-        _findingContacts = true;
-        try
-        {
-            _world.Step(seconds, Multithreaded);
-        }
-        finally
-        {
-            _findingContacts = false;
-        }
+        _world.Step(seconds, Multithreaded);
         PullPoses();
         ReportTriggers();
     }
@@ -256,24 +246,20 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// Jitter2's pair filter of the broad phase. Jitter2 asks it in two roles: while it keeps its set of potential
-    /// pairs (as leaves are inserted, re-inserted and removed) and, each step, for every pair of that set before contact
-    /// generation. In the first role it answers exactly as Jitter2's own rule (no two shapes of one body); in the second,
-    /// while <see cref="_findingContacts"/>, it also turns trigger pairs away at once.
+    /// Jitter2's pair filter of the broad phase, asked both while it keeps its set of potential pairs and, each step,
+    /// for every pair of that set before contact generation: no two shapes of one body (Jitter2's own rule), and no
+    /// pair with a trigger, which makes no contacts.
     /// </summary>
     /// <remarks>
-    /// Touching robots overlap by thousands of trigger box pairs, and each used to go on, every step, to a box test and
-    /// the contact filter only to be dropped there. They stay in the set, though: the set's layout decides the order in
-    /// which Jitter2 meets the solid pairs and so creates their contacts, and that order shows in the simulation, so
-    /// the set is kept exactly as Jitter2's own rule makes it. The role switches back before the substeps, well ahead of
-    /// the step's broad-phase update. (Jitter2's continuous collision detection, which re-inserts leaves before the
-    /// substeps, would need the first role; this world never turns it on.)
+    /// Touching robots overlap by thousands of trigger box pairs, which would otherwise sit in the set and go, every
+    /// step, to a box test and the contact filter only to be dropped there. Trigger reports find their pairs by query
+    /// (see the trigger pass), not from this set. Contacts are solved in a repeatable order whatever the set's layout.
     /// </remarks>
     private bool TracksPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         // Every proxy is a collider shape; Jitter2's rule is spelled out for them, as the sealed type tests fastest.
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
-        if (_findingContacts && (a.IsTrigger || b.IsTrigger)) return false;
+        if (a.IsTrigger || b.IsTrigger) return false;
         return a.RigidBody != b.RigidBody;
     }
 

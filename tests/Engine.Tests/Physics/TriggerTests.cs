@@ -173,10 +173,9 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Overlapping_trigger_boxes_of_two_bodies_stay_in_the_broad_phase_but_never_reach_contact_generation()
+    public void Overlapping_trigger_boxes_of_two_bodies_are_reported_but_kept_out_of_the_broad_phase_pairs()
     {
-        // Jitter2 meets solid pairs in the order of its pair set, so the set must keep the trigger pairs it always held;
-        // contact generation, though, must not pay for them.
+        // The trigger pass finds its pairs by query; neither Jitter2's pair set nor its contact generation pays for them.
         using var host = TestHost.Create();
         PhysicsScenes.Floor();
         var a = TriggerGrid(new Vector3(-0.3f, 0, 0), "A");
@@ -189,7 +188,7 @@ public class TriggerTests
         host.StepPhysics(5);
 
         Assert.Equal(9, log.Events.Count(e => e == "enter B/Box"));
-        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count >= 9, $"{world.Jitter.DynamicTree.HashSetInfo.Count} potential pairs");
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count < 9, $"{world.Jitter.DynamicTree.HashSetInfo.Count} potential pairs");
         Assert.Equal(0, recorder.TriggerPairs);
         Assert.True(recorder.SolidPairs > 0); // the feet on the floor: the recorder does see pairs
 
