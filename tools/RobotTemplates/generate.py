@@ -393,12 +393,13 @@ LEVELS = [
 # The orders follow what `simulate` measured in each group's settings. "02_disarmed" plays without the aiming motion,
 # so strikes land at once and fights are short: there the shields come next, the two-armed mirror image (whose double
 # strikes hurt most without the aim) later, and the big blades just before the last stage. In "04_break_effect" the
-# longer hit stops make the two shields the hardest stage before the last.
+# longer hit stops make the two shields the hardest stage before the last; in "04_skip_broken_parts" a shield fight
+# drags on once an arm is broken, so the first shield comes after the two small opponents and the hammer duel.
 TABLES = {
-    '02_disarmed': [1, 2, 3, 4, 6, 9, 13, 8, 7, 12, 5, 10, 14, 15, 11, 16],
+    '02_disarmed': [1, 2, 3, 4, 6, 9, 13, 12, 8, 7, 5, 10, 14, 15, 11, 16],
     '04': [1, 2, 3, 4, 6, 5, 7, 8, 9, 11, 10, 12, 13, 14, 15, 16],
-    '04_break_effect': [1, 3, 2, 4, 5, 6, 7, 8, 11, 12, 10, 9, 14, 15, 13, 16],
-    '04_skip_broken_parts': [1, 2, 4, 3, 5, 6, 8, 7, 9, 10, 11, 12, 13, 14, 15, 16],
+    '04_break_effect': [1, 3, 2, 4, 5, 6, 7, 8, 12, 11, 10, 9, 14, 15, 13, 16],
+    '04_skip_broken_parts': [1, 2, 4, 3, 5, 8, 7, 6, 9, 10, 11, 12, 13, 14, 15, 16],
 }
 
 
