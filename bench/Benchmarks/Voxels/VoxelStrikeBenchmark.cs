@@ -39,25 +39,8 @@ public class VoxelStrikeBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(new HeadlessBackend(540, 960), new EngineHostOptions
-        {
-            Seed = 1,
-            LogConsole = null,
-            AssetsRoot = Path.Combine(Path.GetTempPath(), "moltgrip-bench-no-assets"),
-            DataDirectory = null,
-        });
-        var voxels = new List<VoxVoxel>();
-        for (int z = 0; z < 16; z++)
-            for (int y = 0; y < 16; y++)
-                for (int x = 0; x < 16; x++)
-                    voxels.Add(new VoxVoxel(x, y, z, (byte)(1 + (x + y + z) % 8), default));
-        var bytes = VoxWriter.Write([new VoxModel(16, 16, 16, voxels)], VoxPalette.Default);
-
-        _template = SceneObject.CreateDetached("Body");
-        _template.Transform.LocalScale = new Vector3(VoxelEdge);
-        var generator = _template.AddComponent<VoxelGenerator>();
-        SerializedField.Find(typeof(VoxelGenerator), "_voxDataJson")!.SetValue(generator, new BytesAsset(bytes));
-        SerializedField.Find(typeof(VoxelGenerator), "_voxelMaterial")!.SetValue(generator, new Material());
+        _host = SolidCubeFixture.CreateHost();
+        _template = SolidCubeFixture.CreateTemplate(VoxelEdge);
 
         var pool = SceneObject.CreateDetached("DebrisPool");
         var poolComponent = pool.AddComponent<VoxelDebrisPool>();
