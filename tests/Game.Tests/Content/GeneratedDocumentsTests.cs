@@ -57,9 +57,10 @@ public class GeneratedDocumentsTests
         }
         using (process)
         {
+            var printed = process.StandardOutput.ReadToEndAsync();
             string errors = process.StandardError.ReadToEnd();
-            process.StandardOutput.ReadToEnd();
             process.WaitForExit();
+            printed.Wait();
             Assert.True(process.ExitCode == 0, $"{script} failed with exit code {process.ExitCode}: {errors}");
         }
     }
