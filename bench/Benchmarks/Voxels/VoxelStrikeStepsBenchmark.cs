@@ -49,10 +49,7 @@ public class VoxelStrikeStepsBenchmark
         _host = SolidCubeFixture.CreateHost();
         _template = SolidCubeFixture.CreateTemplate(VoxelEdge);
 
-        var pool = SceneObject.CreateDetached("DebrisPool");
-        var poolComponent = pool.AddComponent<VoxelDebrisPool>();
-        SerializedField.Find(typeof(VoxelDebrisPool), "_debrisMaterial")!.SetValue(poolComponent, new Material());
-        _host.Scene.Instantiate(pool);
+        SolidCubeFixture.AddDebrisPool(_host);
         for (int i = 0; i < Invocations; i++)
         {
             _destroyed.Add(new List<VoxelCoord>());
@@ -63,22 +60,7 @@ public class VoxelStrikeStepsBenchmark
     [IterationSetup]
     public void FreshBodies()
     {
-        foreach (var robot in _robots) _host.Scene.Destroy(robot);
-        _robots.Clear();
-        _bodies.Clear();
-        _host.Step(0.3);
-        _host.Step(0.3);
-        for (int i = 0; i < Invocations; i++)
-        {
-            var robot = new SceneObject("Robot");
-            robot.Transform.LocalPosition = new Vector3(i * 2f, 0f, 0f);
-            var rb = robot.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            var body = _host.Scene.Instantiate(_template, robot.Transform, keepWorldPose: false);
-            _robots.Add(robot);
-            _bodies.Add(body.GetComponent<VoxelGenerator>()!);
-        }
-        global::Engine.Physics.Physics.SyncTransforms();
+        SolidCubeFixture.ReplaceBodies(_host, _template, Invocations, _robots, _bodies);
         int stop = Array.IndexOf(Steps, Step);
         for (int i = 0; i < Invocations; i++)
         {
