@@ -5,7 +5,7 @@
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
 # device, and its screenshot gets the same checks.
 #
-# Installs nothing. Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
+# Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
 # libxinerama1) and libasound2. Audio goes to a null ALSA device, so no sound card is needed.
 #
@@ -20,7 +20,7 @@ frames="${SMOKE_FRAMES:-120}"
 mkdir -p "$out"
 
 if ! command -v xvfb-run >/dev/null 2>&1; then
-    echo "smoke: xvfb-run not found; install Debian's xvfb and xauth packages" >&2
+    echo "smoke: xvfb-run not found; ${MOLTGRIP_SETUP_HINT:-install Debian's xvfb and xauth packages}" >&2
     exit 1
 fi
 
