@@ -15,21 +15,30 @@ public static class GameRunner
     /// <summary>
     /// Runs the game. <paramref name="savedSampleCount"/> is the render sample count the player's saved settings ask
     /// for, read before the window opens because multisampling is fixed when the window is created; --msaa wins over
-    /// it. Returns the process exit code.
+    /// it. Log lines go to <paramref name="console"/> (standard error by default; information lines only with
+    /// --verbose) and all of them to the log file in the data folder. Returns the process exit code.
     /// </summary>
-    public static int Run(LaunchOptions options, int? savedSampleCount = null)
+    public static int Run(LaunchOptions options, int? savedSampleCount = null, TextWriter? console = null)
     {
+        console ??= Console.Error;
         // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
-        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount));
+        string dataDir = options.ResolveDataDir();
+        var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
+        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
+        using var logFile = LogFile.Open(dataDir, console);
         var hostOptions = new EngineHostOptions
         {
             AssetsRoot = options.AssetsRoot,
-            DataDirectory = options.ResolveDataDir(),
+            DataDirectory = dataDir,
             Seed = options.Seed ?? Environment.TickCount,
+            LogConsole = console,
+            // A normal run's console shows what needs attention; everything goes to the log file.
+            LogConsoleLevel = options.Verbose ? LogType.Info : LogType.Warning,
+            LogFile = logFile,
         };
         EngineHost host;
         try
@@ -38,7 +47,7 @@ public static class GameRunner
         }
         catch (InvalidOperationException e) when (window != null)
         {
-            Console.Error.WriteLine($"[Error] moltgrip: {e.Message}");
+            console.WriteLine($"[Error] moltgrip: {e.Message}");
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
@@ -66,18 +75,23 @@ public static class GameRunner
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
+            if (window?.CurrentPlacement is { } last) SavedWindowPlacement.Write(dataDir, last);
             return errors == 0 ? 0 : 1;
         }
     }
 
     /// <summary>
-    /// How the window is opened: the chosen size, and multisampling from --msaa, else from the saved sample count
-    /// (any count above 1 asks for raylib's 4 samples), else off.
+    /// How the window is opened: the chosen size (or the remembered placement), multisampling from --msaa, else from
+    /// the saved sample count (any count above 1 asks for raylib's 4 samples), else off; and how much of the
+    /// backends' own output reaches the console.
     /// </summary>
-    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount) => new()
+    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount, WindowPlacement? placement = null) => new()
     {
         Width = options.Width,
         Height = options.Height,
         MsaaSampleCount = options.SampleCount ?? (savedSampleCount > 1 ? 4 : 1),
+        Placement = placement,
+        QuietAudioBackend = !options.Verbose,
+        NativeLogLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning,
     };
 }

@@ -6,7 +6,7 @@ namespace Moltgrip.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage = """
-        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH]
+        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH] [--verbose]
                moltgrip simulate [--table NAME] [--levels FIRST-LAST] [--runs N] [--seed N] [--csv PATH]  (see moltgrip simulate --help)
           --headless        run without a window (virtual screen, manual clock)
           --frames N        stop after N frames (default: until the window is closed; 600 headless)
@@ -16,6 +16,8 @@ public sealed class LaunchOptions
           --data-dir PATH   folder for saves and databases (default: the user's application data folder)
           --seed N          seed of the shared random generator
           --assets PATH     the assets folder (default: found above the working directory)
+          --verbose         show information lines and the audio and graphics backends' own lines on the console
+                            (the log file in the data folder always has every line)
         """;
 
     public bool Headless { get; private set; }
@@ -30,6 +32,12 @@ public sealed class LaunchOptions
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>Information lines and the backends' own lines on the console too (--verbose).</summary>
+    public bool Verbose { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -68,6 +76,10 @@ public sealed class LaunchOptions
                     }
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "--msaa":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int samples) || samples is not (1 or 4))

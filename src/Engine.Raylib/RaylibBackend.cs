@@ -45,6 +45,11 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public bool CloseRequested => _host != null && Rl.WindowShouldClose();
 
+    /// <summary>The one warning logged when no audio device opens.</summary>
+    public const string NoAudioDeviceMessage =
+        "No audio device could be opened (no sound card or sound server was found); sound is silent. " +
+        "Connect an audio output or start a sound server such as PulseAudio or PipeWire, then restart the game.";
+
     /// <summary>True when the audio device opened; false means every sound is silent.</summary>
     public bool AudioDeviceReady { get; private set; }
 
@@ -124,16 +129,21 @@ public sealed class RaylibBackend : IPlatformBackend
         _host = host;
         WindowSampleCount = _options.MsaaSampleCount > 1 ? 4 : 1;
         Rl.SetExitKey(KeyboardKey.Null); // Escape is a game key; only closing the window quits.
-        Rl.SetWindowMinSize(64, 64);
+        Rl.SetWindowMinSize(WindowPlacement.MinimumSide, WindowPlacement.MinimumSide);
+        WindowIcon.Apply();
+        if (_options.Placement is { } placement) Place(placement);
         _renderer = new SceneRenderer(host.Log);
         UpdateScreenFacts(host);
         host.Screen.ResolutionRequested += OnResolutionRequested;
 
         if (_options.Audio)
         {
+            if (_options.QuietAudioBackend) Audio.AlsaErrorSilencer.Install();
+            RaylibLogBridge.DemoteWarnings = _options.QuietAudioBackend;
             Rl.InitAudioDevice();
+            RaylibLogBridge.DemoteWarnings = false;
             AudioDeviceReady = Rl.IsAudioDeviceReady();
-            if (!AudioDeviceReady) host.Log.Warning("No audio device could be opened; sound is silent.");
+            if (!AudioDeviceReady) host.Log.Warning(NoAudioDeviceMessage);
         }
         if (_audioOutput != null) StartAudioOutput(host);
 
@@ -269,6 +279,28 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         int sw = Rl.GetScreenWidth(), sh = Rl.GetScreenHeight();
         return new Vector2(sw > 0 ? (float)Rl.GetRenderWidth() / sw : 1f, sh > 0 ? (float)Rl.GetRenderHeight() / sh : 1f);
+    }
+
+    /// <summary>Where the window is now, to remember between runs; null once it is closed.</summary>
+    public WindowPlacement? CurrentPlacement
+    {
+        get
+        {
+            if (_host == null || _disposed) return null;
+            var p = Rl.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        }
+    }
+
+    private static void Place(WindowPlacement wanted)
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        var origin = Rl.GetMonitorPosition(monitor);
+        var screen = new WindowPlacement((int)origin.X, (int)origin.Y, Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        // A monitor that reports no size (some virtual displays) leaves the placement as asked.
+        var fitted = screen.Width > 0 && screen.Height > 0 ? wanted.FitInto(screen) : wanted;
+        Rl.SetWindowSize(fitted.Width, fitted.Height);
+        Rl.SetWindowPosition(fitted.X, fitted.Y);
     }
 
     private void OnResolutionRequested(int width, int height)

@@ -37,7 +37,7 @@ rm -f "$shot"
 status=0
 timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
     dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
-    --frames "$frames" --size "$size" --screenshot "$shot" --data-dir "$out/data" --seed 1 \
+    --frames "$frames" --size "$size" --screenshot "$shot" --data-dir "$out/data" --seed 1 --verbose \
     > "$log" 2>&1 || status=$?
 cat "$log"
 

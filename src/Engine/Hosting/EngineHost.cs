@@ -26,7 +26,7 @@ public sealed class EngineHost : IDisposable
         _manualClock = backend.Clock as ManualClock;
         _current = this;
 
-        Log = new Logger { Console = options.LogConsole };
+        Log = new Logger { Console = options.LogConsole, ConsoleLevel = options.LogConsoleLevel, File = options.LogFile };
         Time = new TimeState { Clock = backend.Clock };
         Random = new RandomSource(options.Seed);
         Screen = new ScreenState();

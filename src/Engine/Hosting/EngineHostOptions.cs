@@ -17,4 +17,10 @@ public sealed class EngineHostOptions
 
     /// <summary>Where log lines are echoed; null keeps the console quiet.</summary>
     public TextWriter? LogConsole { get; init; } = Console.Error;
+
+    /// <summary>Lowest type echoed to <see cref="LogConsole"/>; lower types still reach listeners and the log file.</summary>
+    public LogType LogConsoleLevel { get; init; } = LogType.Info;
+
+    /// <summary>Where every log line is written, whatever its type (the desktop's log file); null for none.</summary>
+    public TextWriter? LogFile { get; init; }
 }

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The engine log of one host. Messages go to <see cref="MessageReceived"/> listeners (on the thread that logged)
-/// and to the console sink. Texts pass through unchanged, colour mark-up included; the console strips the mark-up.
+/// and to the console and file sinks. Texts pass through unchanged, colour mark-up included; the sinks strip the mark-up.
 /// </summary>
 public sealed class Logger
 {
@@ -18,6 +18,9 @@ public sealed class Logger
 
     /// <summary>Lowest type echoed to <see cref="Console"/>.</summary>
     public LogType ConsoleLevel { get; set; } = LogType.Info;
+
+    /// <summary>Where every message is written whatever its type, each line stamped with the UTC time; null for none.</summary>
+    public TextWriter? File { get; set; }
 
     public void Info(string text) => Write(new LogMessage(text, string.Empty, LogType.Info));
 
@@ -33,12 +36,32 @@ public sealed class Logger
     public void Write(LogMessage message)
     {
         var console = Console;
-        if (console != null && message.Type >= ConsoleLevel)
+        var file = File;
+        bool toConsole = console != null && message.Type >= ConsoleLevel;
+        if (toConsole || file != null)
         {
+            string line = $"[{message.Type}] {StripMarkup(message.Text)}";
+            bool withTrace = message.Type == LogType.Exception && message.StackTrace.Length > 0;
             lock (_gate)
             {
-                console.WriteLine($"[{message.Type}] {StripMarkup(message.Text)}");
-                if (message.Type == LogType.Exception && message.StackTrace.Length > 0) console.WriteLine(message.StackTrace);
+                if (toConsole)
+                {
+                    console!.WriteLine(line);
+                    if (withTrace) console.WriteLine(message.StackTrace);
+                }
+                if (file != null)
+                {
+                    try
+                    {
+                        file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                        if (withTrace || message.Type == LogType.Error && message.StackTrace.Length > 0) file.WriteLine(message.StackTrace);
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        // A full disk or a closed file must not take the game down; the console still has the line.
+                        File = null;
+                    }
+                }
             }
         }
         var handlers = MessageReceived;
