@@ -52,7 +52,7 @@ command_line="apt-get update && apt-get install -y --no-install-recommends ${pkg
 
 sudo_cmd=()
 can_install=0
-if [ "${MOLTGRIP_SETUP_NO_INSTALL:-0}" != "1" ] && command -v apt-get >/dev/null 2>&1; then
+if [ "${MOLTGRIP_SETUP_NO_INSTALL:-0}" != "1" ] && [ "${MOLTGRIP_SETUP_INSTALLED:-0}" != "1" ] && command -v apt-get >/dev/null 2>&1; then
   if [ "$(id -u)" -eq 0 ]; then can_install=1
   elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then can_install=1; sudo_cmd=(sudo -n); fi
 fi
@@ -61,7 +61,8 @@ if [ "$can_install" -eq 1 ]; then
   echo "setup: installing ${pkgs[*]} (for: ${missing_parts[*]})"
   if ("${sudo_cmd[@]}" apt-get update -qq && DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq \
         --no-install-recommends "${pkgs[@]}") >/dev/null 2>&1; then
-    exec "$0" "$@"   # check again: what is still missing is reported below by the fresh run
+    # Check again; what an install did not bring is reported by that run, which installs nothing more.
+    MOLTGRIP_SETUP_INSTALLED=1 exec bash "$0" "$@"
   fi
   echo "setup: the install failed; run it yourself to see why:" >&2
 else
