@@ -63,7 +63,7 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
     /// <summary>The text shown when the loop cannot go on, or null when nothing is wrong.</summary>
     public string? ErrorMessage { get; private set; }
 
-    /// <summary>Whether the loop polls the debug keyboard shortcuts each frame (desktop builds).</summary>
+    /// <summary>Whether the loop polls the debug keyboard shortcuts each frame: off in the shipped scene, on with the executable's --debug switch.</summary>
     public bool PollDebugKeys
     {
         get => pollDebugKeys;

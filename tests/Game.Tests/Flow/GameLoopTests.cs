@@ -294,9 +294,27 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public void DebugKeysSkipRetryAndChangeTheTimeScale()
+    public void TheShippedSceneIgnoresTheDebugKeys()
     {
         using var world = new GameWorld().Start();
+        var first = world.Level;
+        Assert.False(world.Manager.PollDebugKeys);
+
+        world.Backend.KeyDown(Key.Right);
+        world.Backend.KeyDown(Key.Space);
+        world.Backend.KeyDown(Key.LeftShift);
+        world.Step(2);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, Main.UserData!.LevelIndex);
+        Assert.Same(first, world.Level);
+    }
+
+    [Fact]
+    public void DebugKeysSkipRetryAndChangeTheTimeScale()
+    {
+        using var world = new GameWorld();
+        world.Start(_ => world.Host.Scene.FindObjectOfType<GameManager>()!.PollDebugKeys = true);
         var first = world.Level;
 
         world.Backend.KeyDown(Key.Right);
