@@ -55,15 +55,7 @@ public static class GameRunner
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
-            {
-                host.LoadScene(MainScenePath);
-            }
-            else
-            {
-                host.Log.Info(DemoScene.ShownMessage);
-                DemoScene.Build(host.Scene);
-            }
+            LoadScene(host, options);
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
@@ -77,6 +69,24 @@ public static class GameRunner
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
             if (window?.CurrentPlacement is { } last) SavedWindowPlacement.Write(dataDir, last);
             return errors == 0 ? 0 : 1;
+        }
+    }
+
+    /// <summary>
+    /// Loads the main scene (or builds the demo scene when there is none) and applies the switches that reach into it:
+    /// the game's debug keys are polled only with --debug.
+    /// </summary>
+    public static void LoadScene(EngineHost host, LaunchOptions options)
+    {
+        if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
+        {
+            host.LoadScene(MainScenePath);
+            if (host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game) game.PollDebugKeys = options.Debug;
+        }
+        else
+        {
+            host.Log.Info(DemoScene.ShownMessage);
+            DemoScene.Build(host.Scene);
         }
     }
 

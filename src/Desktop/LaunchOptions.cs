@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     /// <summary>Information lines and the backends' own lines on the console too (--verbose).</summary>
     public bool Verbose { get; private set; }
 
+    /// <summary>Whether the game's debug keys are live (--debug); off in a normal run.</summary>
+    public bool Debug { get; private set; }
+
     /// <summary>The options of <c>moltgrip</c>, each declared once.</summary>
     public static OptionTable<LaunchOptions> Declare() => new OptionTable<LaunchOptions>()
         .Flag("--headless", "run without a window (virtual screen, manual clock)", o => o.Headless = true)
@@ -40,6 +43,7 @@ public sealed class LaunchOptions
             "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
         .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Flag("--debug", "debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry", o => o.Debug = true)
         .Flag("--verbose", "show information lines and the audio and graphics backends' own lines on the console (the log file in the data folder always has every line)", o => o.Verbose = true)
         .Check(o => o.ScreenshotPath != null && o.Headless ? "--screenshot needs the window; it cannot be used with --headless."
             : o.ScreenshotPath != null && (o.Frames ?? 0) == 0 ? "--screenshot needs --frames N (1 or more): the screenshot is taken on the last frame."
