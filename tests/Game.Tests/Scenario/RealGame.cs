@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Microsoft.Data.Sqlite;
 using NewGame;
+using Tarvo;
 using Tarvo.HyperCasual;
 
 namespace Game.Tests.Scenario;
@@ -10,20 +11,41 @@ namespace Game.Tests.Scenario;
 /// <summary>
 /// The shipped game on the headless backend: the repository's assets folder, the real main scene with its shell and
 /// desktop services, and a data folder the caller owns (so a second instance on the same folder is a restart).
-/// The first frame runs in the constructor. Logged messages are collected.
+/// The first frame runs in the constructor. Logged messages are collected. The environment the game reads is the
+/// given one, not the process's: by default only the device facts are pinned (online, English), so that no test
+/// depends on the machine's network or language.
 /// </summary>
 public sealed class RealGame : IDisposable
 {
-    public RealGame(string dataDirectory, int seed = 11)
+    /// <summary>What every run's environment holds unless the caller's says otherwise.</summary>
+    public static readonly IReadOnlyDictionary<string, string> PinnedEnvironment = new Dictionary<string, string>
     {
+        [OperatingSystemDeviceInfo.OfflineVariable] = "0",
+        [OperatingSystemDeviceInfo.LanguageVariable] = "en",
+    };
+
+    /// <param name="environment">Variables added to (or replacing) <see cref="PinnedEnvironment"/>.</param>
+    /// <param name="beforeFirstFrame">Runs after the scene loaded and before the first frame (when the shell starts).</param>
+    public RealGame(string dataDirectory, int seed = 11, IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null)
+    {
+        var variables = new Dictionary<string, string>(PinnedEnvironment);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) variables[k] = v;
         Backend = new HeadlessBackend(540, 960);
-        Host = new EngineHost(Backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = GameWorld.RepositoryAssets, DataDirectory = dataDirectory });
+        Host = new EngineHost(Backend, new EngineHostOptions
+        {
+            Seed = seed,
+            LogConsole = null,
+            AssetsRoot = GameWorld.RepositoryAssets,
+            DataDirectory = dataDirectory,
+            ReadEnvironment = name => variables.GetValueOrDefault(name),
+        });
         Host.Log.MessageReceived += Messages.Add;
         Assert.True(Host.LoadScene("Scenes/Main"), "the main scene did not load: " + string.Join(" | ", Errors));
         Main = Host.Scene.FindObjectOfType<Main>()!;
         var shell = Host.Scene.Find("Shell") ?? throw new InvalidOperationException("the main scene has no Shell object");
         Service = shell.GetComponent<SystemService>()!;
         Platform = shell.GetComponent<DesktopServices>()!;
+        beforeFirstFrame?.Invoke(this);
         Host.Step();
     }
 
