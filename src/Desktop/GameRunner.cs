@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
@@ -51,6 +52,7 @@ public static class GameRunner
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
+        using (QuitOnTerminationSignals(host))
         using (host)
         {
             int errors = 0;
@@ -69,6 +71,40 @@ public static class GameRunner
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
             if (window?.CurrentPlacement is { } last) SavedWindowPlacement.Write(dataDir, last);
             return errors == 0 ? 0 : 1;
+        }
+    }
+
+    /// <summary>
+    /// Turns SIGTERM, SIGINT (Ctrl+C) and SIGHUP into a quit request, so that the loop ends after the current frame and
+    /// the host shuts down as it does when the window closes: the record is saved on the way out
+    /// (<see cref="ApplicationState.Quitting"/>). The process exits through <see cref="Run"/>'s return.
+    /// </summary>
+    private static IDisposable QuitOnTerminationSignals(EngineHost host)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    host.Application.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; the others are mapped to console events there.
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
         }
     }
 

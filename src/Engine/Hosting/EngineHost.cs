@@ -27,6 +27,7 @@ public sealed class EngineHost : IDisposable
         _current = this;
 
         Log = new Logger { Console = options.LogConsole, ConsoleLevel = options.LogConsoleLevel, File = options.LogFile };
+        Log.BindMainThread(MainThread);
         Time = new TimeState { Clock = backend.Clock };
         Random = new RandomSource(options.Seed);
         Screen = new ScreenState();
@@ -77,7 +78,11 @@ public sealed class EngineHost : IDisposable
     public bool ShouldStop => Backend.CloseRequested || Application.QuitRequested;
 
     /// <summary>Makes this host the current one on the calling thread.</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        _current = this;
+        Log.SetMainThread();
+    }
 
     /// <summary>Adds a system; it runs from the next hook on.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
@@ -224,6 +229,7 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
+        Application.NotifyQuitting(Log);
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnShutdown());
         Scene.Tasks.StopAll();
         Backend.Dispose();

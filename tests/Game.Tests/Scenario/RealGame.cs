@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Microsoft.Data.Sqlite;
 using NewGame;
+using Tarvo;
 using Tarvo.HyperCasual;
 
 namespace Game.Tests.Scenario;
@@ -10,18 +11,39 @@ namespace Game.Tests.Scenario;
 /// <summary>
 /// The shipped game on the headless backend: the repository's assets folder, the real main scene with its shell and
 /// desktop services, and a data folder the caller owns (so a second instance on the same folder is a restart).
-/// The first frame runs in the constructor. Logged messages are collected.
+/// The first frame runs in the constructor. Logged messages are collected. The environment the game reads is the
+/// given one, not the process's: by default only the device facts are pinned (online, English), so that no test
+/// depends on the machine's network or language.
 /// </summary>
 public sealed class RealGame : IDisposable
 {
+    /// <summary>What every run's environment holds unless the caller's says otherwise.</summary>
+    public static readonly IReadOnlyDictionary<string, string> PinnedEnvironment = new Dictionary<string, string>
+    {
+        [OperatingSystemDeviceInfo.OfflineVariable] = "0",
+        [OperatingSystemDeviceInfo.LanguageVariable] = "en",
+    };
+
     /// <param name="dataDirectory">The data folder; a second instance on the same folder is a restart.</param>
     /// <param name="seed">Seed of the shared generator.</param>
     /// <param name="refreshRate">The display's refresh rate, hertz.</param>
     /// <param name="storedRecord">When given, the shell's save record is set to it before the scene loads, as a returning player's.</param>
-    public RealGame(string dataDirectory, int seed = 11, double refreshRate = 60.0, SystemService.SaveData? storedRecord = null)
+    /// <param name="environment">Variables added to (or replacing) <see cref="PinnedEnvironment"/>.</param>
+    /// <param name="beforeFirstFrame">Runs after the scene loaded and before the first frame (when the shell starts).</param>
+    public RealGame(string dataDirectory, int seed = 11, double refreshRate = 60.0, SystemService.SaveData? storedRecord = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null)
     {
+        var variables = new Dictionary<string, string>(PinnedEnvironment);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) variables[k] = v;
         Backend = new HeadlessBackend(540, 960, refreshRate: refreshRate);
-        Host = new EngineHost(Backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = GameWorld.RepositoryAssets, DataDirectory = dataDirectory });
+        Host = new EngineHost(Backend, new EngineHostOptions
+        {
+            Seed = seed,
+            LogConsole = null,
+            AssetsRoot = GameWorld.RepositoryAssets,
+            DataDirectory = dataDirectory,
+            ReadEnvironment = name => variables.GetValueOrDefault(name),
+        });
         Host.Log.MessageReceived += Messages.Add;
         if (storedRecord != null) Host.Prefs.SetString(SystemService.SaveDataKey, storedRecord.ToJson());
         Assert.True(Host.LoadScene("Scenes/Main"), "the main scene did not load: " + string.Join(" | ", Errors));
@@ -29,6 +51,7 @@ public sealed class RealGame : IDisposable
         var shell = Host.Scene.Find("Shell") ?? throw new InvalidOperationException("the main scene has no Shell object");
         Service = shell.GetComponent<SystemService>()!;
         Platform = shell.GetComponent<DesktopServices>()!;
+        beforeFirstFrame?.Invoke(this);
         Host.Step();
     }
 

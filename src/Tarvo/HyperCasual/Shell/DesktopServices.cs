@@ -7,7 +7,8 @@ namespace Tarvo.HyperCasual;
 /// database in the data folder (when the market-test kit's settings say this build has an analytics service), the
 /// attribution from the settings asset, the simulated ad network (added to the engine host as a system so it runs
 /// each frame) with its overlay, the in-game rating dialog as the review service with its view, the game's keys
-/// class and no vibrator. It sits on the shell object of the main scene; the game's
+/// class, no vibrator, the audio device restarted after each full-screen ad, and the device facts (reachability,
+/// language) bound to the operating system. It sits on the shell object of the main scene; the game's
 /// application root calls <see cref="Install"/> right before the system service's <c>ManualStart</c>.
 /// </summary>
 /// <remarks>
@@ -27,6 +28,15 @@ public sealed class DesktopServices : Behaviour
     public RatingDialogView? ratingDialogView;
 
     private SqliteAnalyticsService? sqlite;
+
+    /// <summary>
+    /// Where reachability and language come from; null (the default) binds them to the operating system, with the
+    /// environment's overrides (<see cref="OperatingSystemDeviceInfo"/>). Set before <see cref="Install"/>.
+    /// </summary>
+    public IDeviceInfo? DeviceInfo { get; set; }
+
+    /// <summary>The vibration facility made the process-wide vibrator's device; null (the default) for none. Set before <see cref="Install"/>.</summary>
+    public IVibrationDevice? VibrationDevice { get; set; }
 
     /// <summary>Whether <see cref="Install"/> has run.</summary>
     public bool Installed { get; private set; }
@@ -51,18 +61,28 @@ public sealed class DesktopServices : Behaviour
         }
         Installed = true;
 
-        // The desktop has no vibrator; the switch stays in the record but nothing vibrates.
-        Vibrator.DefaultDevice ??= new NoVibrationDevice();
+        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
+
+        // The desktop has no vibrator; the switch stays in the record but nothing vibrates. The device is set before
+        // anything asks for the process-wide vibrator, which reads it once.
+        Vibrator.DefaultDevice ??= VibrationDevice ?? new NoVibrationDevice();
         service.DeviceVibrator = Vibrator.Instance;
+
+        var deviceFacts = host.GetSystem<DeviceInfoBinding>() ?? host.AddSystem(new DeviceInfoBinding(
+            DeviceInfo ?? new OperatingSystemDeviceInfo(host.Options.ReadEnvironment, host.Log)));
+        deviceFacts.Apply();
 
         service.CreateAdKeys = AdKeys.Instantiate;
         RatingDialog = new RatingDialogReviewService();
         service.ReviewService = RatingDialog;
         if (ratingDialogView.Exists()) ratingDialogView!.Service = RatingDialog;
-        else Log.Warning($"DesktopServices '{Name}': no rating dialog view is set; the review prompt is not drawn.");
+        else
+        {
+            RatingDialog.Drawn = false;
+            Log.Warning($"DesktopServices '{Name}': no rating dialog view is set; the review prompt is not drawn and counts as dismissed.");
+        }
 
-        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
-        if (CpiTestKit.IsAnalyticsServiceAvailable())
+        if (CpiTestKitSettings.Resolve(host.Options.ReadEnvironment).AnalyticsServiceAvailable)
         {
             sqlite = Try(SqliteAnalyticsService.CreateDefault, "the analytics database");
             service.AnalyticsService = sqlite;
