@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace EventServer;
 
@@ -62,6 +63,11 @@ public static class EventServerApp
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         var receivedAt = DateTimeOffset.UtcNow;
         var request = context.Request;
+        if (!IsJson(request.ContentType))
+        {
+            return Results.Json(new ErrorResponse($"the body must be declared as application/json (Content-Type is '{request.ContentType}')"),
+                statusCode: StatusCodes.Status415UnsupportedMediaType);
+        }
         if (request.ContentLength > options.MaxBodyBytes) return TooLarge(options);
 
         byte[] buffer = ArrayPool<byte>.Shared.Rent(options.MaxBodyBytes + 1);
@@ -134,6 +140,19 @@ public static class EventServerApp
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         if (!TryFilter(context.Request.Query, out var filter, out var error)) return BadRequest(error!);
         return Results.Json(store.Stats(filter!));
+    }
+
+    /// <summary>"application/json", with no charset or the UTF-8 one: the body is read as UTF-8 JSON.</summary>
+    private static bool IsJson(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)
+            || !string.Equals(type.MediaType.Value, "application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var charset = type.Charset;
+        return !charset.HasValue || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("\"utf-8\"", StringComparison.OrdinalIgnoreCase);
     }
 
     private static bool TryFilter(IQueryCollection query, out EventFilter? filter, out string? error)

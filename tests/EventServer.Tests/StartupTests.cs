@@ -35,6 +35,8 @@ public sealed class StartupTests
     }
 
     [Theory]
+    [InlineData("EventServer:ApiKey", "k", "EventServer:ApiKey is 1 characters long; at least 16 are needed")]
+    [InlineData("EventServer:ApiKey", "0123456789abcde", "EventServer:ApiKey is 15 characters long; at least 16 are needed")]
     [InlineData("EventServer:MaxBodyBytes", "0", "EventServer:MaxBodyBytes must be more than 0")]
     [InlineData("EventServer:MaxBodyBytes", "2000000", "EventServer:MaxBodyBytes must be at most 1048576")]
     [InlineData("EventServer:MaxPageSize", "-5", "EventServer:MaxPageSize must be more than 0")]
@@ -43,7 +45,7 @@ public sealed class StartupTests
     {
         var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
         {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = "k", [setting] = value });
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey, [setting] = value });
             builder.Logging.ClearProviders();
         }));
         Assert.Contains(message, e.Message);
@@ -61,7 +63,7 @@ public sealed class StartupTests
             {
                 builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
                 {
-                    ["EventServer:ApiKey"] = "k",
+                    ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey,
                     ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
                 });
                 builder.Logging.ClearProviders();
