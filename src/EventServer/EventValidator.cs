@@ -47,6 +47,11 @@ public sealed class EventValidator
                 error = "the body must be a JSON object, not " + Describe(root.ValueKind);
                 return null;
             }
+            if (!MemberNamesAreText(root))
+            {
+                error = "a member name of the body is not valid text: it holds a lone surrogate escape or bytes that are not UTF-8";
+                return null;
+            }
             if (!TryName(root, "userId", out var userId, out error)
                 || !TryName(root, "applicationName", out var applicationName, out error)
                 || !TryName(root, "eventName", out var eventName, out error)
@@ -115,6 +120,11 @@ public sealed class EventValidator
         try
         {
             using var inner = JsonDocument.Parse(text, DocumentOptions);
+            if (inner.RootElement.ValueKind == JsonValueKind.Object && !MemberNamesAreText(inner.RootElement))
+            {
+                error = "a member name in 'parameters' is not valid text: it holds a lone surrogate escape";
+                return false;
+            }
             if (inner.RootElement.ValueKind == JsonValueKind.Object
                 && inner.RootElement.TryGetProperty(LevelNameParameter, out var level))
             {
@@ -159,6 +169,23 @@ public sealed class EventValidator
             text = null;
             return false;
         }
+    }
+
+    /// <summary>Whether every member name of <paramref name="obj"/> can be read as text (looking a member up reads them all).</summary>
+    private static bool MemberNamesAreText(JsonElement obj)
+    {
+        foreach (var member in obj.EnumerateObject())
+        {
+            try
+            {
+                _ = member.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static string NotText(string name) =>

@@ -124,6 +124,9 @@ public sealed class SendEventTests : IAsyncLifetime
         { "{\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\\ud83d\"}", "'eventName' is not valid text" },
         { "{\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\",\"parameters\":\"\\ud800\"}", "'parameters' is not valid text" },
         { Json.Body("u", "a", "e", "{\"level_name\":\"L\\ud800\"}"), "'parameters.level_name' is not valid text" },
+        // Member names are read to find the fields, in the body and in the parameters.
+        { "{\"u\\udfff\":1,\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\"}", "a member name of the body is not valid text" },
+        { Json.Body("u", "a", "e", "{\"\\ud800\":1}"), "a member name in 'parameters' is not valid text" },
         // Bytes that are not UTF-8 (a stray continuation byte, an overlong form, a cut sequence), written as \xNN.
         { "{\"userId\":\"u\\x80\",\"applicationName\":\"a\",\"eventName\":\"e\"}", "'userId'" },
         { "{\"userId\":\"u\",\"applicationName\":\"\\xC0\\xAF\",\"eventName\":\"e\"}", "'applicationName'" },
