@@ -15,7 +15,8 @@ namespace EventServer;
 /// stored (all three behind the "x-api-key" check), GET /health answers without a key.
 /// </summary>
 /// <remarks>
-/// Configuration comes from appsettings.json, the environment and the command line as usual for the web host; the
+/// Configuration comes from appsettings.json beside the program (whatever the working directory), the environment
+/// and the command line as usual for the web host; the
 /// "EventServer" section binds to <see cref="EventServerOptions"/>. Without "--urls" (or ASPNETCORE_URLS) the server
 /// listens on <see cref="DefaultUrl"/>, loopback only. <see cref="Build"/> throws <see cref="InvalidOperationException"/>
 /// with a message naming the setting when the configuration cannot work (no API key, an unusable database).
@@ -32,7 +33,9 @@ public static class EventServerApp
     /// <param name="configure">Runs before the options are read: tests add configuration or change logging here.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings file sits beside the program; reading it from the working directory would lose its defaults
+        // (quiet request logging among them) whenever the server is started from anywhere else.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         configure?.Invoke(builder);
 
         var options = builder.Configuration.GetSection(EventServerOptions.Section).Get<EventServerOptions>() ?? new EventServerOptions();

@@ -98,4 +98,32 @@ public sealed class StartupTests
             LoopbackEventServer.DeleteFolder(folder);
         }
     }
+
+    [Fact]
+    public async Task StartedFromAnotherFolderTheServerKeepsItsSettingsAndDoesNotLogEachRequest()
+    {
+        var folder = LoopbackEventServer.NewFolder();
+        try
+        {
+            using var server = await ServerProcess.StartAsync(folder, new Dictionary<string, string?>
+            {
+                ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
+                ["EventServer__DatabasePath"] = "events.db",
+            });
+            using var client = new HttpClient { BaseAddress = server.BaseAddress };
+            client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
+            for (int i = 0; i < 3; i++) (await client.PostAsync(Json.Body("u", "a", "e" + i))).EnsureSuccessStatusCode();
+            Assert.Equal(0, await server.TerminateAsync());
+
+            // The database path is the operator's (relative to where they are); the logging levels are the program's.
+            Assert.True(File.Exists(Path.Combine(folder, "events.db")));
+            Assert.Contains("Now listening on", server.Output);
+            Assert.DoesNotContain("Request starting", server.Output);
+            Assert.DoesNotContain("/send-event", server.Output);
+        }
+        finally
+        {
+            LoopbackEventServer.DeleteFolder(folder);
+        }
+    }
 }
