@@ -73,6 +73,13 @@ public static class SeedDemoCommand
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(events);
         using var writer = store.OpenWriter();
+        // Made-up data in a new file: a crash while seeding costs a re-run, so skip the per-commit disk sync; a large
+        // page cache keeps the indexes over random user ids from going to the file for every row.
+        using (var fast = writer.CreateCommand())
+        {
+            fast.CommandText = "PRAGMA synchronous = OFF; PRAGMA cache_size = -262144";
+            fast.ExecuteNonQuery();
+        }
         var batch = new List<IncomingEvent>(20_000);
         long count = 0;
         foreach (var e in events)

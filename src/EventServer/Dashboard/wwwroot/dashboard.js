@@ -121,6 +121,8 @@
   // ---- formatting ----
 
   const percent = (share) => (share === null || share === undefined ? "–" : (share * 100).toFixed(1) + " %");
+  // Tails of the fitted curve are small: keep two significant digits below 1 %.
+  const smallPercent = (share) => (share < 0.01 ? (share * 100).toPrecision(2) + " %" : percent(share));
   const number = (value, digits) => (value === null || value === undefined ? "–" : value.toFixed(digits));
   const minutes = (seconds) => (seconds === null || seconds === undefined ? "–" : (seconds / 60).toFixed(1) + " min");
 
@@ -210,7 +212,7 @@
     const table = $("fits");
     table.replaceChildren();
     const head = element("tr");
-    for (const title of ["Fitted c·exp(−(a·x)^b)", "a", "b", "reach level 10", "level 20", "level 50"]) head.append(element("th", "", title));
+    for (const title of ["Fitted c·exp(−(a·x)^b)", "a", "b", "c", "reach level 10", "level 20", "level 50"]) head.append(element("th", "", title));
     table.append(head);
     report.builds.forEach((build, i) => {
       const row = element("tr", "build-" + i);
@@ -218,11 +220,11 @@
       const fit = build.fit;
       if (fit.problem) {
         const cell = element("td", "problem", "No curve drawn: " + fit.problem + ".");
-        cell.colSpan = 5;
+        cell.colSpan = 6;
         row.append(cell);
       } else {
-        row.append(element("td", "", number(fit.a, 4)), element("td", "", number(fit.b, 3)));
-        for (const p of fit.predictions) row.append(element("td", "", percent(p.share)));
+        row.append(element("td", "", number(fit.a, 4)), element("td", "", number(fit.b, 3)), element("td", "", number(fit.c, 4)));
+        for (const p of fit.predictions) row.append(element("td", "", smallPercent(p.share)));
       }
       table.append(row);
     });
