@@ -8,6 +8,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace EventServer;
 
@@ -17,7 +18,8 @@ namespace EventServer;
 /// (<see cref="DashboardEndpoints"/>), GET /health answers without a key.
 /// </summary>
 /// <remarks>
-/// Configuration comes from appsettings.json, the environment and the command line as usual for the web host; the
+/// Configuration comes from appsettings.json beside the program (whatever the working directory), the environment
+/// and the command line as usual for the web host; the
 /// "EventServer" section binds to <see cref="EventServerOptions"/>. Without "--urls" (or ASPNETCORE_URLS) the server
 /// listens on <see cref="DefaultUrl"/>, loopback only. <see cref="Build"/> throws <see cref="InvalidOperationException"/>
 /// with a message naming the setting when the configuration cannot work (no API key, an unusable database).
@@ -34,7 +36,9 @@ public static class EventServerApp
     /// <param name="configure">Runs before the options are read: tests add configuration or change logging here.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings file sits beside the program; reading it from the working directory would lose its defaults
+        // (quiet request logging among them) whenever the server is started from anywhere else.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         configure?.Invoke(builder);
 
         var options = builder.Configuration.GetSection(EventServerOptions.Section).Get<EventServerOptions>() ?? new EventServerOptions();
@@ -68,6 +72,11 @@ public static class EventServerApp
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         var receivedAt = DateTimeOffset.UtcNow;
         var request = context.Request;
+        if (!IsJson(request.ContentType))
+        {
+            return Results.Json(new ErrorResponse($"the body must be declared as application/json (Content-Type is '{request.ContentType}')"),
+                statusCode: StatusCodes.Status415UnsupportedMediaType);
+        }
         if (request.ContentLength > options.MaxBodyBytes) return TooLarge(options);
 
         byte[] buffer = ArrayPool<byte>.Shared.Rent(options.MaxBodyBytes + 1);
@@ -140,6 +149,19 @@ public static class EventServerApp
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         if (!TryFilter(context.Request.Query, out var filter, out var error)) return BadRequest(error!);
         return Results.Json(store.Stats(filter!));
+    }
+
+    /// <summary>"application/json", with no charset or the UTF-8 one: the body is read as UTF-8 JSON.</summary>
+    private static bool IsJson(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)
+            || !string.Equals(type.MediaType.Value, "application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var charset = type.Charset;
+        return !charset.HasValue || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("\"utf-8\"", StringComparison.OrdinalIgnoreCase);
     }
 
     private static bool TryFilter(IQueryCollection query, out EventFilter? filter, out string? error)

@@ -12,7 +12,13 @@ public sealed class EventServerOptions
     /// <summary>Largest <see cref="MaxBodyBytes"/> the server accepts (1 MiB).</summary>
     public const int MaxBodyBytesLimit = 1 << 20;
 
-    /// <summary>The key clients send in "x-api-key". Required: the server refuses to start without one.</summary>
+    /// <summary>Shortest <see cref="ApiKey"/> the server starts with, in characters.</summary>
+    public const int MinApiKeyLength = 16;
+
+    /// <summary>
+    /// The key clients send in "x-api-key". Required, at least <see cref="MinApiKeyLength"/> characters: the server
+    /// refuses to start without one.
+    /// </summary>
     public string ApiKey { get; set; } = string.Empty;
 
     /// <summary>SQLite database file; relative paths are taken from the working directory. Its folder is created when missing.</summary>
@@ -48,6 +54,10 @@ public sealed class EventServerOptions
         if (string.IsNullOrWhiteSpace(ApiKey))
             throw new InvalidOperationException(
                 "EventServer:ApiKey is not set. Set it in appsettings.json or in the environment variable EventServer__ApiKey; the server does not start without a key.");
+        if (ApiKey.Length < MinApiKeyLength)
+            throw new InvalidOperationException(
+                $"EventServer:ApiKey is {ApiKey.Length} characters long; at least {MinApiKeyLength} are needed so that it cannot be guessed. "
+                + "Make one with: openssl rand -hex 20 | cut -c1-39");
         if (string.IsNullOrWhiteSpace(DatabasePath))
             throw new InvalidOperationException("EventServer:DatabasePath is empty; give the path of the SQLite database file.");
         Positive(MaxBodyBytes, nameof(MaxBodyBytes));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using EventServer.Reports;
 using Microsoft.Data.Sqlite;
 
 namespace EventServer;
@@ -157,7 +158,10 @@ public sealed class EventStore
         return events;
     }
 
-    /// <summary>Counts per UTC day and event name, and the level funnel, over the events matching <paramref name="filter"/>.</summary>
+    /// <summary>
+    /// Counts per UTC day and event name, the counts per "level_name", and the cleared-levels funnel of each build, over
+    /// the events matching <paramref name="filter"/>.
+    /// </summary>
     public StatsReport Stats(EventFilter filter)
     {
         using var connection = OpenReader();
@@ -171,7 +175,7 @@ public sealed class EventStore
             using var reader = command.ExecuteReader();
             while (reader.Read()) days.Add(new DailyCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
         }
-        var levels = new List<LevelFunnel>();
+        var levels = new List<LevelNameCounts>();
         using (var command = connection.CreateCommand())
         {
             var sql = new StringBuilder("""
@@ -184,9 +188,37 @@ public sealed class EventStore
             sql.Append(" GROUP BY level_name ORDER BY level_name");
             command.CommandText = sql.ToString();
             using var reader = command.ExecuteReader();
-            while (reader.Read()) levels.Add(new LevelFunnel(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
+            while (reader.Read()) levels.Add(new LevelNameCounts(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
         }
-        return new StatsReport(days, levels);
+        var usersPerBuild = new Dictionary<string, long>(StringComparer.Ordinal);
+        using (var command = connection.CreateCommand())
+        {
+            var sql = new StringBuilder("SELECT application_name, COUNT(DISTINCT user_id) FROM events WHERE 1 = 1");
+            AppendFilter(sql, command, filter);
+            sql.Append(" GROUP BY application_name");
+            command.CommandText = sql.ToString();
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) usersPerBuild[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        var levelCounts = new List<UserEventCount>();
+        using (var command = connection.CreateCommand())
+        {
+            var sql = new StringBuilder("SELECT application_name, user_id, event_name, COUNT(*) FROM events WHERE event_name IN (");
+            int n = 0;
+            foreach (var name in LevelCompletions.CompletionEventNames)
+            {
+                var parameter = "$completion" + n.ToString(CultureInfo.InvariantCulture);
+                sql.Append(n++ == 0 ? "" : ", ").Append(parameter);
+                command.Parameters.AddWithValue(parameter, name);
+            }
+            sql.Append(')');
+            AppendFilter(sql, command, filter);
+            sql.Append(" GROUP BY application_name, user_id, event_name");
+            command.CommandText = sql.ToString();
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) levelCounts.Add(new UserEventCount(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        }
+        return new StatsReport(days, levels, ClearedLevelsFunnel.Build(usersPerBuild, levelCounts));
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public sealed class StartupTests
     }
 
     [Theory]
+    [InlineData("EventServer:ApiKey", "k", "EventServer:ApiKey is 1 characters long; at least 16 are needed")]
+    [InlineData("EventServer:ApiKey", "0123456789abcde", "EventServer:ApiKey is 15 characters long; at least 16 are needed")]
     [InlineData("EventServer:MaxBodyBytes", "0", "EventServer:MaxBodyBytes must be more than 0")]
     [InlineData("EventServer:MaxBodyBytes", "2000000", "EventServer:MaxBodyBytes must be at most 1048576")]
     [InlineData("EventServer:MaxPageSize", "-5", "EventServer:MaxPageSize must be more than 0")]
@@ -43,7 +45,7 @@ public sealed class StartupTests
     {
         var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
         {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = "k", [setting] = value });
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey, [setting] = value });
             builder.Logging.ClearProviders();
         }));
         Assert.Contains(message, e.Message);
@@ -61,7 +63,7 @@ public sealed class StartupTests
             {
                 builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
                 {
-                    ["EventServer:ApiKey"] = "k",
+                    ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey,
                     ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
                 });
                 builder.Logging.ClearProviders();
@@ -90,6 +92,34 @@ public sealed class StartupTests
             }
             var e = Assert.Throws<InvalidOperationException>(() => new EventStore(path));
             Assert.Contains("schema version 99", e.Message);
+        }
+        finally
+        {
+            LoopbackEventServer.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public async Task StartedFromAnotherFolderTheServerKeepsItsSettingsAndDoesNotLogEachRequest()
+    {
+        var folder = LoopbackEventServer.NewFolder();
+        try
+        {
+            using var server = await ServerProcess.StartAsync(folder, new Dictionary<string, string?>
+            {
+                ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
+                ["EventServer__DatabasePath"] = "events.db",
+            });
+            using var client = new HttpClient { BaseAddress = server.BaseAddress };
+            client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
+            for (int i = 0; i < 3; i++) (await client.PostAsync(Json.Body("u", "a", "e" + i))).EnsureSuccessStatusCode();
+            Assert.Equal(0, await server.TerminateAsync());
+
+            // The database path is the operator's (relative to where they are); the logging levels are the program's.
+            Assert.True(File.Exists(Path.Combine(folder, "events.db")));
+            Assert.Contains("Now listening on", server.Output);
+            Assert.DoesNotContain("Request starting", server.Output);
+            Assert.DoesNotContain("/send-event", server.Output);
         }
         finally
         {
