@@ -2,7 +2,7 @@ namespace EventServer.Reports;
 
 /// <summary>
 /// The event names the reports read, as the market-test kit posts them: its own "first_open", "session_start" and
-/// "engagement", and the level completions (<see cref="IsLevelClear"/>).
+/// "engagement", and the level completions as the level funnel of /stats reads them (<see cref="LevelCompletions"/>).
 /// </summary>
 public static class MarketTestEvents
 {
@@ -15,12 +15,10 @@ public static class MarketTestEvents
     /// <summary>Posted by the kit after every engagement interval of play (30 s unless the build says otherwise).</summary>
     public const string Engagement = "engagement";
 
-    /// <summary>The names that mean "one level cleared".</summary>
-    public static IReadOnlyList<string> LevelClears { get; } = ["LevelEnd", "level_end"];
-
     /// <summary>Every name a report reads, for the store's filter.</summary>
-    public static IReadOnlyList<string> ReportNames { get; } = [FirstOpen, SessionStart, Engagement, .. LevelClears];
+    public static IReadOnlyList<string> ReportNames { get; } =
+        [FirstOpen, SessionStart, Engagement, .. LevelCompletions.CompletionEventNames.Order(StringComparer.Ordinal)];
 
     /// <summary>True for an event that counts as one cleared level.</summary>
-    public static bool IsLevelClear(string eventName) => LevelClears.Contains(eventName, StringComparer.Ordinal);
+    public static bool IsLevelClear(string eventName) => LevelCompletions.CompletionEventNames.Contains(eventName);
 }

@@ -18,7 +18,7 @@ public sealed class ReportEndpointTests
     // u1 installs one millisecond before midnight (cohort 12-01) and comes back one millisecond after it: day 1.
     // u2 installs at midnight sharp (cohort 12-02), plays again that day (day 0, not retention) and on the last
     // millisecond of 12-03: day 1. u3 installs and never starts a session. u4 has sessions but no install on record.
-    // Build B has users, none of them installed.
+    // Build B has users, none of them installed. A "level_loop" marks the clear of the "level_end" before it: no clear of its own.
     private static readonly (string Time, string User, string App, string Name)[] Fixture =
     [
         ("2026-12-01T23:59:59.999Z", "u1", "A", "first_open"),
@@ -32,6 +32,7 @@ public sealed class ReportEndpointTests
         ("2026-12-04T12:01:00.000Z", "u1", "A", "engagement"),
         ("2026-12-04T12:02:00.000Z", "u1", "A", "engagement"),
         ("2026-12-04T12:03:00.000Z", "u1", "A", "level_end"),
+        ("2026-12-04T12:03:00.000Z", "u1", "A", "level_loop"),
         ("2026-12-04T12:04:00.000Z", "u1", "A", "LevelEnd"),
         ("2026-12-02T00:00:00.000Z", "u2", "A", "first_open"),
         ("2026-12-02T00:00:01.000Z", "u2", "A", "session_start"),
