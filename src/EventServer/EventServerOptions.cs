@@ -42,6 +42,9 @@ public sealed class EventServerOptions
     /// <summary>Accepted events that may wait for the writer; posts beyond it wait for room.</summary>
     public int WriteQueueCapacity { get; set; } = 10_000;
 
+    /// <summary>Seconds of play one "engagement" event stands for in the reports: the kit's engagement interval.</summary>
+    public double EngagementIntervalSeconds { get; set; } = 30;
+
     /// <summary>
     /// Throws <see cref="InvalidOperationException"/> naming the setting when a value cannot work, so a misconfigured
     /// server stops at start-up instead of failing its first requests.
@@ -66,6 +69,8 @@ public sealed class EventServerOptions
         Positive(MaxPageSize, nameof(MaxPageSize));
         Positive(MaxBatchSize, nameof(MaxBatchSize));
         Positive(WriteQueueCapacity, nameof(WriteQueueCapacity));
+        if (!(EngagementIntervalSeconds > 0) || !double.IsFinite(EngagementIntervalSeconds))
+            throw new InvalidOperationException($"EventServer:EngagementIntervalSeconds must be a number of seconds above 0 (it is {EngagementIntervalSeconds}).");
     }
 
     private static void Positive(int value, string name)

@@ -33,6 +33,8 @@ public sealed class EventStore
         CREATE INDEX IF NOT EXISTS events_by_user ON events(user_id, id);
         CREATE INDEX IF NOT EXISTS events_by_name ON events(event_name, id);
         CREATE INDEX IF NOT EXISTS events_by_time ON events(received_at);
+        -- Serves the reports' per-user, per-day counts in order, from the index alone.
+        CREATE INDEX IF NOT EXISTS events_by_build_user_day ON events(application_name, user_id, received_at / 86400000, event_name, received_at);
         """;
 
     private const string SelectColumns = "SELECT id, received_at, user_id, application_name, event_name, parameters FROM events";
@@ -217,6 +219,59 @@ public sealed class EventStore
             while (reader.Read()) levelCounts.Add(new UserEventCount(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
         }
         return new StatsReport(days, levels, ClearedLevelsFunnel.Build(usersPerBuild, levelCounts));
+    }
+
+    /// <summary>
+    /// Per build, user, UTC day and event name, how many events arrived — only for the builds in
+    /// <paramref name="applicationNames"/> (every build when it is empty) and the names in <paramref name="eventNames"/>.
+    /// Rows come ordered by build, then user, then day, so a caller can fold one user at a time.
+    /// </summary>
+    /// <remarks>
+    /// Streams: the rows are read while the caller enumerates, on a read-only connection of their own that is closed
+    /// when the enumeration ends. Read from the index on (build, user, day, name) alone, in its order, so no sort and
+    /// no table read is needed (the planner would otherwise pick the name index and sort).
+    /// </remarks>
+    public IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames)
+    {
+        ArgumentNullException.ThrowIfNull(applicationNames);
+        ArgumentNullException.ThrowIfNull(eventNames);
+        if (eventNames.Count == 0) yield break;
+        using var connection = OpenReader();
+        using var command = connection.CreateCommand();
+        var sql = new StringBuilder("""
+            SELECT application_name, user_id, received_at / 86400000 AS day, event_name, COUNT(*)
+            FROM events INDEXED BY events_by_build_user_day WHERE event_name IN (
+            """);
+        AppendList(sql, command, "$event", eventNames);
+        sql.Append(')');
+        if (applicationNames.Count > 0)
+        {
+            sql.Append(" AND application_name IN (");
+            AppendList(sql, command, "$build", applicationNames);
+            sql.Append(')');
+        }
+        sql.Append(" GROUP BY application_name, user_id, day, event_name ORDER BY application_name, user_id, day, event_name");
+        command.CommandText = sql.ToString();
+        using var reader = command.ExecuteReader();
+        var epoch = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+        while (reader.Read())
+        {
+            yield return new UserDayCount(
+                reader.GetString(0), reader.GetString(1), DateOnly.FromDayNumber(epoch + checked((int)reader.GetInt64(2))), reader.GetString(3), reader.GetInt64(4));
+        }
+    }
+
+    private static void AppendList(StringBuilder sql, SqliteCommand command, string prefix, IReadOnlyCollection<string> values)
+    {
+        int i = 0;
+        foreach (var value in values)
+        {
+            var name = prefix + i.ToString(CultureInfo.InvariantCulture);
+            if (i > 0) sql.Append(", ");
+            sql.Append(name);
+            command.Parameters.AddWithValue(name, value);
+            i++;
+        }
     }
 
     // The SQL text only ever gains these fixed fragments; the values go in as parameters.
