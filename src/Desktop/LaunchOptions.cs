@@ -6,7 +6,7 @@ namespace Moltgrip.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage = """
-        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH]
+        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH] [--frame-stats]
                moltgrip simulate [--table NAME] [--levels FIRST-LAST] [--runs N] [--seed N] [--csv PATH]  (see moltgrip simulate --help)
           --headless        run without a window (virtual screen, manual clock)
           --frames N        stop after N frames (default: until the window is closed; 600 headless)
@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --data-dir PATH   folder for saves and databases (default: the user's application data folder)
           --seed N          seed of the shared random generator
           --assets PATH     the assets folder (default: found above the working directory)
+          --frame-stats     print frame-time figures at exit (percentiles, share over budget, time per phase)
         """;
 
     public bool Headless { get; private set; }
@@ -26,6 +27,9 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     public string? AssetsRoot { get; private set; }
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Print the frame-time report (<see cref="Engine.FrameStats.Report"/>) at exit.</summary>
+    public bool FrameStats { get; private set; }
 
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
@@ -47,6 +51,9 @@ public sealed class LaunchOptions
             {
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--frame-stats":
+                    options.FrameStats = true;
                     break;
                 case "-h" or "--help":
                     options.ShowHelp = true;

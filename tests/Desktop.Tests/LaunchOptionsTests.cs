@@ -5,13 +5,14 @@ public class LaunchOptionsTests
     [Fact]
     public void Flags_are_read_with_their_values()
     {
-        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7" };
+        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7", "--frame-stats" };
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("/tmp/d", o.ResolveDataDir());
         Assert.Equal(-7, o.Seed);
+        Assert.True(o.FrameStats);
         Assert.False(o.Headless);
     }
 
@@ -22,6 +23,7 @@ public class LaunchOptionsTests
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
+        Assert.False(o.FrameStats);
         Assert.EndsWith("Moltgrip", o.ResolveDataDir());
     }
 
