@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? AssetsRoot { get; private set; }
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Print the frame-time report (<see cref="Engine.FrameStats.Report"/>) at exit.</summary>
+    public bool FrameStats { get; private set; }
+
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class LaunchOptions
             "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
         .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)
         .Flag("--debug", "debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry", o => o.Debug = true)
         .Flag("--verbose", "show information lines and the audio and graphics backends' own lines on the console (the log file in the data folder always has every line)", o => o.Verbose = true)
         .Check(o => o.ScreenshotPath != null && o.Headless ? "--screenshot needs the window; it cannot be used with --headless."

@@ -10,8 +10,8 @@ namespace Engine.Raylib;
 /// The desktop backend: a native window through raylib. Each frame it reads the mouse (pointer 0, bottom-left pixel
 /// coordinates) and the keys, reports focus and minimising to the application, draws the scene's cameras (through a
 /// render texture blitted bilinearly when the active render scale is not 1), then the registered overlays (the UI),
-/// takes a requested screenshot, presents, updates the audio output and waits to hold the target frame rate
-/// (<see cref="ApplicationState.TargetFrameRate"/>, or the monitor's refresh rate when that is not positive).
+/// takes a requested screenshot, presents and updates the audio output; then it waits to hold the target frame rate
+/// (<see cref="EngineHost.TargetFramesPerSecond"/>).
 /// </summary>
 /// <remarks>
 /// One window per process (raylib's limit); main thread only. <see cref="EngineHost"/> calls
@@ -223,11 +223,11 @@ public sealed class RaylibBackend : IPlatformBackend
             }
         }
         LastFrameWorkSeconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
-        if (_options.PaceFrames)
-        {
-            int target = host.Application.TargetFrameRate;
-            _pacer.Wait(target > 0 ? target : host.Screen.RefreshRate);
-        }
+    }
+
+    public void WaitForNextFrame(EngineHost host)
+    {
+        if (_options.PaceFrames) _pacer.Wait(host.TargetFramesPerSecond);
     }
 
     private void TakeScreenshot(EngineHost host, string path)

@@ -7,7 +7,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Flags_are_read_with_their_values()
     {
-        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7", "--debug" };
+        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7", "--debug", "--frame-stats" };
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
@@ -15,6 +15,7 @@ public class LaunchOptionsTests
         Assert.Equal("/tmp/d", o.ResolveDataDir());
         Assert.Equal(-7, o.Seed);
         Assert.True(o.Debug);
+        Assert.True(o.FrameStats);
         Assert.False(o.Headless);
     }
 
@@ -26,6 +27,7 @@ public class LaunchOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Debug);
+        Assert.False(o.FrameStats);
         Assert.EndsWith("Moltgrip", o.ResolveDataDir());
     }
 

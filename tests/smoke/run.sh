@@ -3,7 +3,7 @@
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
 # screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
-# device, and its screenshot gets the same checks.
+# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks.
 #
 # Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,

@@ -101,6 +101,8 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void EndFrame(EngineHost host) { }
 
+    public void WaitForNextFrame(EngineHost host) { }
+
     public void Dispose() { }
 
     private enum InputKind { Down, Move, Up, KeyDown, KeyUp }

@@ -71,6 +71,21 @@ public sealed partial class PhysicsWorld
             Resolve(c, lastOwner, offset, rotation, scale);
         }
         _pending.Clear();
+        _pendingUnregistered = 0;
+    }
+
+    /// <summary>Takes unregistered colliders out of the pending queue, keeping the order of the rest.</summary>
+    private void DropUnregisteredPending()
+    {
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            if (c.RegistryIndex < 0) c.Pending = false;
+            else _pending[kept++] = c;
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        _pendingUnregistered = 0;
     }
 
     private void Resolve(Collider c, PhysicsBody? owner, Vector3 offset, Quaternion rotation, Vector3 scale)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Action<SceneObject> _onLayerChanged;
     private bool _structureDirty;
     private int _colliderHoles;
+    private int _pendingUnregistered;
     private int _nextColliderId;
 
     public PhysicsWorld()
@@ -106,6 +107,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void OnShutdown() => _world.Dispose();
 
     /// <summary>
+    /// Lets go of colliders destroyed since the last fixed step. They wait in the pending queue and leave holes in
+    /// the registry until the next structure update, which only fixed steps run; without this, frames that run no
+    /// fixed step (a time scale of 0, zero-length frames) would keep every destroyed body reachable.
+    /// </summary>
+    protected internal override void OnEndFrame()
+    {
+        if (_pendingUnregistered > 0) DropUnregisteredPending();
+        if (_colliderHoles > 32 && _colliderHoles * 4 > _colliders.Count) CompactRegistry();
+    }
+
+    /// <summary>
     /// Advances the world by <paramref name="seconds"/> (positive, at most 1/30 s for a stable result): syncs the scene,
     /// steps, writes dynamic poses back to their transforms and reports triggers. The host calls it every fixed step.
     /// </summary>
@@ -169,6 +181,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _colliders[c.RegistryIndex] = null;
         _colliderHoles++;
         c.RegistryIndex = -1;
+        if (c.Pending) _pendingUnregistered++;
         c.SceneObject.LayerChanged -= _onLayerChanged;
         DetachFromBody(c);
         if (c.StaticBody != null) RemoveStaticBody(c);
