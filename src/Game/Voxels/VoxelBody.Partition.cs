@@ -6,14 +6,19 @@ public sealed partial class VoxelBody
 {
     /// <summary>
     /// The number of chunks a body of <paramref name="voxelCount"/> voxels is cut into: the voxel count over
-    /// <paramref name="chunkSize"/>³ (a 32-bit product, at least 1), in single precision, rounded to the nearest
-    /// integer with halves to the even neighbour, then held to 1…<paramref name="voxelCount"/>. 0 for no voxels.
+    /// <paramref name="chunkSize"/>³ (a 64-bit product that saturates, at least 1), in single precision, rounded to
+    /// the nearest integer with halves to the even neighbour, then held to 1…<paramref name="voxelCount"/>. 0 for no
+    /// voxels. A chunk size whose cube exceeds the body makes one chunk.
     /// </summary>
     public static int SeedCount(int voxelCount, int chunkSize)
     {
         if (voxelCount <= 0) return 0;
-        int perChunk = unchecked(chunkSize * chunkSize * chunkSize);
-        if (perChunk < 1) perChunk = 1;
+        long perChunk = 1;
+        if (chunkSize > 0)
+        {
+            long square = (long)chunkSize * chunkSize;
+            perChunk = square > long.MaxValue / chunkSize ? long.MaxValue : square * chunkSize;
+        }
         float q = voxelCount / (float)perChunk;
         return MathX.Clamp(MathX.RoundToEven(q), 1, voxelCount);
     }

@@ -40,7 +40,7 @@ public sealed partial class VoxelGenerator
     /// <summary>
     /// Strikes the body at <paramref name="worldHitPoint"/>: removes every voxel whose centre lies within
     /// <paramref name="innerRadius"/> and a share falling linearly to none at <paramref name="outerRadius"/> (both in
-    /// world units; the grid frame's world scale on x converts them to voxels), launches debris from the pool along
+    /// world units; the size of the grid frame's world scale on x converts them to voxels), launches debris from the pool along
     /// <paramref name="hitDirection"/>, spends one hit point per voxel, rebuilds the touched chunks and drops every
     /// chunk no longer connected to the root as one falling group. Returns the number of voxels removed by the strike
     /// itself; the voxels of chunks it cut off are spent as hit points but not counted.
@@ -61,7 +61,8 @@ public sealed partial class VoxelGenerator
 
         var frame = GridFrame;
         var hit = frame.InverseTransformPoint(worldHitPoint);
-        float scale = frame.LossyScale.X;
+        // A mirrored frame (a negative scale) still has voxels of its scale's size.
+        float scale = MathF.Abs(frame.LossyScale.X);
         var destroyed = t_destroyed ??= new List<VoxelCoord>();
         destroyed.Clear();
         // A grid frame squashed to nothing on x has no voxel units to measure in; nothing is in reach then.

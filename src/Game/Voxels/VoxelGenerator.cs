@@ -184,8 +184,8 @@ public sealed partial class VoxelGenerator : Behaviour
     }
 
     /// <summary>
-    /// Rebuilds the mesh and boxes of a chunk that lost voxels, or switches it off when it has none left (it keeps
-    /// its last mesh and stays listed). Does nothing for a chunk without an object.
+    /// Rebuilds the mesh and boxes of a chunk that lost voxels, or, when it has none left, frees its boxes and switches
+    /// it off (it keeps its last mesh and stays listed). Does nothing for a chunk without an object.
     /// </summary>
     public void RegenerateChunk(int chunkId)
     {
@@ -213,6 +213,10 @@ public sealed partial class VoxelGenerator : Behaviour
         }
         else
         {
+            // Its boxes go too: an emptied chunk must never again take part in physics or hits.
+            var none = t_boxes ??= new List<VoxelBox>();
+            none.Clear();
+            SetChunkColliders(chunkObj, none);
             chunkObj.SetActive(false);
         }
     }
@@ -239,10 +243,21 @@ public sealed partial class VoxelGenerator : Behaviour
         foreach (var chunkObj in _chunkVoxelObjects) chunkObj.SetActive(false);
     }
 
-    /// <summary>Switches every chunk object on again. Removed voxels and rebuilt meshes are not restored.</summary>
+    /// <summary>
+    /// Switches every chunk object that still holds voxels on again. Removed voxels and rebuilt meshes are not
+    /// restored, so an emptied chunk stays off.
+    /// </summary>
     public void Reset()
     {
-        foreach (var chunkObj in _chunkVoxelObjects) chunkObj.SetActive(true);
+        var holding = new HashSet<SceneObject>();
+        foreach (var (chunkId, chunkObj) in _chunkObjects)
+        {
+            if (_body.ChunkToVoxels.TryGetValue(chunkId, out var voxels) && voxels.Count > 0) holding.Add(chunkObj);
+        }
+        foreach (var chunkObj in _chunkVoxelObjects)
+        {
+            if (holding.Contains(chunkObj)) chunkObj.SetActive(true);
+        }
     }
 
     private static bool IsAtOrBelow(Transform t, Transform ancestor)
