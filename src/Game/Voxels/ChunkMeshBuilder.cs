@@ -37,7 +37,7 @@ public sealed class ChunkMeshBuilder
     private static readonly Vector4[] FaceTangents = BuildFaceTangents();
 
     /// <summary>A new mesh for <paramref name="chunkVoxels"/>; faces toward cells of <paramref name="allVoxels"/> outside the chunk are kept.</summary>
-    public Mesh Build(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    public Mesh Build(IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var mesh = new Mesh();
         BuildInto(mesh, allVoxels, chunkVoxels);
@@ -49,7 +49,7 @@ public sealed class ChunkMeshBuilder
     /// <paramref name="chunkWithinAll"/> promises that every voxel of the chunk is also in <paramref name="allVoxels"/>
     /// (as in a consistent body), which saves a look-up per voxel.
     /// </summary>
-    public void BuildInto(Mesh mesh, Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, bool chunkWithinAll = false)
+    public void BuildInto(Mesh mesh, IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels, bool chunkWithinAll = false)
     {
         // Size the buffers for the worst case (six open faces a voxel) and write through spans: list appends
         // cost more than the face tests themselves on chunks of a few hundred voxels.
@@ -62,7 +62,7 @@ public sealed class ChunkMeshBuilder
     }
 
     /// <summary>
-    /// Fills <paramref name="mesh"/> from a chunk's cell grid, as <see cref="BuildInto(Mesh, Dictionary{VoxelCoord, VoxVoxel}, Dictionary{VoxelCoord, VoxVoxel}, bool)"/>
+    /// Fills <paramref name="mesh"/> from a chunk's cell grid, as <see cref="BuildInto(Mesh, IReadOnlyDictionary{VoxelCoord, VoxVoxel}, IReadOnlyDictionary{VoxelCoord, VoxVoxel}, bool)"/>
     /// would from the chunk's maps: a chunk rebuild that reads no map.
     /// </summary>
     public void BuildInto(Mesh mesh, ChunkGrid grid) => BuildInto(mesh, grid, null);
@@ -290,7 +290,7 @@ public sealed class ChunkMeshBuilder
     }
 
     /// <summary>The same walk by map look-ups, for a chunk too spread out for a grid.</summary>
-    private int EmitFromMaps(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    private int EmitFromMaps(IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var directions = VoxelFaces.directions;
         var writer = Writer();
