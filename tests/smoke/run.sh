@@ -20,7 +20,7 @@ frames="${SMOKE_FRAMES:-120}"
 mkdir -p "$out"
 
 if ! command -v xvfb-run >/dev/null 2>&1; then
-    echo "smoke: xvfb-run not found; ${MOLTGRIP_SETUP_HINT:-install Debian's xvfb and xauth packages}" >&2
+    echo "smoke: xvfb-run not found; ${MOLTGRIP_SETUP_HINT:-install the Debian packages xvfb and xauth}" >&2
     exit 1
 fi
 
