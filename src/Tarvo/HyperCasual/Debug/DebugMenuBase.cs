@@ -13,7 +13,7 @@ namespace Tarvo;
 /// which starts it once with <see cref="ManualStart"/>, steps it each frame while it is <see cref="Visible"/> and
 /// feeds it the full-screen pointers. It is shown and hidden, never destroyed. Main thread only.
 /// </summary>
-public sealed class DebugMenuBase : Behaviour
+public sealed class DebugMenuBase : Behaviour, ICloseOnEscape
 {
     /// <summary>The figures that change slowly are refreshed on frames that are multiples of this.</summary>
     private const int RefreshInterval = 64;
@@ -46,6 +46,10 @@ public sealed class DebugMenuBase : Behaviour
 
     /// <summary>Whether the menu is showing.</summary>
     public bool Visible => visibleRoot.Exists() && visibleRoot!.ActiveSelf;
+
+    public bool OpenForEscape => Visible;
+
+    public void CloseOnEscape() => Hide();
 
     /// <summary>
     /// Takes the service, sets both switches off without notifying, then listens to them and to the five buttons,
