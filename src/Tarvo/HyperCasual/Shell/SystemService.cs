@@ -245,6 +245,7 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         {
             application.PauseChanged += OnApplicationPause;
             application.Quitting += SaveOnQuit;
+            application.LowMemory += OnLowMemory;
         }
 
         levelButtonsRoot?.SetActive(false);
@@ -333,6 +334,7 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         {
             application.PauseChanged -= OnApplicationPause;
             application.Quitting -= SaveOnQuit;
+            application.LowMemory -= OnLowMemory;
         }
         logger = null;
         application = null;
