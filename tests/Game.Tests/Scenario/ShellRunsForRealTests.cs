@@ -194,16 +194,17 @@ public sealed class ShellRunsForRealTests : IDisposable
         game.StepUntil(() => game.Service.InterstitialReady, maxSeconds: 10);
     }
 
-    public static TheoryData<string, string, int> DamagedRecords => new()
+    public static TheoryData<string, string, int, bool> DamagedRecords => new()
     {
         // A wrong-typed field costs only itself.
-        { "msaa as text", Record("\"msaa\":\"4\""), 7 },
+        { "msaa as text", Record("\"msaa\":\"4\""), 7, false },
         // Cut off inside a later field: everything before the cut stays.
-        { "truncated", Record("\"msaa\":1")[..^40], 7 },
+        { "truncated", Record("\"msaa\":1")[..^40], 7, false },
         // The user data itself is junk: the level is lost, the rest stays.
-        { "junk user data", Record("\"msaa\":1").Replace("\"userData\":\"{\\\"levelIndex\\\":7}\"", "\"userData\":12", StringComparison.Ordinal), 0 },
-        // A level index beyond 32 bits: only the level is lost.
-        { "level index 2^31", Record("\"msaa\":1").Replace("\\\"levelIndex\\\":7", "\\\"levelIndex\\\":2147483648", StringComparison.Ordinal), 0 },
+        { "junk user data", Record("\"msaa\":1").Replace("\"userData\":\"{\\\"levelIndex\\\":7}\"", "\"userData\":12", StringComparison.Ordinal), 0, false },
+        // A level index beyond 32 bits: nothing of the user data is left, which is reported as an exception; the
+        // rest of the record stays.
+        { "level index 2^31", Record("\"msaa\":1").Replace("\\\"levelIndex\\\":7", "\\\"levelIndex\\\":2147483648", StringComparison.Ordinal), 0, true },
     };
 
     // A stored record of a player on level 7 after 100 s of play, with the given msaa member.
@@ -214,7 +215,7 @@ public sealed class ShellRunsForRealTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedRecords))]
-    public void A_damaged_record_keeps_every_field_that_parses_and_its_text_is_kept_aside(string what, string record, int level)
+    public void A_damaged_record_keeps_every_field_that_parses_and_its_text_is_kept_aside(string what, string record, int level, bool userDataLost)
     {
         File.WriteAllText(PrefsFile, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [SystemService.SaveDataKey] = record }));
         using (var game = new RealGame(dataDir))
@@ -222,7 +223,7 @@ public sealed class ShellRunsForRealTests : IDisposable
             Assert.True(level == game.LevelIndex, what);
             Assert.InRange(game.Service.Data.totalPlayTime, 100, 101);
             Assert.Equal(["LevelTable_04"], game.Service.Data.testGroupValues);
-            Assert.DoesNotContain(game.Messages, m => m.Type == LogType.Exception);
+            Assert.Equal(userDataLost, game.Messages.Any(m => m.Type == LogType.Exception));
             game.Service.SaveOnQuit();
         }
         var copy = Assert.Single(SetAsideCopies());
