@@ -294,4 +294,19 @@ public sealed class ShellRunsForRealTests : IDisposable
         game.Host.StepSeconds(6, Frame);
         Assert.Equal(2, game.Messages.Count(m => m.Text.StartsWith("MemoryLoadWatch:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void After_a_full_screen_ad_the_backend_is_asked_to_bring_the_sound_back()
+    {
+        using var game = new RealGame(dataDir);
+        game.StepUntil(() => game.Service.InterstitialReady);
+        var ad = game.Service.StartTask(game.Service.CoTryShowInterstitial(0f, null));
+        game.StepUntil(() => game.Service.AdPlaying);
+        Assert.Equal(0, game.Backend.AudioOutputRestarts);
+        game.StepUntil(() => game.Platform.AdNetwork!.CanClose);
+        game.Platform.AdNetwork!.Close();
+        game.StepUntil(() => !ad.IsRunning);
+        Assert.True(game.Service.LastInterstitialShown);
+        Assert.Equal(1, game.Backend.AudioOutputRestarts);
+    }
 }
