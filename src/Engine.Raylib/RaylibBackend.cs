@@ -309,6 +309,48 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_host != null) UpdateScreenFacts(_host);
     }
 
+    /// <summary>
+    /// After something outside the game held the sound device: when the device is gone (or never opened), the output
+    /// is stopped, the device opened again and the output started over on it with every sound that is playing, where
+    /// it stands; when it is still open, the output's voices go on. Logged when the device comes back.
+    /// </summary>
+    public void RestartAudioOutput(EngineHost host)
+    {
+        if (_disposed || _host == null || !_options.Audio) return;
+        if (AudioDeviceReady && Rl.IsAudioDeviceReady())
+        {
+            if (!_audioStarted) return;
+            try
+            {
+                _audioOutput!.Resume(host);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+            return;
+        }
+        if (_audioStarted)
+        {
+            try
+            {
+                _audioOutput!.Stop(host);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+            _audioStarted = false;
+        }
+        if (AudioDeviceReady) Rl.CloseAudioDevice();
+        Rl.InitAudioDevice();
+        AudioDeviceReady = Rl.IsAudioDeviceReady();
+        if (AudioDeviceReady) host.Log.Info("The audio device was opened again.");
+        if (_audioOutput == null) return;
+        StartAudioOutput(host);
+        host.GetSystem<AudioSystem>()?.ReplayVoices();
+    }
+
     private void StartAudioOutput(EngineHost host)
     {
         try

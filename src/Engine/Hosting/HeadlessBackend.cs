@@ -32,6 +32,11 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public bool CloseRequested { get; set; }
 
+    /// <summary>Calls of <see cref="RestartAudioOutput"/>: the virtual timeline has no device to bring back, so they are only counted.</summary>
+    public int AudioOutputRestarts { get; private set; }
+
+    public void RestartAudioOutput(EngineHost host) => AudioOutputRestarts++;
+
     /// <summary>Frames rendered so far (nothing is drawn; the count lets tests see the loop ran).</summary>
     public int RenderedFrames { get; private set; }
 

@@ -28,4 +28,13 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>True once the user closed the window.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>
+    /// Brings sound back after something outside the game held the audio device (a platform's full-screen ad): a lost
+    /// device is opened again and what is playing is started on it where it stands; a device that is still there
+    /// lets its voices go on. Main thread. The default does nothing: a backend without a device has nothing to bring back.
+    /// </summary>
+    void RestartAudioOutput(EngineHost host)
+    {
+    }
 }

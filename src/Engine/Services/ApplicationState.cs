@@ -89,6 +89,15 @@ public sealed class ApplicationState
         FocusChanged?.Invoke(focused);
     }
 
+    /// <summary>
+    /// Raised on the main thread when the platform says memory is running low (on the desktop: the runtime's memory
+    /// load reached its high-load mark, see <see cref="MemoryLoadWatch"/>). Listeners drop what they can rebuild.
+    /// </summary>
+    public event Action? LowMemory;
+
+    /// <summary>Platform bindings report a low-memory notice here (main thread).</summary>
+    public void ReportLowMemory() => LowMemory?.Invoke();
+
     /// <summary>Backends report pause here.</summary>
     public void SetPaused(bool paused)
     {

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Json;
 using System.Text;
 using Engine;
+using EventServer;
+using EventServer.Tests;
 using NewGame;
 using Tarvo;
 using Tarvo.HyperCasual;
@@ -36,33 +39,35 @@ public sealed class ShellRunsForRealTests : IDisposable
     private string[] SetAsideCopies() => Directory.GetFiles(dataDir, "prefs.json.*damaged-*");
 
     [Fact]
-    public void The_market_test_setup_of_the_readme_starts_without_an_exception_and_posts_the_kits_events()
+    public async Task The_market_test_setup_of_the_readme_starts_without_an_exception_and_posts_the_kits_events()
     {
-        const string key = "market-test-key-0123456789";
-        using var server = new LoopbackEventSink(key);
+        await using var server = await LoopbackEventServer.StartAsync();
         var environment = new Dictionary<string, string>
         {
             [CpiTestKitSettings.AnalyticsServiceAvailableVariable] = "false",
-            [CpiTestKitSettings.EventServerUrlVariable] = server.Url,
-            [CpiTestKitSettings.ApiKeyVariable] = key,
+            [CpiTestKitSettings.EventServerUrlVariable] = server.BaseAddress.ToString(),
+            [CpiTestKitSettings.ApiKeyVariable] = LoopbackEventServer.ApiKey,
         };
         using var game = new RealGame(dataDir, environment: environment);
-        for (int i = 0; i < 200 && !server.EventNames.Contains("tv_first_open"); i++)
+        List<StoredEvent> stored = [];
+        for (int i = 0; i < 200 && !stored.Any(e => e.EventName == "tv_first_open"); i++)
         {
-            game.Host.Step();
-            server.WaitForRequest();
+            game.Host.StepFrames(5);
+            await Task.Delay(20);
+            stored = (await server.Client.GetFromJsonAsync<EventPage>("/events?limit=1000", EventServerJson))!.Events.ToList();
         }
 
         Assert.Empty(game.Errors);
         Assert.Null(game.Platform.Analytics);
         Assert.False(game.Service.AnalyticsServiceWrapper!.Initializing);
         Assert.False(game.Service.AnalyticsServiceWrapper.Ready);
-        Assert.Empty(server.Refused);
-        var names = server.EventNames;
+        var names = stored.Select(e => e.EventName).ToList();
         Assert.Equal(["first_open", "session_start"], names.Take(2));
         Assert.Contains("tv_first_open", names);
-        Assert.Single(server.Events.Select(e => e.UserId).Distinct());
+        Assert.Single(stored.Select(e => e.UserId).Distinct());
     }
+
+    private static readonly System.Text.Json.JsonSerializerOptions EventServerJson = new(System.Text.Json.JsonSerializerDefaults.Web);
 
     [Fact]
     public void Play_time_resolution_state_and_level_survive_a_window_close_and_a_restart()
@@ -189,16 +194,17 @@ public sealed class ShellRunsForRealTests : IDisposable
         game.StepUntil(() => game.Service.InterstitialReady, maxSeconds: 10);
     }
 
-    public static TheoryData<string, string, int> DamagedRecords => new()
+    public static TheoryData<string, string, int, bool> DamagedRecords => new()
     {
         // A wrong-typed field costs only itself.
-        { "msaa as text", Record("\"msaa\":\"4\""), 7 },
+        { "msaa as text", Record("\"msaa\":\"4\""), 7, false },
         // Cut off inside a later field: everything before the cut stays.
-        { "truncated", Record("\"msaa\":1")[..^40], 7 },
+        { "truncated", Record("\"msaa\":1")[..^40], 7, false },
         // The user data itself is junk: the level is lost, the rest stays.
-        { "junk user data", Record("\"msaa\":1").Replace("\"userData\":\"{\\\"levelIndex\\\":7}\"", "\"userData\":12", StringComparison.Ordinal), 0 },
-        // A level index beyond 32 bits: only the level is lost.
-        { "level index 2^31", Record("\"msaa\":1").Replace("\\\"levelIndex\\\":7", "\\\"levelIndex\\\":2147483648", StringComparison.Ordinal), 0 },
+        { "junk user data", Record("\"msaa\":1").Replace("\"userData\":\"{\\\"levelIndex\\\":7}\"", "\"userData\":12", StringComparison.Ordinal), 0, false },
+        // A level index beyond 32 bits: nothing of the user data is left, which is reported as an exception; the
+        // rest of the record stays.
+        { "level index 2^31", Record("\"msaa\":1").Replace("\\\"levelIndex\\\":7", "\\\"levelIndex\\\":2147483648", StringComparison.Ordinal), 0, true },
     };
 
     // A stored record of a player on level 7 after 100 s of play, with the given msaa member.
@@ -209,7 +215,7 @@ public sealed class ShellRunsForRealTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedRecords))]
-    public void A_damaged_record_keeps_every_field_that_parses_and_its_text_is_kept_aside(string what, string record, int level)
+    public void A_damaged_record_keeps_every_field_that_parses_and_its_text_is_kept_aside(string what, string record, int level, bool userDataLost)
     {
         File.WriteAllText(PrefsFile, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [SystemService.SaveDataKey] = record }));
         using (var game = new RealGame(dataDir))
@@ -217,7 +223,7 @@ public sealed class ShellRunsForRealTests : IDisposable
             Assert.True(level == game.LevelIndex, what);
             Assert.InRange(game.Service.Data.totalPlayTime, 100, 101);
             Assert.Equal(["LevelTable_04"], game.Service.Data.testGroupValues);
-            Assert.DoesNotContain(game.Messages, m => m.Type == LogType.Exception);
+            Assert.Equal(userDataLost, game.Messages.Any(m => m.Type == LogType.Exception));
             game.Service.SaveOnQuit();
         }
         var copy = Assert.Single(SetAsideCopies());
@@ -262,5 +268,45 @@ public sealed class ShellRunsForRealTests : IDisposable
         Assert.Same(Vibrator.Instance, game.Service.DeviceVibrator);
         Assert.Same(Vibrator.DefaultDevice, Vibrator.Instance.Device);
         Assert.DoesNotContain(game.Messages, m => m.Text.StartsWith("Vibrator: DefaultDevice was set after", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_memory_load_at_the_runtimes_high_mark_releases_unused_assets_once_until_it_falls()
+    {
+        const long mark = 900L << 20;
+        long load = 100L << 20;
+        using var game = new RealGame(dataDir, beforeFirstFrame: g => g.Platform.MemoryLoad = () => (load, mark));
+        int released = 0;
+        game.Host.Resources.AssetReleased += _ => released++;
+        game.Host.StepSeconds(6, Frame);
+        Assert.Equal(0, released);
+
+        load = 950L << 20;
+        game.Host.StepSeconds(6, Frame);
+        Assert.True(released > 0);
+        Assert.Single(game.Messages, m => m.Text == "MemoryLoadWatch: memory load 950 MB reached the runtime's high-load mark of 900 MB; unused assets are released.");
+        game.Host.StepSeconds(12, Frame);
+        Assert.Single(game.Messages, m => m.Text.StartsWith("MemoryLoadWatch:", StringComparison.Ordinal));
+
+        load = 100L << 20;
+        game.Host.StepSeconds(6, Frame);
+        load = 960L << 20;
+        game.Host.StepSeconds(6, Frame);
+        Assert.Equal(2, game.Messages.Count(m => m.Text.StartsWith("MemoryLoadWatch:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void After_a_full_screen_ad_the_backend_is_asked_to_bring_the_sound_back()
+    {
+        using var game = new RealGame(dataDir);
+        game.StepUntil(() => game.Service.InterstitialReady);
+        var ad = game.Service.StartTask(game.Service.CoTryShowInterstitial(0f, null));
+        game.StepUntil(() => game.Service.AdPlaying);
+        Assert.Equal(0, game.Backend.AudioOutputRestarts);
+        game.StepUntil(() => game.Platform.AdNetwork!.CanClose);
+        game.Platform.AdNetwork!.Close();
+        game.StepUntil(() => !ad.IsRunning);
+        Assert.True(game.Service.LastInterstitialShown);
+        Assert.Equal(1, game.Backend.AudioOutputRestarts);
     }
 }

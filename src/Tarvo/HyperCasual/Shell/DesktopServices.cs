@@ -7,8 +7,8 @@ namespace Tarvo.HyperCasual;
 /// database in the data folder (when the market-test kit's settings say this build has an analytics service), the
 /// attribution from the settings asset, the simulated ad network (added to the engine host as a system so it runs
 /// each frame) with its overlay, the in-game rating dialog as the review service with its view, the game's keys
-/// class, no vibrator, the audio device restarted after each full-screen ad, and the device facts (reachability,
-/// language) bound to the operating system. It sits on the shell object of the main scene; the game's
+/// class, no vibrator, the audio device brought back after each full-screen ad, the device facts (reachability,
+/// language) bound to the operating system and the low-memory notice bound to the runtime's memory load. It sits on the shell object of the main scene; the game's
 /// application root calls <see cref="Install"/> right before the system service's <c>ManualStart</c>.
 /// </summary>
 /// <remarks>
@@ -34,6 +34,9 @@ public sealed class DesktopServices : Behaviour
     /// environment's overrides (<see cref="OperatingSystemDeviceInfo"/>). Set before <see cref="Install"/>.
     /// </summary>
     public IDeviceInfo? DeviceInfo { get; set; }
+
+    /// <summary>Reads the memory load and its high-load mark for the low-memory notice; null (the default) reads the runtime's. Set before <see cref="Install"/>.</summary>
+    public Func<(long LoadBytes, long HighLoadBytes)>? MemoryLoad { get; set; }
 
     /// <summary>The vibration facility made the process-wide vibrator's device; null (the default) for none. Set before <see cref="Install"/>.</summary>
     public IVibrationDevice? VibrationDevice { get; set; }
@@ -71,6 +74,7 @@ public sealed class DesktopServices : Behaviour
         var deviceFacts = host.GetSystem<DeviceInfoBinding>() ?? host.AddSystem(new DeviceInfoBinding(
             DeviceInfo ?? new OperatingSystemDeviceInfo(host.Options.ReadEnvironment, host.Log)));
         deviceFacts.Apply();
+        if (host.GetSystem<MemoryLoadWatch>() == null) host.AddSystem(new MemoryLoadWatch(MemoryLoad));
 
         service.CreateAdKeys = AdKeys.Instantiate;
         RatingDialog = new RatingDialogReviewService();
@@ -110,6 +114,8 @@ public sealed class DesktopServices : Behaviour
         AdNetwork = host.GetSystem<SimulatedAdNetwork>() ?? Try(() => host.AddSystem(
             adNetworkSettings != null ? new SimulatedAdNetwork(adNetworkSettings) : SimulatedAdNetwork.LoadDefault()), "the simulated ad network");
         service.adService.Sdk = AdNetwork;
+        // Bring the sound back after each full-screen ad, as the platform's ads may take the audio device.
+        service.adService.RestartAudioOutput = () => host.Backend.RestartAudioOutput(host);
         if (adOverlay.Exists()) adOverlay!.Network = AdNetwork;
         else Log.Warning($"DesktopServices '{Name}': no ad overlay is set; the simulated ads are not drawn.");
     }

@@ -60,6 +60,7 @@ public sealed partial class SystemService
     {
         if (!started || onceSaveDataReseted) return;
         Save();
+        Log.Info("SystemService: saved the record, total play time " + saveData.totalPlayTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " s.");
     }
 
     /// <summary>

@@ -246,6 +246,7 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         {
             application.PauseChanged += OnApplicationPause;
             application.Quitting += SaveOnQuit;
+            application.LowMemory += OnLowMemory;
         }
 
         levelButtonsRoot?.SetActive(false);
@@ -334,6 +335,7 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         {
             application.PauseChanged -= OnApplicationPause;
             application.Quitting -= SaveOnQuit;
+            application.LowMemory -= OnLowMemory;
         }
         logger = null;
         application = null;

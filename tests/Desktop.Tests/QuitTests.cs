@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine;
+using Moltgrip.Desktop.Tests.Simulation;
+using Tarvo.HyperCasual;
+
+namespace Moltgrip.Desktop.Tests;
+
+/// <summary>The executable itself, stopped by the operating system: the run ends as a window close does, and saves.</summary>
+public sealed partial class QuitTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("moltgrip-quit-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT, Ctrl+C
+    public void A_termination_signal_ends_the_run_cleanly_and_the_stored_play_time_is_what_was_played(int signal)
+    {
+        var output = new ConcurrentQueue<string>();
+        using var started = new ManualResetEventSlim();
+        using var game = Start(output, started);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the game did not start: " + string.Join("\n", output));
+        // Let it play for a while of real time; the headless clock runs 1/60 s per frame, as fast as it can.
+        Thread.Sleep(1500);
+        Assert.Equal(0, Kill(game.Id, signal));
+        Assert.True(game.WaitForExit(60_000), "the game did not stop after the signal");
+        game.WaitForExit();
+
+        var log = string.Join("\n", output);
+        Assert.Equal(0, game.ExitCode);
+        var ran = RanLine().Match(log);
+        Assert.True(ran.Success, log);
+        int frames = int.Parse(ran.Groups[1].Value, CultureInfo.InvariantCulture);
+        var saved = SavedLine().Match(log);
+        Assert.True(saved.Success, log);
+        double logged = double.Parse(saved.Groups[1].Value, CultureInfo.InvariantCulture);
+
+        var stored = SystemService.SaveData.FromJson(new PrefsStore(new Logger { Console = null }, Path.Combine(dataDir, "prefs.json")).GetString(SystemService.SaveDataKey))!;
+        Assert.Equal(logged, stored.totalPlayTime);
+        // Every frame is 1/60 s of play, except while an ad is on screen; far more than the one frame before the
+        // first level start, when the record was last saved during play.
+        Assert.InRange(stored.totalPlayTime, 10.0 / 60.0, frames / 60.0 + 1e-6);
+        Assert.True(frames > 10, log);
+    }
+
+    private Process Start(ConcurrentQueue<string> output, ManualResetEventSlim started)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(RepositoryAssets.Root)!,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", "100000000", "--data-dir", dataDir, "--seed", "1" })
+            psi.ArgumentList.Add(arg);
+        foreach (var name in new[] { "MOLTGRIP_EVENT_SERVER_URL", "MOLTGRIP_EVENT_SERVER_API_KEY", "MOLTGRIP_ANALYTICS_SERVICE_AVAILABLE" })
+            psi.Environment.Remove(name);
+        psi.Environment["MOLTGRIP_OFFLINE"] = "0";
+        psi.Environment["MOLTGRIP_LANGUAGE"] = "en";
+        var process = new Process { StartInfo = psi };
+        DataReceivedEventHandler collect = (_, e) =>
+        {
+            if (e.Data == null) return;
+            output.Enqueue(e.Data);
+            if (e.Data.Contains("SystemService.ManualStart: refreshRate=", StringComparison.Ordinal)) started.Set();
+        };
+        process.ErrorDataReceived += collect;
+        process.OutputDataReceived += collect;
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    // The system's kill command: exit code 0 when the signal was sent.
+    private static int Kill(int pid, int signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal.ToString(CultureInfo.InvariantCulture), pid.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        return kill.ExitCode;
+    }
+
+    [GeneratedRegex(@"moltgrip: ran (\d+) frames headless, 0 error\(s\)\.")]
+    private static partial Regex RanLine();
+
+    [GeneratedRegex(@"SystemService: saved the record, total play time ([0-9.E+-]+) s\.")]
+    private static partial Regex SavedLine();
+}
