@@ -11,7 +11,8 @@ using Engine.Tweening;
 /// <remarks>
 /// Plain data embedded in the arm behaviours (no per-frame update of its own). The fixed angles are read from
 /// <see cref="target"/> on first use, so an arm can drive a joint that was never initialised without losing its
-/// authored pose. Main thread only. A joint without <see cref="target"/> throws on first use, naming the joint.
+/// authored pose. A target whose rigid body is dynamic (a piece broken off) is no longer turned. Main thread only. A
+/// joint without <see cref="target"/> throws on first use, naming the joint.
 /// </remarks>
 public sealed class RotaryJoint
 {
@@ -139,6 +140,9 @@ public sealed class RotaryJoint
     private void Apply()
     {
         var t = RequireTarget();
+        // A piece torn off the robot (its body made dynamic) belongs to physics: turning its transform would teleport
+        // it about its pivot, frame after frame, through walls and floors.
+        if (t.SceneObject.GetComponent<Engine.Physics.Rigidbody>() is { IsKinematic: false }) return;
         switch (axis)
         {
             case Axis.X: t.LocalRotation = MathX.Euler(_angle, _fixedA, _fixedB); break;
