@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
                 rb.PendingAcceleration = Vector3.Zero;
                 rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            if (b.IsDynamic) rb.LimitAngularVelocity(b.Jitter);
+            if (b.IsDynamic) rb.LimitVelocities(b.Jitter);
         }
     }
 

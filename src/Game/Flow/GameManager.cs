@@ -45,6 +45,9 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
     private bool retry;
     private SceneObject? scenePlacedLevel;
 
+    /// <summary>The RETRY button's image (its hit area), set in the scene.</summary>
+    public Image? RetryButton => retryButton;
+
     /// <summary>The game camera.</summary>
     public CameraManager? CameraManager => cameraManager;
 
