@@ -77,8 +77,9 @@ public sealed class ChunkMeshBuilder
         if (grid.States.Length > int.MaxValue / 8) surface = null;
         Reserve(grid.Count);
         int faces = EmitFromGrid(grid, surface is not null);
-        Finish(mesh, faces);
+        Finish(mesh, faces, surface is null ? 0 : PatchRoom(faces));
         if (surface is null) return;
+        surface.Reserve(faces + PatchRoom(faces));
         CollectionsMarshal.AsSpan(_owners)[..faces].CopyTo(surface.Resize(faces));
         surface.Synced(mesh, grid);
     }
@@ -226,7 +227,14 @@ public sealed class ChunkMeshBuilder
         CollectionsMarshal.SetCount(_owners, voxels * 6);
     }
 
-    private void Finish(Mesh mesh, int faces)
+    /// <summary>
+    /// Quads of room a patchable mesh keeps beyond its <paramref name="faces"/>. A strike uncovers about as many faces
+    /// as it takes away, so a chunk's mesh grows by a few quads a strike; without room, the first quad over would
+    /// double every vertex stream of the mesh.
+    /// </summary>
+    private static int PatchRoom(int faces) => 16 + faces / 8;
+
+    private void Finish(Mesh mesh, int faces, int room = 0)
     {
         int vertexCount = faces * 4, indexCount = faces * 6;
 
@@ -238,6 +246,7 @@ public sealed class ChunkMeshBuilder
         CollectionsMarshal.SetCount(_indices, indexCount);
 
         mesh.Clear();
+        if (room > 0) mesh.Reserve((faces + room) * 4, (faces + room) * 6);
         mesh.SetVertices(_positions);
         mesh.SetColors(_colors);
         mesh.SetUvs(_uvs);
