@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
+using Moltgrip.Desktop.Replay;
 
 namespace Moltgrip.Desktop;
 
@@ -25,11 +26,16 @@ public static class GameRunner
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
+        // Every session is recorded (so a replay of it can be saved at any time); in the window the host then reads
+        // the real clock once per frame, as the recording does.
+        var latched = window != null ? new FrameLatchedClock(window.Clock) : null;
+        int seed = options.Seed ?? Environment.TickCount;
         var hostOptions = new EngineHostOptions
         {
             AssetsRoot = options.AssetsRoot,
             DataDirectory = options.ResolveDataDir(),
-            Seed = options.Seed ?? Environment.TickCount,
+            Seed = seed,
+            Clock = latched,
         };
         EngineHost host;
         try
@@ -43,6 +49,7 @@ public static class GameRunner
         }
         window?.AddOverlay(new UiOverlay(host.Log));
         using (host)
+        using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath))
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
@@ -61,7 +68,9 @@ public static class GameRunner
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
+                session.BeforeFrame();
                 host.Step();
+                session.AfterFrame();
                 ran++;
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");

@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
 
+    /// <summary>Where the session is recorded as a replay file, or null.</summary>
+    public string? RecordPath { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>The options of <c>moltgrip</c>, each declared once.</summary>
@@ -34,6 +37,8 @@ public sealed class LaunchOptions
             "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
         .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
+            "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
         .Check(o => o.ScreenshotPath != null && o.Headless ? "--screenshot needs the window; it cannot be used with --headless."
             : o.ScreenshotPath != null && (o.Frames ?? 0) == 0 ? "--screenshot needs --frames N (1 or more): the screenshot is taken on the last frame."
             : null);

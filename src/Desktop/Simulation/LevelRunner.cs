@@ -1,5 +1,6 @@
 using Engine;
 using Microsoft.Data.Sqlite;
+using Moltgrip.Desktop.Replay;
 using NewGame;
 using Tarvo.HyperCasual;
 
@@ -34,13 +35,14 @@ public static class LevelRunner
     /// <param name="levelIndex">The level index, from 0.</param>
     /// <param name="seed">Seed of the game's generator and of the scripted player.</param>
     /// <param name="capSeconds">Game-clock seconds after which the run stops undecided.</param>
-    public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds)
+    /// <param name="replayPath">Where to save a replay of the run, or null.</param>
+    public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-simulate-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
         {
-            return RunIn(dataDir, assetsRoot, table, levelIndex, seed, capSeconds);
+            return RunIn(dataDir, assetsRoot, table, levelIndex, seed, capSeconds, replayPath);
         }
         finally
         {
@@ -65,7 +67,7 @@ public static class LevelRunner
         userData = "{\"levelIndex\":" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}",
     }.ToJson();
 
-    private static LevelRunResult RunIn(string dataDir, string assetsRoot, string table, int levelIndex, int seed, double capSeconds)
+    private static LevelRunResult RunIn(string dataDir, string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath)
     {
         // Documents name game and kit types; their assemblies must be loaded before the first document is read.
         GC.KeepAlive(typeof(Main).Assembly);
@@ -78,6 +80,7 @@ public static class LevelRunner
             if (m.Type >= LogType.Error) errors.Add(m.Text);
         };
         host.Prefs.SetString(SystemService.SaveDataKey, SaveRecordFor(table, levelIndex));
+        using var recording = replayPath == null ? null : SessionRecording.Start(host, seed, clock: null, replayPath);
         if (!host.LoadScene(MainScenePath)) throw new InvalidOperationException($"the main scene '{MainScenePath}' did not load: {string.Join(" | ", errors)}");
 
         _ = host.Scene.FindObjectOfType<Main>() ?? throw new InvalidOperationException("the main scene has no application root (Main)");

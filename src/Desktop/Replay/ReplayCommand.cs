@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Audio;
+using Engine.Replay;
+using Microsoft.Data.Sqlite;
+using Moltgrip.Desktop.Commands;
+using Tarvo.HyperCasual;
+
+namespace Moltgrip.Desktop.Replay;
+
+/// <summary>
+/// <c>moltgrip replay PATH</c>: reads the replay and checks it against this build and its assets (bad input is one
+/// line on standard error naming the file and the problem, exit code 2, nothing written), then starts the game as
+/// recorded in a fresh temporary data folder holding the recorded records, and plays it back — headless as fast as
+/// it goes, or in the window at the recorded pace with the <see cref="PlaybackBar"/>. The market-test kit stays
+/// silent and the analytics database is the temporary folder's, so a replay never writes the user's analytics or
+/// posts to the event server.
+/// </summary>
+/// <remarks>
+/// Exit codes: 0 played (and, with --verify, every checkpoint agreed); 1 the replay parted from its recording with
+/// --verify, or the game could not start; 2 bad arguments or a file that cannot be played.
+/// </remarks>
+public static class ReplayCommand
+{
+    public static int Run(MoltgripCommandLine line, ParsedLine parsed, TextWriter stdout, TextWriter stderr)
+    {
+        if (parsed.HelpRequested)
+        {
+            line.WriteHelp(line.Replay, stdout);
+            return 0;
+        }
+        if (!line.ReplayTable.TryRead(parsed.Result, out var options, out string? error))
+        {
+            stderr.WriteLine("moltgrip replay: " + error);
+            line.WriteHelp(line.Replay, stderr);
+            return 2;
+        }
+        ReplayRecording recording;
+        string assets;
+        try
+        {
+            recording = ReplayFile.Load(options.Path);
+            assets = Path.GetFullPath(options.AssetsRoot ?? ResourceStore.FindAssetsRoot());
+        }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine($"moltgrip replay: {options.Path}: {e.Message}");
+            return 2;
+        }
+        string? problem = ReplayFacts.Problem(recording.Header, assets, new ApplicationState().Version, options.Force);
+        if (problem != null)
+        {
+            stderr.WriteLine($"moltgrip replay: {options.Path}: {problem}");
+            return 2;
+        }
+
+        SilenceEventPosts();
+        string dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            return Play(recording, options, assets, dataDir, stdout, stderr);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held open stays in the temporary folder.
+            }
+        }
+    }
+
+    /// <summary>The kit posts nothing in a build with the analytics service: this process plays as one.</summary>
+    private static void SilenceEventPosts()
+    {
+        Environment.SetEnvironmentVariable(CpiTestKitSettings.AnalyticsServiceAvailableVariable, "true");
+        Environment.SetEnvironmentVariable(CpiTestKitSettings.EventServerUrlVariable, null);
+        Environment.SetEnvironmentVariable(CpiTestKitSettings.ApiKeyVariable, null);
+    }
+
+    private static int Play(ReplayRecording recording, ReplayOptions options, string assets, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        GC.KeepAlive(typeof(NewGame.Main).Assembly);
+        GC.KeepAlive(typeof(SystemService).Assembly);
+        var h = recording.Header;
+        var player = new ReplayPlayer(recording, [new GameStateProbe()]);
+        int last = Math.Min(options.UntilFrame ?? int.MaxValue, recording.Frames.Count);
+        var controls = new PlaybackControls(options.Speed);
+        var keys = new InputState();
+        RaylibBackend? window = null;
+        IPlatformBackend backend;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+        }
+        else
+        {
+            window = new RaylibBackend(new RaylibBackendOptions
+            {
+                Width = h.ScreenWidth,
+                Height = h.ScreenHeight,
+                Title = "Moltgrip replay: " + Path.GetFileName(options.Path),
+                Resizable = false,
+                PaceFrames = false,
+            }) { DivertedInput = keys, AudioOutput = new RaylibAudioOutput() };
+            backend = window;
+        }
+        var bar = new PlaybackBar(player, controls) { LastFrame = last };
+        EngineHost host;
+        try
+        {
+            host = player.CreateHost(backend, dataDir, assets, options.Headless ? null : Console.Error);
+        }
+        catch (InvalidOperationException e) when (window != null)
+        {
+            stderr.WriteLine($"moltgrip replay: {e.Message}");
+            return 1;
+        }
+        window?.AddOverlay(new UiOverlay(host.Log));
+        window?.AddOverlay(bar);
+        using (host)
+        {
+            if (!host.LoadScene(GameRunner.MainScenePath))
+            {
+                stderr.WriteLine($"moltgrip replay: the main scene '{GameRunner.MainScenePath}' did not load");
+                return 1;
+            }
+            var divergences = new List<StateDivergence>();
+            int checkpoints = recording.Checkpoints.Count(c => c.Frame <= last);
+            bool stopAtFirst = options.Verify && !options.Force;
+            bool Step()
+            {
+                var d = player.StepFrame(host);
+                if (d == null) return true;
+                if (divergences.Count == 0 || options.Force) stderr.WriteLine($"moltgrip replay: {options.Path}: {d}");
+                divergences.Add(d);
+                bar.Divergence ??= d;
+                return !stopAtFirst;
+            }
+
+            if (window == null) RunHeadless(player, last, Step);
+            else RunWindow(host, player, controls, keys, last, Step);
+
+            bool parted = divergences.Count > 0;
+            stdout.WriteLine(parted
+                ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkpoints} checkpoints differ, the first at frame {divergences[0].Frame}."
+                : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {CheckedUpTo(recording, player.Frame)} checkpoints agree with the recording.");
+            return parted && options.Verify ? 1 : 0;
+        }
+    }
+
+    private static int CheckedUpTo(ReplayRecording recording, int frame) => recording.Checkpoints.Count(c => c.Frame <= frame);
+
+    private static void RunHeadless(ReplayPlayer player, int last, Func<bool> step)
+    {
+        while (player.Frame < last && step()) { }
+    }
+
+    /// <summary>
+    /// Plays at the recorded pace times the speed: a frame runs when its recorded time has come on the wall clock
+    /// (measured from the last change of pause or speed); between frames, and while paused or at the end, the window
+    /// is redrawn so it stays alive and its keys are read.
+    /// </summary>
+    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step)
+    {
+        var wall = Stopwatch.StartNew();
+        double anchorWall = 0, anchorRecorded = player.Seconds;
+        int changes = controls.Changes;
+        bool stopped = false;
+        while (!host.ShouldStop)
+        {
+            controls.Read(keys);
+            if (controls.Changes != changes)
+            {
+                changes = controls.Changes;
+                anchorWall = wall.Elapsed.TotalSeconds;
+                anchorRecorded = player.Seconds;
+            }
+            bool more = !stopped && player.Frame < last;
+            if (more && controls.Paused && controls.TakeStep())
+            {
+                stopped = !step();
+                continue;
+            }
+            if (more && !controls.Paused)
+            {
+                double due = anchorWall + (NextFrameSeconds(player) - anchorRecorded) / controls.Speed;
+                double wait = due - wall.Elapsed.TotalSeconds;
+                if (wait <= 0)
+                {
+                    stopped = !step();
+                    continue;
+                }
+                if (wait < 1.0 / 60.0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    continue;
+                }
+            }
+            host.Redraw();
+            Thread.Sleep(10);
+        }
+    }
+
+    private static double NextFrameSeconds(ReplayPlayer player) => player.Recording.Frames[player.Frame].Clock - player.Recording.Header.ClockStart;
+}
