@@ -47,8 +47,8 @@ public sealed class PlaybackBar : IRaylibOverlay
     public void Draw(EngineHost host, int width, int height)
     {
         int top = height - Height;
-        Rl.DrawRectangle(0, top, width, Height, new Color(0, 0, 0, 200));
-        Rl.DrawText(StatusLine(), 10, top + 8, 20, Color.White);
+        Rl.DrawRectangle(0, top, width, Height, new Color(12, 14, 20, 240));
+        Rl.DrawText(StatusLine(), 10, top + 8, 18, Color.White);
         string second = Divergence is { } d
             ? $"differs from the recording at frame {d.Frame}"
             : "Space pause   Right step   +/- speed";

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
 using Engine.Replay;
-using Microsoft.Data.Sqlite;
 using Moltgrip.Desktop.Commands;
 using Tarvo.HyperCasual;
 
@@ -56,24 +55,7 @@ public static class ReplayCommand
         }
 
         SilenceEventPosts();
-        string dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        try
-        {
-            return Play(recording, options, assets, dataDir, stdout, stderr);
-        }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file still held open stays in the temporary folder.
-            }
-        }
+        return Play(recording, options, assets, stdout, stderr);
     }
 
     /// <summary>The kit posts nothing in a build with the analytics service: this process plays as one.</summary>
@@ -84,82 +66,67 @@ public static class ReplayCommand
         Environment.SetEnvironmentVariable(CpiTestKitSettings.ApiKeyVariable, null);
     }
 
-    private static int Play(ReplayRecording recording, ReplayOptions options, string assets, string dataDir, TextWriter stdout, TextWriter stderr)
+    private static int Play(ReplayRecording recording, ReplayOptions options, string assets, TextWriter stdout, TextWriter stderr)
     {
-        GC.KeepAlive(typeof(NewGame.Main).Assembly);
-        GC.KeepAlive(typeof(SystemService).Assembly);
         var h = recording.Header;
-        var player = new ReplayPlayer(recording, [new GameStateProbe()]);
         int last = Math.Min(options.UntilFrame ?? int.MaxValue, recording.Frames.Count);
         var controls = new PlaybackControls(options.Speed);
         var keys = new InputState();
-        RaylibBackend? window = null;
-        IPlatformBackend backend;
-        if (options.Headless)
+        RaylibBackend? window = options.Headless ? null : new RaylibBackend(new RaylibBackendOptions
         {
-            backend = new HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
-        }
-        else
-        {
-            window = new RaylibBackend(new RaylibBackendOptions
-            {
-                Width = h.ScreenWidth,
-                Height = h.ScreenHeight,
-                Title = "Moltgrip replay: " + Path.GetFileName(options.Path),
-                Resizable = false,
-                PaceFrames = false,
-            }) { DivertedInput = keys, AudioOutput = new RaylibAudioOutput() };
-            backend = window;
-        }
-        var bar = new PlaybackBar(player, controls) { LastFrame = last };
-        EngineHost host;
+            Width = h.ScreenWidth,
+            Height = h.ScreenHeight,
+            Title = "Moltgrip replay: " + Path.GetFileName(options.Path),
+            Resizable = false,
+            PaceFrames = false,
+        }) { DivertedInput = keys, AudioOutput = new RaylibAudioOutput() };
+        IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+        PlaybackBar? bar = null;
+        ReplaySession session;
         try
         {
-            host = player.CreateHost(backend, dataDir, assets, options.Headless ? null : Console.Error);
+            session = ReplaySession.Start(recording, assets, backend, window == null ? null : Console.Error, (host, player) =>
+            {
+                if (window == null) return;
+                bar = new PlaybackBar(player, controls) { LastFrame = last };
+                window.AddOverlay(new UiOverlay(host.Log));
+                window.AddOverlay(bar);
+            });
         }
-        catch (InvalidOperationException e) when (window != null)
+        catch (InvalidOperationException e)
         {
             stderr.WriteLine($"moltgrip replay: {e.Message}");
             return 1;
         }
-        window?.AddOverlay(new UiOverlay(host.Log));
-        window?.AddOverlay(bar);
-        using (host)
+        using (session)
         {
-            if (!host.LoadScene(GameRunner.MainScenePath))
-            {
-                stderr.WriteLine($"moltgrip replay: the main scene '{GameRunner.MainScenePath}' did not load");
-                return 1;
-            }
-            var divergences = new List<StateDivergence>();
-            int checkpoints = recording.Checkpoints.Count(c => c.Frame <= last);
+            var player = session.Player;
             bool stopAtFirst = options.Verify && !options.Force;
             bool Step()
             {
-                var d = player.StepFrame(host);
+                var d = session.Step();
                 if (d == null) return true;
-                if (divergences.Count == 0 || options.Force) stderr.WriteLine($"moltgrip replay: {options.Path}: {d}");
-                divergences.Add(d);
-                bar.Divergence ??= d;
+                if (session.Divergences.Count == 1 || options.Force) stderr.WriteLine($"moltgrip replay: {options.Path}: {d}");
+                if (bar != null) bar.Divergence ??= d;
                 return !stopAtFirst;
             }
 
-            if (window == null) RunHeadless(player, last, Step);
-            else RunWindow(host, player, controls, keys, last, Step);
+            if (window == null)
+            {
+                while (player.Frame < last && Step()) { }
+            }
+            else
+            {
+                RunWindow(session.Host, player, controls, keys, last, Step);
+            }
 
-            bool parted = divergences.Count > 0;
-            stdout.WriteLine(parted
-                ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkpoints} checkpoints differ, the first at frame {divergences[0].Frame}."
-                : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {CheckedUpTo(recording, player.Frame)} checkpoints agree with the recording.");
-            return parted && options.Verify ? 1 : 0;
+            int checkedCount = recording.Checkpoints.Count(c => c.Frame <= player.Frame);
+            var divergences = session.Divergences;
+            stdout.WriteLine(divergences.Count > 0
+                ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkedCount} checkpoints differ, the first at frame {divergences[0].Frame}."
+                : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {checkedCount} checkpoints agree with the recording.");
+            return divergences.Count > 0 && options.Verify ? 1 : 0;
         }
-    }
-
-    private static int CheckedUpTo(ReplayRecording recording, int frame) => recording.Checkpoints.Count(c => c.Frame <= frame);
-
-    private static void RunHeadless(ReplayPlayer player, int last, Func<bool> step)
-    {
-        while (player.Frame < last && step()) { }
     }
 
     /// <summary>
@@ -173,9 +140,12 @@ public static class ReplayCommand
         double anchorWall = 0, anchorRecorded = player.Seconds;
         int changes = controls.Changes;
         bool stopped = false;
+        bool polled = false;
         while (!host.ShouldStop)
         {
-            controls.Read(keys);
+            // The window's keys are read once per poll (each frame or redraw polls once), so a press counts once.
+            if (polled) controls.Read(keys);
+            polled = false;
             if (controls.Changes != changes)
             {
                 changes = controls.Changes;
@@ -186,6 +156,7 @@ public static class ReplayCommand
             if (more && controls.Paused && controls.TakeStep())
             {
                 stopped = !step();
+                polled = true;
                 continue;
             }
             if (more && !controls.Paused)
@@ -195,6 +166,7 @@ public static class ReplayCommand
                 if (wait <= 0)
                 {
                     stopped = !step();
+                    polled = true;
                     continue;
                 }
                 if (wait < 1.0 / 60.0)
@@ -204,6 +176,7 @@ public static class ReplayCommand
                 }
             }
             host.Redraw();
+            polled = true;
             Thread.Sleep(10);
         }
     }
