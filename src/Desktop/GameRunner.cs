@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
+using Moltgrip.Desktop.Replay;
 
 namespace Moltgrip.Desktop;
 
@@ -31,11 +32,16 @@ public static class GameRunner
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
         using var logFile = LogFile.Open(dataDir, console);
+        // Every session is recorded (so a replay of it can be saved at any time); in the window the host then reads
+        // the real clock once per frame, as the recording does.
+        var latched = window != null ? new FrameLatchedClock(window.Clock) : null;
+        int seed = options.Seed ?? Environment.TickCount;
         var hostOptions = new EngineHostOptions
         {
             AssetsRoot = options.AssetsRoot,
             DataDirectory = dataDir,
-            Seed = options.Seed ?? Environment.TickCount,
+            Seed = seed,
+            Clock = latched,
             LogConsole = console,
             // A normal run's console shows what needs attention; everything goes to the log file.
             LogConsoleLevel = options.Verbose ? LogType.Info : LogType.Warning,
@@ -54,6 +60,7 @@ public static class GameRunner
         window?.AddOverlay(new UiOverlay(host.Log));
         using (QuitOnTerminationSignals(host))
         using (host)
+        using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath))
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
@@ -64,7 +71,9 @@ public static class GameRunner
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
+                session.BeforeFrame();
                 host.Step();
+                session.AfterFrame();
                 ran++;
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");

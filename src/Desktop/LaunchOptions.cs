@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
 
+    /// <summary>Where the session is recorded as a replay file, or null.</summary>
+    public string? RecordPath { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
@@ -46,6 +49,8 @@ public sealed class LaunchOptions
             "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
         .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
+            "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
         .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)
         .Flag("--debug", "debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry", o => o.Debug = true)
         .Flag("--verbose", "show information lines and the audio and graphics backends' own lines on the console (the log file in the data folder always has every line)", o => o.Verbose = true)

@@ -11,6 +11,8 @@ public static class Program
         var parsed = line.Parse(args);
         if (parsed.Verb == line.Simulate)
             return Simulation.SimulateCommand.Run(line, parsed, Console.Out, Console.Error, interactive: !Console.IsOutputRedirected);
+        if (parsed.Verb == line.Replay)
+            return Replay.ReplayCommand.Run(line, parsed, Console.Out, Console.Error);
         if (parsed.HelpRequested)
         {
             line.WriteHelp(line.Root, Console.Out);

@@ -153,10 +153,23 @@ public sealed class RaylibBackend : IPlatformBackend
             s.Width, s.Height, s.Dpi, s.RefreshRate, Rlgl.GetVersion(), WindowSampleCount, AudioDeviceReady ? "on" : "off"));
     }
 
+    /// <summary>
+    /// When set, the window's mouse and keys go here (its frame begun by the backend) instead of to the host, and
+    /// focus and minimising are not reported: a replay delivers the host's input itself, and the window's own input
+    /// only steers the playback. Set it before the first frame.
+    /// </summary>
+    public InputState? DivertedInput { get; set; }
+
     public void BeginFrame(EngineHost host)
     {
         _frameStart = Stopwatch.GetTimestamp();
         if (Rl.IsWindowResized()) UpdateScreenFacts(host);
+        if (DivertedInput is { } diverted)
+        {
+            diverted.BeginFrame();
+            _input.Poll(diverted, host.Screen.Height, PixelsPerPoint());
+            return;
+        }
         host.Application.SetPaused(Rl.IsWindowMinimized());
         host.Application.SetFocused(Rl.IsWindowFocused());
         _input.Poll(host.Input, host.Screen.Height, PixelsPerPoint());

@@ -1,11 +1,13 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using Moltgrip.Desktop.Replay;
 using Moltgrip.Desktop.Simulation;
 
 namespace Moltgrip.Desktop.Commands;
 
 /// <summary>
-/// The executable's command line: <c>moltgrip</c> with its options, and its verbs, each with the options its table declares. One help layout serves all three.
+/// The executable's command line: <c>moltgrip</c> with its options, and its verbs <c>simulate</c> and
+/// <c>replay</c>, each with the options its table declares. One help layout serves all three.
 /// </summary>
 public sealed class MoltgripCommandLine
 {
@@ -22,15 +24,24 @@ public sealed class MoltgripCommandLine
         SimulateTable.AddTo(Simulate);
         Simulate.SetAction(static _ => { });
         Root.Subcommands.Add(Simulate);
+
+        Replay = new Command("replay", "play a replay file back in the window or headless, and check it against its recording");
+        ReplayTable.AddTo(Replay);
+        Replay.SetAction(static _ => { });
+        Root.Subcommands.Add(Replay);
     }
 
     public RootCommand Root { get; }
 
     public Command Simulate { get; }
 
+    public Command Replay { get; }
+
     public OptionTable<LaunchOptions> Launch { get; } = LaunchOptions.Declare();
 
     public OptionTable<SimulateOptions> SimulateTable { get; } = SimulateOptions.Declare();
+
+    public OptionTable<ReplayOptions> ReplayTable { get; } = ReplayOptions.Declare();
 
     /// <summary>Parses a whole command line (the verb, if any, first).</summary>
     public ParsedLine Parse(IReadOnlyList<string> args)

@@ -1,5 +1,6 @@
 using Engine;
 using Microsoft.Data.Sqlite;
+using Moltgrip.Desktop.Replay;
 using NewGame;
 using Tarvo.HyperCasual;
 
@@ -28,13 +29,19 @@ public sealed class GameSession : IDisposable
 
     private readonly string dataDir;
     private readonly List<string> errors = new();
+    private readonly int seed;
+    private readonly string? replayPath;
+    private SessionRecording? recording;
 
     /// <param name="assetsRoot">The assets folder.</param>
     /// <param name="table">The table name, without the "LevelTable_" prefix.</param>
     /// <param name="levelIndex">The level index, from 0.</param>
     /// <param name="seed">Seed of the game's shared generator.</param>
-    public GameSession(string assetsRoot, string table, int levelIndex, int seed)
+    /// <param name="replayPath">Where to save a replay of the session (from its first frame), or null.</param>
+    public GameSession(string assetsRoot, string table, int levelIndex, int seed, string? replayPath = null)
     {
+        this.seed = seed;
+        this.replayPath = replayPath;
         dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-simulate-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         // Documents name game and kit types; their assemblies must be loaded before the first document is read.
@@ -85,6 +92,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // The recording is saved while the host it reads is still up.
+        recording?.Dispose();
+        recording = null;
         Host.Dispose();
         // The analytics database lives in the data folder; pooled connections would keep it open.
         SqliteConnection.ClearAllPools();
@@ -105,6 +115,7 @@ public sealed class GameSession : IDisposable
             if (m.Type >= LogType.Error) errors.Add(m.Text);
         };
         Host.Prefs.SetString(SystemService.SaveDataKey, SaveRecordFor(table, levelIndex));
+        if (replayPath != null) recording = SessionRecording.Start(Host, seed, clock: null, replayPath);
         if (!Host.LoadScene(MainScenePath)) throw new InvalidOperationException($"the main scene '{MainScenePath}' did not load: {string.Join(" | ", errors)}");
 
         _ = Host.Scene.FindObjectOfType<Main>() ?? throw new InvalidOperationException("the main scene has no application root (Main)");

@@ -27,9 +27,10 @@ public static class LevelRunner
     /// <param name="levelIndex">The level index, from 0.</param>
     /// <param name="seed">Seed of the game's generator and of the scripted player.</param>
     /// <param name="capSeconds">Game-clock seconds after which the run stops undecided.</param>
-    public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds)
+    /// <param name="replayPath">Where to save a replay of the run, or null.</param>
+    public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath = null)
     {
-        using var session = new GameSession(assetsRoot, table, levelIndex, seed);
+        using var session = new GameSession(assetsRoot, table, levelIndex, seed, replayPath);
         var level = session.CurrentLevel!;
 
         var bodies = new Dictionary<VoxelGenerator, (int Start, int Last)>();

@@ -36,6 +36,9 @@ public sealed class SimulateOptions
     /// <summary>Runs played at once; null for one per processor.</summary>
     public int? Jobs { get; private set; }
 
+    /// <summary>Folder to save one replay file per run into, or null for none.</summary>
+    public string? RecordDir { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>The options of <c>moltgrip simulate</c>, each declared once.</summary>
@@ -51,7 +54,9 @@ public sealed class SimulateOptions
             "seconds from 1 to 3600", ValueReaders.Number(1, 3600), (o, v) => o.CapSeconds = v)
         .Value("--jobs", "N", "runs played at once on separate threads (default: one per processor; results do not depend on it)",
             "a whole number from 1 to 256", ValueReaders.Int(1, 256), (o, v) => o.Jobs = v)
-        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v);
+        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--record-dir", "DIR", "also save a replay of every run in DIR, named after the table, the level and the run",
+            "a folder", ValueReaders.Text(), (o, v) => o.RecordDir = v);
 
     /// <summary>Reads the arguments after the word <c>simulate</c>; false with a message naming the argument at fault.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out SimulateOptions options, out string? error)

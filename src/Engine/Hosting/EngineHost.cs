@@ -16,6 +16,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineSystem> _systems = new();
     // Hooks walk this snapshot, so a system added from inside a hook runs from the next hook on.
     private EngineSystem[] _systemsSnapshot = [];
+    private readonly IClock _clock;
     private readonly ManualClock? _manualClock;
     private double _lastClock;
     private long _lastFrameStart;
@@ -26,12 +27,13 @@ public sealed class EngineHost : IDisposable
         options ??= new EngineHostOptions();
         Options = options;
         Backend = backend;
-        _manualClock = backend.Clock as ManualClock;
+        _clock = options.Clock ?? backend.Clock;
+        _manualClock = _clock as ManualClock;
         _current = this;
 
         Log = new Logger { Console = options.LogConsole, ConsoleLevel = options.LogConsoleLevel, File = options.LogFile };
         Log.BindMainThread(MainThread);
-        Time = new TimeState { Clock = backend.Clock };
+        Time = new TimeState { Clock = _clock };
         Random = new RandomSource(options.Seed);
         Screen = new ScreenState();
         Application = new ApplicationState();
@@ -54,7 +56,7 @@ public sealed class EngineHost : IDisposable
         AddSystem(new UI.EventSystem());
 
         backend.Initialize(this);
-        _lastClock = backend.Clock.Now;
+        _lastClock = _clock.Now;
     }
 
     /// <summary>The host current on this thread, or null.</summary>
@@ -170,13 +172,27 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; (maxFrames == null || i < maxFrames) && !ShouldStop; i++) Step();
     }
 
+    /// <summary>
+    /// Shows the current state again without running a frame: the backend polls its window and draws, while game
+    /// time, input, behaviours and systems stand still (a paused replay keeps its window alive this way).
+    /// </summary>
+    public void Redraw()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        MakeCurrent();
+        Backend.BeginFrame(this);
+        Backend.Render(this);
+        Backend.EndFrame(this);
+        Backend.WaitForNextFrame(this);
+    }
+
     private void RunFrame()
     {
         long start = Stopwatch.GetTimestamp();
         if (_lastFrameStart != 0) FrameStats.RecordInterval(FrameStats.Seconds(start - _lastFrameStart));
         _lastFrameStart = start;
         var t = Time;
-        double now = Backend.Clock.Now;
+        double now = _clock.Now;
         double unscaled = Math.Max(0, now - _lastClock);
         _lastClock = now;
 

@@ -9,6 +9,12 @@ public sealed class EngineHostOptions
     /// <summary>Folder for saves and databases; null keeps prefs in memory and uses a temporary folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// The clock the host runs on instead of the backend's: a replay's recorded clock, or a recording's clock that
+    /// holds one reading per frame. Null runs on the backend's clock.
+    /// </summary>
+    public IClock? Clock { get; init; }
+
     /// <summary>Seed of the shared random generator.</summary>
     public int Seed { get; init; } = Environment.TickCount;
 
