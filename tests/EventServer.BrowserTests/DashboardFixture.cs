@@ -6,9 +6,9 @@ using Microsoft.Playwright;
 namespace EventServer.BrowserTests;
 
 /// <summary>
-/// One event server on loopback over a demo market test (two builds of 2000 players, and a third build with a single
-/// install), and one headless Debian Chromium driven by Playwright, shared by the tests of a class; each test opens
-/// its own browser context, so no session storage leaks between them.
+/// One event server on loopback over a demo market test (the seed-demo default: 5000 players in two builds, and a
+/// third build with a single install), and one headless Debian Chromium driven by Playwright, shared by the tests of
+/// a class; each test opens its own browser context, so no session storage leaks between them.
 /// </summary>
 public sealed class DashboardFixture : IAsyncLifetime
 {
@@ -30,7 +30,7 @@ public sealed class DashboardFixture : IAsyncLifetime
         var path = Path.Combine(folder, "events.db");
         var store = new EventStore(path);
         var end = DateTimeOffset.UtcNow;
-        SeedDemoCommand.Write(store, new DemoMarketTest(4000, 2, 14, 1, end).Events());
+        SeedDemoCommand.Write(store, new DemoMarketTest(5000, 2, 14, 1, end).Events());
         SeedDemoCommand.Write(store, [
             new IncomingEvent(end.AddDays(-3), "solo-1", SoloBuild, MarketTestEvents.FirstOpen, null, null),
             new IncomingEvent(end.AddDays(-3), "solo-1", SoloBuild, MarketTestEvents.SessionStart, null, null),

@@ -39,9 +39,10 @@ public sealed class LoopbackEventServer : IAsyncDisposable
     /// <summary>
     /// Starts a server; with no <paramref name="databasePath"/> it gets a fresh database in a temporary folder. A
     /// <paramref name="clock"/> fixes the server's "now" (the reports' last full day); without one it is the real time.
+    /// A <paramref name="logs"/> provider receives the server's log at every level; without one nothing is logged.
     /// </summary>
     public static async Task<LoopbackEventServer> StartAsync(
-        string? databasePath = null, IDictionary<string, string?>? settings = null, TimeProvider? clock = null)
+        string? databasePath = null, IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? logs = null)
     {
         string? owned = null;
         if (databasePath == null)
@@ -62,6 +63,16 @@ public sealed class LoopbackEventServer : IAsyncDisposable
         {
             builder.Configuration.AddInMemoryCollection(config);
             builder.Logging.ClearProviders();
+            if (logs != null)
+            {
+                builder.Logging.AddProvider(logs);
+                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["Logging:LogLevel:Default"] = "Trace",
+                    ["Logging:LogLevel:Microsoft"] = "Trace",
+                    ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
+                });
+            }
             if (clock != null) builder.Services.AddSingleton(clock);
         });
         app.Urls.Add("http://127.0.0.1:0");

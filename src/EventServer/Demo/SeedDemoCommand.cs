@@ -4,7 +4,8 @@ namespace EventServer.Demo;
 
 /// <summary>
 /// "seed-demo [--users N] [--builds N] [--days N] [--seed N] [--database PATH]": fills a new event database with a
-/// <see cref="DemoMarketTest"/> ending now (defaults: 5000 users over 2 builds, 14 days, seed 1, events.db).
+/// <see cref="DemoMarketTest"/> ending now (defaults: 5000 users over 2 builds, 14 days, seed 1, and the server's
+/// database: EventServer__DatabasePath, else events.db).
 /// Refuses a database that already holds events, so a real market test is never mixed with made-up players.
 /// </summary>
 public static class SeedDemoCommand
@@ -18,7 +19,10 @@ public static class SeedDemoCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         int users = 5000, builds = 2, days = 14, seed = 1;
-        string database = new EventServerOptions().DatabasePath;
+        // The same file the server opens when started from here with the same environment.
+        string database = Environment.GetEnvironmentVariable("EventServer__DatabasePath") is { Length: > 0 } configured
+            ? configured
+            : new EventServerOptions().DatabasePath;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];

@@ -37,6 +37,9 @@ public sealed record FigureComparison(
 
         var (d, low, high) = ProportionInterval.Difference(successesA, trialsA, successesB, trialsB);
         double pa = (double)successesA / trialsA, pb = (double)successesB / trialsB;
+        // Whole percents and points, but one decimal for shares under 10 %, where whole numbers read as "0 % vs 0 %",
+        // and one decimal when a bound rounds to 0 points, where whole points would hide on which side of 0 it lies.
+        int digits = Math.Max(pa, pb) < 0.1 || RoundsToZero(low) || RoundsToZero(high) ? 1 : 0;
         string leader, sentence;
         if (low > 0 || high < 0)
         {
@@ -45,20 +48,20 @@ public sealed record FigureComparison(
             var (winner, pw, pl) = bLeads ? (nameB, pb, pa) : (nameA, pa, pb);
             // The interval of the leader's lead: B − A as it is, or A − B mirrored.
             var (lo, hi) = bLeads ? (low, high) : (-high, -low);
-            // Whole points, unless rounding would hide that the interval stays clear of 0.
-            int digits = Math.Round(lo * 100, MidpointRounding.AwayFromZero) == 0 ? 1 : 0;
             sentence = $"{winner} {lead}: {Percent(pw, digits)} % vs {Percent(pl, digits)} % "
                 + $"(difference {Points(pw - pl, digits)} points, 95 % CI {Points(lo, digits)}–{Points(hi, digits)})";
         }
         else
         {
             leader = "none";
-            sentence = $"No clear difference {topic}: {Percent(pa, 0)} % ({nameA}) vs {Percent(pb, 0)} % ({nameB}); "
-                + $"95 % CI of the difference {Points(low, 0)} to {Points(high, 0)} points";
+            sentence = $"No clear difference {topic}: {Percent(pa, digits)} % ({nameA}) vs {Percent(pb, digits)} % ({nameB}); "
+                + $"95 % CI of the difference {Points(low, digits)} to {Points(high, digits)} points";
         }
         if (small) sentence += $". Small sample ({successesA} of {trialsA} and {successesB} of {trialsB}): read with care.";
         return new FigureComparison(figure, successesA, trialsA, successesB, trialsB, pa, pb, d, low, high, leader, small, sentence);
     }
+
+    private static bool RoundsToZero(double share) => Math.Round(share * 100, MidpointRounding.AwayFromZero) == 0;
 
     private static double? Share(long successes, long trials) => trials == 0 ? null : (double)successes / trials;
 

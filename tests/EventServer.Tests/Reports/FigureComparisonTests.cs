@@ -22,14 +22,18 @@ public sealed class FigureComparisonTests
         Assert.False(figure.SmallSample);
     }
 
-    [Fact]
-    public void A_lead_that_rounds_to_zero_points_is_written_with_a_decimal()
+    [Theory]
+    // Shares under 10 %: 40/4000 against 8/4000 is 0.8 points, interval 0.47 to 1.17.
+    [InlineData(8, 4000, 40, 4000, "B keeps more players on day 1: 1.0 % vs 0.2 % (difference 0.8 points, 95 % CI 0.5–1.2)")]
+    // A lead of 1.2 points (2050 against 1930 of 10000) whose interval starts at 0.09.
+    [InlineData(1930, 10000, 2050, 10000, "B keeps more players on day 1: 20.5 % vs 19.3 % (difference 1.2 points, 95 % CI 0.1–2.3)")]
+    // 446/2000 against 400/2000: −0.23 to 4.83, which whole points would write "0 to 5".
+    [InlineData(400, 2000, 446, 2000, "No clear difference on day 1: 20.0 % (A) vs 22.3 % (B); 95 % CI of the difference −0.2 to 4.8 points")]
+    // 3/1000 against 2/1000: −0.46 to 0.70.
+    [InlineData(2, 1000, 3, 1000, "No clear difference on day 1: 0.2 % (A) vs 0.3 % (B); 95 % CI of the difference −0.5 to 0.7 points")]
+    public void Small_shares_and_leads_near_zero_are_written_with_a_decimal(long xa, long na, long xb, long nb, string sentence)
     {
-        // 40/4000 against 8/4000: 0.8 points, interval 0.5 to 1.1.
-        var figure = DayOne(8, 4000, 40, 4000);
-
-        Assert.Equal("B", figure.Leader);
-        Assert.StartsWith("B keeps more players on day 1: 1.0 % vs 0.2 % (difference 0.8 points, 95 % CI 0.", figure.Sentence);
+        Assert.Equal(sentence, DayOne(xa, na, xb, nb).Sentence.Split(". Small sample")[0]);
     }
 
     [Theory]

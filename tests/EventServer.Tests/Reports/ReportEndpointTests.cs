@@ -140,5 +140,23 @@ public sealed class ReportEndpointTests
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/dashboard/lib/chart.umd.min.js")).StatusCode);
     }
 
+    [Fact]
+    public async Task Neither_the_key_nor_a_wrong_key_reaches_the_log_even_at_trace_level()
+    {
+        var log = new CapturedLog();
+        const string wrong = "wrong-key-0123456789abcdefghijklmnop";
+        await using (var server = await LoopbackEventServer.StartAsync(logs: log))
+        {
+            using var stranger = server.NewClient(wrong);
+            Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/report?applicationName=A")).StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.GetAsync("/report")).StatusCode);
+        }
+
+        // The request lines are there, so the log was listening.
+        Assert.Contains(log.Lines, line => line.Contains("/report?applicationName=A", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.Contains(LoopbackEventServer.ApiKey, StringComparison.Ordinal) || line.Contains(wrong, StringComparison.Ordinal));
+    }
+
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 }
