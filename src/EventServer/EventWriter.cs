@@ -17,7 +17,9 @@ namespace EventServer;
 /// perhaps lost.</para>
 /// <para>Store failures: a batch whose commit fails is retried, with the same batch id (so it is never stored twice),
 /// after growing pauses, for up to <see cref="EventServerOptions.WriteRetrySeconds"/>; meanwhile the queue fills and
-/// new posts are refused. A batch that still fails is given up: its posts fail with <see cref="WriteRefusedException"/>.
+/// new posts are refused. A batch that still fails is given up: its posts fail with <see cref="WriteRefusedException"/>
+/// — unless its last commit failed with an unknown outcome (<see cref="CommitOutcomeUnknownException"/>); such a batch
+/// is retried until the store answers, so that a 503 always means the event was not stored.
 /// <see cref="StoreState"/> tells /health whether the last write worked.</para>
 /// <para>Lifetime: started and stopped by the host. Stopping closes the queue and writes everything already queued
 /// (retrying as above) before it returns; the web server has stopped taking requests by then. A post that arrives
@@ -137,7 +139,9 @@ public sealed class EventWriter : IHostedService, IDisposable
             {
                 if (lastError == null || attempt == 1) logger.LogError("Could not store a batch of {Count} events in {Store}: {Error}", batch.Count, store.Description, e.Message);
                 lastError = e.Message;
-                if (time.GetElapsedTime(started) + pause > retryWindow)
+                // A commit that may have gone through is never answered 503 (which promises "not stored"): it is
+                // retried until the store can say, however long that takes.
+                if (e is not CommitOutcomeUnknownException && time.GetElapsedTime(started) + pause > retryWindow)
                 {
                     logger.LogError("Gave up a batch of {Count} events after {Attempts} attempts; its posts are answered 503", batch.Count, attempt);
                     var refused = new WriteRefusedException("the event store is not available; the event was not stored", e);

@@ -21,7 +21,8 @@ public interface IEventStore : IDisposable
     /// <summary>
     /// Stores <paramref name="batch"/> in one transaction and returns the new ids in batch order (ascending). A call
     /// with the <paramref name="batchId"/> of a batch that was committed before (a retry after a failure whose outcome
-    /// was unknown) stores nothing and returns that batch's ids.
+    /// was unknown) stores nothing and returns that batch's ids. A failure of the commit itself, whose outcome is
+    /// unknown, is thrown as <see cref="CommitOutcomeUnknownException"/>; any other failure means nothing was stored.
     /// </summary>
     Task<long[]> AppendAsync(Guid batchId, IReadOnlyList<IncomingEvent> batch, CancellationToken cancellationToken);
 

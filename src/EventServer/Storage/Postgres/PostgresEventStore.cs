@@ -132,7 +132,14 @@ public sealed class PostgresEventStore : IEventStore
             await using var cleanup = new NpgsqlCommand("DELETE FROM event_batches WHERE committed_at < now() - interval '1 day'", connection, transaction);
             await cleanup.ExecuteNonQueryAsync(cancellationToken);
         }
-        await transaction.CommitAsync(cancellationToken);
+        try
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+        {
+            throw new CommitOutcomeUnknownException($"the commit of a batch of {batch.Count} events was not confirmed: {e.Message}", e);
+        }
         return ids;
     }
 
