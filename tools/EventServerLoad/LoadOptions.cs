@@ -12,6 +12,7 @@ public sealed class LoadOptions
           --seconds S    seconds of posting (1 to 60, default 10)
           --outage S     stop the database for S seconds in the middle of the run (0 to 20, default 0: no outage)
           --queue N      each instance's write queue capacity (1 to 100000, default the server's own)
+          --durable      run the database with fsync and synchronous commit (default off, as in the tests)
         """;
 
     public int Instances { get; private set; } = 2;
@@ -19,6 +20,7 @@ public sealed class LoadOptions
     public int Seconds { get; private set; } = 10;
     public int OutageSeconds { get; private set; }
     public int? QueueCapacity { get; private set; }
+    public bool Durable { get; private set; }
 
     public static bool TryParse(string[] args, out LoadOptions options, out string? error)
     {
@@ -27,6 +29,11 @@ public sealed class LoadOptions
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
+            if (name == "--durable")
+            {
+                options.Durable = true;
+                continue;
+            }
             string? text = i + 1 < args.Length ? args[++i] : null;
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)) value = -1;
             switch (name)

@@ -31,9 +31,10 @@ internal static class Program
         Console.WriteLine($"{options.Instances} instances x {options.Clients} clients, {options.Seconds} s"
             + (options.OutageSeconds > 0 ? $", database stopped for {options.OutageSeconds} s in the middle" : "")
             + (options.QueueCapacity is { } queue ? $", write queue of {queue} per instance" : "")
+            + (options.Durable ? ", database with fsync and synchronous commit" : ", database without fsync")
             + $"; {Environment.ProcessorCount} processors, load average {LoadAverage()}");
 
-        using var cluster = PostgresCluster.Start();
+        using var cluster = PostgresCluster.Start(options.Durable);
         var connectionString = await cluster.NewDatabaseAsync();
         var folder = Path.Combine(Path.GetTempPath(), "event-load-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);

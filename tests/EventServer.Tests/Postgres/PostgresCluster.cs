@@ -13,8 +13,8 @@ namespace EventServer.Tests.Postgres;
 /// <remarks>
 /// Needs Debian's PostgreSQL (apt-get install postgresql) and root (to run the server as "postgres"). When the
 /// cluster cannot start, <see cref="Start"/> throws with the reason and the server's log, so the tests that need it
-/// fail — they are never skipped. Durability settings are off (fsync, synchronous commit): a test cluster does not
-/// outlive its run.
+/// fail — they are never skipped. Unless asked for, durability settings are off (fsync, synchronous commit): a test
+/// cluster does not outlive its run.
 /// </remarks>
 public sealed class PostgresCluster : IDisposable
 {
@@ -25,15 +25,28 @@ public sealed class PostgresCluster : IDisposable
         return cluster;
     });
 
+    // Stops the cluster and removes its folder once this process is gone, however it ended (the test host may exit
+    // before its exit handlers finish, or be killed).
+    private const string Watcher = """
+        while kill -0 "$0" 2>/dev/null; do sleep 1; done
+        if [ -d "$1/data" ]; then
+          runuser -u postgres -- "$2/pg_ctl" -D "$1/data" -m fast -w -t 30 stop >/dev/null 2>&1 \
+            || runuser -u postgres -- "$2/pg_ctl" -D "$1/data" -m immediate -w -t 30 stop >/dev/null 2>&1
+        fi
+        rm -rf "$1"
+        """;
+
     private readonly string bin;
     private readonly string folder;
+    private readonly bool durable;
     private int databases;
     private bool disposed;
 
-    private PostgresCluster(string bin, string folder, int port)
+    private PostgresCluster(string bin, string folder, int port, bool durable)
     {
         this.bin = bin;
         this.folder = folder;
+        this.durable = durable;
         Port = port;
     }
 
@@ -49,8 +62,9 @@ public sealed class PostgresCluster : IDisposable
         $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Timeout=5;Command Timeout=30";
 
     /// <summary>Makes the cluster and starts it.</summary>
+    /// <param name="durable">Keep PostgreSQL's own durability (fsync, synchronous commit), for measurements; tests leave it off.</param>
     /// <exception cref="InvalidOperationException">PostgreSQL is missing or does not start; the message says why.</exception>
-    public static PostgresCluster Start()
+    public static PostgresCluster Start(bool durable = false)
     {
         var bin = FindBin();
         // Short: the server's socket path lives in it and must stay under 107 bytes.
@@ -62,10 +76,11 @@ public sealed class PostgresCluster : IDisposable
         string? lastFailure = null;
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var cluster = new PostgresCluster(bin, folder, FreePort());
+            var cluster = new PostgresCluster(bin, folder, FreePort(), durable);
             try
             {
                 cluster.StartServer();
+                StartWatcher(bin, folder);
                 return cluster;
             }
             catch (InvalidOperationException e)
@@ -99,7 +114,8 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>Starts the server on <see cref="Port"/> (again).</summary>
     public void StartServer()
     {
-        var options = $"-p {Port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off -c synchronous_commit=off";
+        var options = $"-p {Port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300"
+            + (durable ? "" : " -c fsync=off -c synchronous_commit=off");
         try
         {
             Run("runuser", "-u", "postgres", "--", Path.Combine(bin, "pg_ctl"), "-D", DataDirectory, "-l", Path.Combine(folder, "server.log"),
@@ -162,6 +178,13 @@ public sealed class PostgresCluster : IDisposable
             : null;
         return bin ?? throw new InvalidOperationException(
             "PostgreSQL is not installed (no " + root + "/<version>/bin/pg_ctl): install it with apt-get install -y postgresql; the Postgres store's tests need it.");
+    }
+
+    private static void StartWatcher(string bin, string folder)
+    {
+        var info = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "sh", "-c", Watcher, Environment.ProcessId.ToString(CultureInfo.InvariantCulture), folder, bin }) info.ArgumentList.Add(a);
+        using var watcher = Process.Start(info) ?? throw new InvalidOperationException("could not start the cluster's clean-up watcher");
     }
 
     private static int FreePort()
