@@ -1,19 +1,22 @@
 using System.Buffers;
 using System.Globalization;
 using EventServer.Storage;
+using EventServer.Dashboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
 namespace EventServer;
 
 /// <summary>
-/// Builds the event server: POST /send-event takes one market-test event, GET /events and GET /stats read what was
-/// stored (all three behind the "x-api-key" check), GET /health answers without a key.
+/// Builds the event server: POST /send-event takes one market-test event, GET /events, GET /stats and GET /report read
+/// what was stored (all four behind the "x-api-key" check), GET / is the dashboard page that shows the report
+/// (<see cref="DashboardEndpoints"/>), GET /health answers without a key.
 /// </summary>
 /// <remarks>
 /// Configuration comes from appsettings.json beside the program (whatever the working directory), the environment
@@ -51,7 +54,10 @@ public static class EventServerApp
         builder.Services.AddSingleton(new EventValidator(options));
         var store = EventStores.Open(options);
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton<EventWriter>();
+        // The writer keeps real time for its retries whatever clock the reports are given.
+        builder.Services.AddSingleton(services => new EventWriter(store, options, services.GetRequiredService<ILogger<EventWriter>>()));
+        // Tests that need a fixed "now" register their own clock first.
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddHostedService(services => services.GetRequiredService<EventWriter>());
 
         var app = builder.Build();
@@ -62,6 +68,7 @@ public static class EventServerApp
         app.MapPost("/send-event", SendEventAsync);
         app.MapGet("/events", GetEventsAsync);
         app.MapGet("/stats", GetStatsAsync);
+        DashboardEndpoints.Map(app);
         return app;
     }
 
@@ -209,10 +216,10 @@ public static class EventServerApp
     private static string? Text(IQueryCollection query, string name) =>
         query.TryGetValue(name, out var value) && !string.IsNullOrEmpty(value) ? value.ToString() : null;
 
-    private static IResult Unauthorized() =>
+    internal static IResult Unauthorized() =>
         Results.Json(new ErrorResponse("missing or wrong " + ApiKeyCheck.HeaderName + " header"), statusCode: StatusCodes.Status401Unauthorized);
 
-    private static IResult BadRequest(string error) => Results.Json(new ErrorResponse(error), statusCode: StatusCodes.Status400BadRequest);
+    internal static IResult BadRequest(string error) => Results.Json(new ErrorResponse(error), statusCode: StatusCodes.Status400BadRequest);
 
     private static IResult TooLarge(EventServerOptions options) =>
         Results.Json(new ErrorResponse($"the body is larger than {options.MaxBodyBytes} bytes"), statusCode: StatusCodes.Status413PayloadTooLarge);

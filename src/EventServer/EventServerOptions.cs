@@ -53,6 +53,9 @@ public sealed class EventServerOptions
     /// <summary>Accepted events that may wait for the writer; a post that finds the queue full is answered 503 with Retry-After.</summary>
     public int WriteQueueCapacity { get; set; } = 10_000;
 
+    /// <summary>Seconds of play one "engagement" event stands for in the reports: the kit's engagement interval.</summary>
+    public double EngagementIntervalSeconds { get; set; } = 30;
+
     /// <summary>
     /// Seconds the writer keeps retrying a batch while the store fails (a database restart, a lost connection) before
     /// it gives the batch's posts up with 503. Retries of one batch never store it twice.
@@ -94,6 +97,8 @@ public sealed class EventServerOptions
         Positive(WriteQueueCapacity, nameof(WriteQueueCapacity));
         Positive(WriteRetrySeconds, nameof(WriteRetrySeconds));
         Positive(RetryAfterSeconds, nameof(RetryAfterSeconds));
+        if (!(EngagementIntervalSeconds > 0) || !double.IsFinite(EngagementIntervalSeconds))
+            throw new InvalidOperationException($"EventServer:EngagementIntervalSeconds must be a number of seconds above 0 (it is {EngagementIntervalSeconds}).");
     }
 
     private static void Positive(int value, string name)

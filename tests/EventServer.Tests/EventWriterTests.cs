@@ -68,6 +68,9 @@ public sealed class EventWriterTests
 
         public Task<StatsReport> StatsAsync(EventFilter filter, CancellationToken cancellationToken) => throw new NotSupportedException();
 
+        public IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames) =>
+            throw new NotSupportedException();
+
         public Task CheckAsync(CancellationToken cancellationToken) => throw new IOException("connection refused");
 
         public void Dispose()

@@ -81,6 +81,56 @@ internal static class EventQueries
         return new StatsReport(days, levels, ClearedLevelsFunnel.Build(usersPerBuild, levelCounts));
     }
 
+    /// <summary>
+    /// The rows of <see cref="IEventStore.ReadUserDays"/>, streamed from a connection that <paramref name="open"/> makes
+    /// when the enumeration starts and that is disposed when it ends. <paramref name="from"/> is the FROM clause (a store may name its index there);
+    /// <paramref name="ordinal"/> is the text that makes a text column compare byte by byte in ORDER BY.
+    /// </summary>
+    public static IEnumerable<UserDayCount> ReadUserDays(
+        Func<DbConnection> open, string from, string ordinal, IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames)
+    {
+        ArgumentNullException.ThrowIfNull(applicationNames);
+        ArgumentNullException.ThrowIfNull(eventNames);
+        if (eventNames.Count == 0) yield break;
+        using (var connection = open())
+        {
+            using var command = connection.CreateCommand();
+            var sql = new StringBuilder("SELECT application_name, user_id, received_at / 86400000 AS day, event_name, COUNT(*) FROM ")
+                .Append(from).Append(" WHERE event_name IN (");
+            AppendList(sql, command, "@event", eventNames);
+            sql.Append(')');
+            if (applicationNames.Count > 0)
+            {
+                sql.Append(" AND application_name IN (");
+                AppendList(sql, command, "@build", applicationNames);
+                sql.Append(')');
+            }
+            sql.Append(" GROUP BY application_name, user_id, day, event_name ORDER BY application_name")
+                .Append(ordinal).Append(", user_id").Append(ordinal).Append(", day, event_name").Append(ordinal);
+            command.CommandText = sql.ToString();
+            using var reader = command.ExecuteReader();
+            var epoch = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+            while (reader.Read())
+            {
+                yield return new UserDayCount(
+                    reader.GetString(0), reader.GetString(1), DateOnly.FromDayNumber(epoch + checked((int)reader.GetInt64(2))), reader.GetString(3), reader.GetInt64(4));
+            }
+        }
+    }
+
+    private static void AppendList(StringBuilder sql, DbCommand command, string prefix, IReadOnlyCollection<string> values)
+    {
+        int i = 0;
+        foreach (var value in values)
+        {
+            var name = prefix + i.ToString(CultureInfo.InvariantCulture);
+            if (i > 0) sql.Append(", ");
+            sql.Append(name);
+            Add(command, name, value);
+            i++;
+        }
+    }
+
     private static async Task ReadAsync(DbConnection connection, string select, EventFilter filter, string tail, Action<DbDataReader> row,
         CancellationToken cancellationToken, Action<DbCommand>? parameters = null)
     {

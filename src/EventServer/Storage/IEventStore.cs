@@ -32,6 +32,17 @@ public interface IEventStore : IDisposable
     /// <summary>Counts per UTC day and event name, per "level_name", and the cleared-levels funnel per build, over the events matching <paramref name="filter"/>.</summary>
     Task<StatsReport> StatsAsync(EventFilter filter, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Per build, user, UTC day and event name, how many events arrived — only for the builds in
+    /// <paramref name="applicationNames"/> (every build when it is empty) and the names in <paramref name="eventNames"/>.
+    /// Rows come ordered by build, then user (ordinal), then day, then name, so a caller can fold one user at a time.
+    /// </summary>
+    /// <remarks>
+    /// Streams: rows are read while the caller enumerates, on a connection of their own that is closed when the
+    /// enumeration ends. These are the rows the market-test reports are made from.
+    /// </remarks>
+    IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames);
+
     /// <summary>Completes when the store answers a trivial query; throws the driver's error when it does not.</summary>
     Task CheckAsync(CancellationToken cancellationToken);
 }

@@ -16,3 +16,7 @@ public sealed class PostgresDurabilityTests() : DurabilityTests(TestStore.Postgr
 public sealed class SqliteBackPressureTests() : BackPressureTests(TestStore.Sqlite);
 
 public sealed class PostgresBackPressureTests() : BackPressureTests(TestStore.Postgres);
+
+public sealed class SqliteReportTests() : ReportTests(TestStore.Sqlite);
+
+public sealed class PostgresReportTests() : ReportTests(TestStore.Postgres);

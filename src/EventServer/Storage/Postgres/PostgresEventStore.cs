@@ -159,6 +159,9 @@ public sealed class PostgresEventStore : IEventStore
         return stats;
     }
 
+    public IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames) =>
+        EventQueries.ReadUserDays(dataSource.OpenConnection, "events", " COLLATE \"C\"", applicationNames, eventNames);
+
     public async Task CheckAsync(CancellationToken cancellationToken)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);

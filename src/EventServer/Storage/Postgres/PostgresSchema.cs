@@ -33,6 +33,11 @@ internal static class PostgresSchema
             );
             CREATE INDEX event_batches_by_time ON event_batches (committed_at);
             """),
+        // Serves the reports' per-user, per-day counts in the order they are read (byte order, as on SQLite).
+        new(2, """
+            CREATE INDEX events_by_build_user_day ON events
+                (application_name COLLATE "C", user_id COLLATE "C", (received_at / 86400000), event_name COLLATE "C", received_at);
+            """),
     ];
 
     public static int Version => Migrations[^1].Version;
