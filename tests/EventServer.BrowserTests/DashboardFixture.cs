@@ -28,7 +28,7 @@ public sealed class DashboardFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var path = Path.Combine(folder, "events.db");
-        var store = new EventStore(path);
+        var store = new EventServer.Storage.Sqlite.SqliteEventStore(path);
         var end = DateTimeOffset.UtcNow;
         SeedDemoCommand.Write(store, new DemoMarketTest(5000, 2, 14, 1, end).Events());
         SeedDemoCommand.Write(store, [

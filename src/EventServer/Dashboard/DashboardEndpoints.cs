@@ -1,4 +1,5 @@
 using EventServer.Reports;
+using EventServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
@@ -42,7 +43,7 @@ public static class DashboardEndpoints
         app.MapGet("/report", GetReport);
     }
 
-    private static IResult GetReport(HttpContext context, ApiKeyCheck keys, EventStore store, EventServerOptions options, TimeProvider clock)
+    private static IResult GetReport(HttpContext context, ApiKeyCheck keys, IEventStore store, EventServerOptions options, TimeProvider clock)
     {
         if (!keys.IsAuthorized(context.Request)) return EventServerApp.Unauthorized();
         if (!ReportQuery.TryParse(context.Request.Query, out var query, out var error)) return EventServerApp.BadRequest(error!);

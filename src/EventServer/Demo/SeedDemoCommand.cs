@@ -1,4 +1,5 @@
 using System.Globalization;
+using EventServer.Storage.Sqlite;
 
 namespace EventServer.Demo;
 
@@ -50,17 +51,17 @@ public static class SeedDemoCommand
             }
         }
 
-        EventStore store;
+        SqliteEventStore store;
         try
         {
-            store = new EventStore(database);
+            store = new SqliteEventStore(database);
         }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"{Name}: {e.Message}");
             return 2;
         }
-        if (store.Query(new EventFilter(null, null, null, null, null), 0, 1).Count > 0)
+        if (store.QueryAsync(new EventFilter(null, null, null, null, null), 0, 1, CancellationToken.None).GetAwaiter().GetResult().Count > 0)
         {
             error.WriteLine($"{Name}: '{store.DatabasePath}' already holds events; give a new file with --database");
             return 2;
@@ -72,7 +73,7 @@ public static class SeedDemoCommand
     }
 
     /// <summary>Appends <paramref name="events"/> in large transactions; returns how many were written.</summary>
-    public static long Write(EventStore store, IEnumerable<IncomingEvent> events)
+    public static long Write(SqliteEventStore store, IEnumerable<IncomingEvent> events)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(events);

@@ -1,7 +1,7 @@
 namespace EventServer.Reports;
 
 /// <summary>
-/// Makes the <see cref="MarketTestReport"/> from the store's rows (<see cref="EventStore.ReadUserDays"/> with
+/// Makes the <see cref="MarketTestReport"/> from the store's rows (<see cref="Storage.IEventStore.ReadUserDays"/> with
 /// <see cref="MarketTestEvents.ReportNames"/>). Pure: the same rows, query and time give the same report.
 /// </summary>
 public static class ReportBuilder

@@ -12,7 +12,7 @@ public sealed class SeedDemoTests
         try
         {
             var end = new DateTimeOffset(2026, 12, 20, 15, 0, 0, TimeSpan.Zero);
-            var store = new EventStore(Path.Combine(folder, "events.db"));
+            var store = new EventServer.Storage.Sqlite.SqliteEventStore(Path.Combine(folder, "events.db"));
             SeedDemoCommand.Write(store, new DemoMarketTest(2000, 2, 14, 1, end).Events());
 
             var report = ReportBuilder.Build(

@@ -2,14 +2,17 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using EventServer.Reports;
+using EventServer.Storage;
+using EventServer.Tests.Reports;
+using Microsoft.Extensions.Configuration;
 
-namespace EventServer.Tests.Reports;
+namespace EventServer.Tests.Contract;
 
 /// <summary>
-/// GET /report on a real database with a small hand-made market test. The report is made on 2026-12-06 at noon, so
+/// GET /report on a real database of every store with a small hand-made market test. The report is made on 2026-12-06 at noon, so
 /// the last full day is 2026-12-05: day 1 and day 3 are over for both cohorts, day 7 for none.
 /// </summary>
-public sealed class ReportEndpointTests
+public abstract class ReportTests(TestStore store)
 {
     private static readonly DateTimeOffset Now = At("2026-12-06T12:00:00.000Z");
 
@@ -46,14 +49,16 @@ public sealed class ReportEndpointTests
         ("2026-12-03T10:00:00.000Z", "v1", "B", "session_start"),
     ];
 
-    private static async Task<LoopbackEventServer> StartWithFixtureAsync()
+    private async Task<LoopbackEventServer> StartWithFixtureAsync()
     {
-        var folder = LoopbackEventServer.NewFolder();
-        var path = Path.Combine(folder, "events.db");
-        var store = new EventStore(path);
-        using (var writer = store.OpenWriter())
-            store.Append(writer, Fixture.Select(e => new IncomingEvent(At(e.Time), e.User, e.App, e.Name, null, null)).ToList());
-        return await LoopbackEventServer.StartAsync(path, clock: new FixedClock(Now));
+        // The fixture's times are its own, so it goes in through the store rather than the endpoint.
+        var path = Path.Combine(LoopbackEventServer.NewFolder(), "events.db");
+        var settings = await store.NewDatabaseAsync();
+        var options = new ConfigurationBuilder().AddInMemoryCollection(settings).AddInMemoryCollection([new("EventServer:DatabasePath", path)]).Build()
+            .GetSection(EventServerOptions.Section).Get<EventServerOptions>() ?? new EventServerOptions { DatabasePath = path };
+        using (var fixture = EventStores.Open(options))
+            await fixture.AppendAsync(Guid.NewGuid(), Fixture.Select(e => new IncomingEvent(At(e.Time), e.User, e.App, e.Name, null, null)).ToList(), CancellationToken.None);
+        return await LoopbackEventServer.StartAsync(path, settings, clock: new FixedClock(Now));
     }
 
     [Fact]
@@ -117,7 +122,7 @@ public sealed class ReportEndpointTests
     [InlineData("/report?applicationName=A&applicationName=A", "'applicationName' names the same build twice")]
     public async Task Filters_that_do_not_parse_answer_400_naming_the_parameter(string url, string error)
     {
-        await using var server = await LoopbackEventServer.StartAsync();
+        await using var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
 
         var response = await server.Client.GetAsync(url);
 
@@ -130,7 +135,7 @@ public sealed class ReportEndpointTests
     [InlineData("wrong-key-0123456789abcdefghijklmnop")]
     public async Task Report_wants_the_key_but_the_page_does_not(string? key)
     {
-        await using var server = await LoopbackEventServer.StartAsync();
+        await using var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
         using var client = server.NewClient(key);
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync("/report")).StatusCode);
@@ -145,7 +150,7 @@ public sealed class ReportEndpointTests
     {
         var log = new CapturedLog();
         const string wrong = "wrong-key-0123456789abcdefghijklmnop";
-        await using (var server = await LoopbackEventServer.StartAsync(logs: log))
+        await using (var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync(), logs: log))
         {
             using var stranger = server.NewClient(wrong);
             Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/")).StatusCode);
