@@ -66,7 +66,7 @@ public sealed partial class QuitTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(RepositoryAssets.Root)!,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", "100000000", "--data-dir", dataDir, "--seed", "1" })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", "100000000", "--data-dir", dataDir, "--seed", "1", "--verbose" })
             psi.ArgumentList.Add(arg);
         foreach (var name in new[] { "MOLTGRIP_EVENT_SERVER_URL", "MOLTGRIP_EVENT_SERVER_API_KEY", "MOLTGRIP_ANALYTICS_SERVICE_AVAILABLE" })
             psi.Environment.Remove(name);
