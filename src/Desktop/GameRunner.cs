@@ -87,10 +87,12 @@ public static class GameRunner
     /// <summary>
     /// Turns SIGTERM, SIGINT (Ctrl+C) and SIGHUP into a quit request, so that the loop ends after the current frame and
     /// the host shuts down as it does when the window closes: the record is saved on the way out
-    /// (<see cref="ApplicationState.Quitting"/>). The process exits through <see cref="Run"/>'s return.
+    /// (<see cref="ApplicationState.Quitting"/>). The process exits through <see cref="Run"/>'s return. A second
+    /// signal is left to the system (it ends the process at once), for a run that no longer reaches its next frame.
     /// </summary>
     private static IDisposable QuitOnTerminationSignals(EngineHost host)
     {
+        int received = 0;
         var registrations = new List<PosixSignalRegistration>();
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -98,6 +100,7 @@ public static class GameRunner
             {
                 registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
+                    if (Interlocked.Increment(ref received) > 1) return;
                     context.Cancel = true;
                     host.Application.Quit();
                 }));

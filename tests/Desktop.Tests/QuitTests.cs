@@ -28,11 +28,11 @@ public sealed partial class QuitTests : IDisposable
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT, Ctrl+C
-    public void A_termination_signal_ends_the_run_cleanly_and_the_stored_play_time_is_what_was_played(int signal)
+    public void A_termination_signal_ends_the_run_cleanly_and_a_restart_goes_on_from_what_was_stored(int signal)
     {
         var output = new ConcurrentQueue<string>();
         using var started = new ManualResetEventSlim();
-        using var game = Start(output, started);
+        using var game = Start(output, started, "100000000");
         Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the game did not start: " + string.Join("\n", output));
         // Let it play for a while of real time; the headless clock runs 1/60 s per frame, as fast as it can.
         Thread.Sleep(1500);
@@ -49,15 +49,33 @@ public sealed partial class QuitTests : IDisposable
         Assert.True(saved.Success, log);
         double logged = double.Parse(saved.Groups[1].Value, CultureInfo.InvariantCulture);
 
-        var stored = SystemService.SaveData.FromJson(new PrefsStore(new Logger { Console = null }, Path.Combine(dataDir, "prefs.json")).GetString(SystemService.SaveDataKey))!;
+        var stored = StoredRecord();
         Assert.Equal(logged, stored.totalPlayTime);
         // Every frame is 1/60 s of play, except while an ad is on screen; far more than the one frame before the
         // first level start, when the record was last saved during play.
         Assert.InRange(stored.totalPlayTime, 10.0 / 60.0, frames / 60.0 + 1e-6);
         Assert.True(frames > 10, log);
+
+        // Start again for 30 frames: the run goes on from the stored play time, level and resolution state.
+        var again = new ConcurrentQueue<string>();
+        using var againStarted = new ManualResetEventSlim();
+        using var second = Start(again, againStarted, "30");
+        Assert.True(second.WaitForExit(120_000), "the second run did not end");
+        second.WaitForExit();
+        Assert.Equal(0, second.ExitCode);
+        var after = StoredRecord();
+        Assert.InRange(after.totalPlayTime, stored.totalPlayTime + 30 / 60.0 - 1e-4, stored.totalPlayTime + 30 / 60.0 + 1e-4);
+        Assert.Equal(stored.userData, after.userData);
+        Assert.Equal(stored.prevFps, after.prevFps);
+        Assert.Equal(stored.dFpsPerReso, after.dFpsPerReso);
+        Assert.Equal(stored.urpDpi, after.urpDpi);
+        Assert.Equal(stored.firstOpenTime, after.firstOpenTime);
     }
 
-    private Process Start(ConcurrentQueue<string> output, ManualResetEventSlim started)
+    private SystemService.SaveData StoredRecord() =>
+        SystemService.SaveData.FromJson(new PrefsStore(new Logger { Console = null }, Path.Combine(dataDir, "prefs.json")).GetString(SystemService.SaveDataKey))!;
+
+    private Process Start(ConcurrentQueue<string> output, ManualResetEventSlim started, string frames)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -66,7 +84,7 @@ public sealed partial class QuitTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(RepositoryAssets.Root)!,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", "100000000", "--data-dir", dataDir, "--seed", "1", "--verbose" })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", frames, "--data-dir", dataDir, "--seed", "1", "--verbose" })
             psi.ArgumentList.Add(arg);
         foreach (var name in new[] { "MOLTGRIP_EVENT_SERVER_URL", "MOLTGRIP_EVENT_SERVER_API_KEY", "MOLTGRIP_ANALYTICS_SERVICE_AVAILABLE" })
             psi.Environment.Remove(name);

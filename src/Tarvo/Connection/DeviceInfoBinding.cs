@@ -6,7 +6,7 @@ namespace Tarvo;
 /// Keeps the engine's device facts (<see cref="ApplicationState.InternetReachability"/>,
 /// <see cref="ApplicationState.SystemLanguage"/>) in step with an <see cref="IDeviceInfo"/>: applied when added to the
 /// host, and again at the start of the first frame after the source says it changed (its notice may come on any
-/// thread; the facts only change on the main thread). A change of reachability is logged.
+/// thread; the facts only change on the main thread). The first facts and each change of reachability are logged.
 /// </summary>
 /// <remarks>Main thread, as an engine system. Disposes the source when the host shuts down, if it is disposable.</remarks>
 public sealed class DeviceInfoBinding : EngineSystem
@@ -30,7 +30,9 @@ public sealed class DeviceInfoBinding : EngineSystem
         changed = false;
         var app = Host.Application;
         var reachability = source.Reachability;
-        if (applied && app.InternetReachability != reachability)
+        if (!applied)
+            Host.Log.Info("DeviceInfo: internet reachability " + reachability + ", system language " + source.Language + ".");
+        else if (app.InternetReachability != reachability)
             Host.Log.Info("DeviceInfo: internet reachability is now " + reachability + ".");
         app.InternetReachability = reachability;
         app.SystemLanguage = source.Language;

@@ -64,8 +64,16 @@ public static class Program
             double? endedAfter = null;
             double lastStep = 0;
             int uploadedWhileShown = 0;
+            (int Before, int After) restartVoices = (-1, -1);
             for (int frame = 0; frame < 60; frame++)
             {
+                if (frame == 10)
+                {
+                    // As after a full-screen ad: the device is still open, so the sounds go on.
+                    restartVoices.Before = output.VoiceCount;
+                    window.RestartAudioOutput(host);
+                    restartVoices.After = output.VoiceCount;
+                }
                 if (frame == 20)
                 {
                     uploadedWhileShown = ui.UploadedTextureCount;
@@ -82,6 +90,8 @@ public static class Program
             // The sound ends in the first frame whose clock reaches its length: not before, and not a frame late.
             bool onTime = endedAfter is { } e && e >= ClipSeconds - 1e-4 && e - lastStep < ClipSeconds + 1e-4;
             checks.Add(("sound ends with its length", onTime, endedAfter is { } t ? $"ended {t:0.000} s after play (clip {ClipSeconds} s, last step {lastStep * 1000:0.0} ms), device {(window.AudioDeviceReady ? "on" : "off")}" : "still playing after 60 frames"));
+            checks.Add(("sound goes on after an audio restart", restartVoices.Before == restartVoices.After && window.AudioDeviceReady == (restartVoices.After == 2),
+                $"{restartVoices.Before} voice(s) before, {restartVoices.After} after, device {(window.AudioDeviceReady ? "on" : "off")}"));
             checks.Add(("idle UI texture freed", uploadedWhileShown == 1 && ui.UploadedTextureCount == 0, $"{uploadedWhileShown} texture(s) while the icon showed, {ui.UploadedTextureCount} 40 frames after it was hidden"));
             checks.Add(("voices freed", output.VoiceCount == 0, $"{output.VoiceCount} voice(s) left"));
 

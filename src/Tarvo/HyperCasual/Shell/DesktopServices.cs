@@ -8,8 +8,9 @@ namespace Tarvo.HyperCasual;
 /// attribution from the settings asset, the simulated ad network (added to the engine host as a system so it runs
 /// each frame) with its overlay, the in-game rating dialog as the review service with its view, the game's keys
 /// class, no vibrator, the audio device brought back after each full-screen ad, the device facts (reachability,
-/// language) bound to the operating system and the low-memory notice bound to the runtime's memory load. It sits on the shell object of the main scene; the game's
-/// application root calls <see cref="Install"/> right before the system service's <c>ManualStart</c>.
+/// language) bound to the operating system and the low-memory notice bound to the runtime's memory load. It sits on
+/// the shell object of the main scene; the game's application root calls <see cref="Install"/> right before the
+/// system service's <c>ManualStart</c>.
 /// </summary>
 /// <remarks>
 /// Main thread only. Installing twice is refused with an error (the first set stays). The SQLite database is closed
