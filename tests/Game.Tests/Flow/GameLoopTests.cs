@@ -242,6 +242,7 @@ public sealed class GameLoopTests
             { "type": "RecordingSettings", "recordMode": {{(recordMode ? "true" : "false")}},
               "showHand": true, "hideRetryButton": true, "hideBanner": true, "hideInterstitial": true }
             """);
+        world.Services.StoredUserData = "{\"levelIndex\":0,\"tutorialDone\":true}"; // the first level's tutorial, which shows the same hand, is over
         world.Start();
         world.Step();
 

@@ -8,7 +8,9 @@ namespace Tarvo.HyperCasual;
 /// Draws the simulated network's full-screen ad while one is on screen: a dimmed backdrop that keeps taps off the
 /// game, a rounded card in a colour of its own for each impression with the network's name and an "Ad" badge, the
 /// countdown of whole seconds left, and a close button once the ad may be closed. A tap on the card is a click on
-/// the ad. The network's state is read every frame in <c>LateUpdate</c>, so the view never holds a copy of it.
+/// the ad, but only a press that went down on the ad once it had been shown for <see cref="PressGuardSeconds"/>
+/// (<see cref="SimulatedAdButton"/>). The network's state is read every frame in <c>LateUpdate</c>, so the view never
+/// holds a copy of it.
 /// </summary>
 /// <remarks>
 /// Main thread only. The network is <see cref="Network"/> when set, else the host's <see cref="SimulatedAdNetwork"/>
@@ -17,6 +19,9 @@ namespace Tarvo.HyperCasual;
 /// </remarks>
 public sealed class SimulatedFullScreenAdView : Behaviour
 {
+    /// <summary>Seconds after an ad appears during which a press on it is no click, unscaled time.</summary>
+    public const float PressGuardSeconds = 0.5f;
+
     /// <summary>Everything drawn while an ad shows; inactive otherwise.</summary>
     public SceneObject? panel;
     public Image? card;
@@ -36,6 +41,9 @@ public sealed class SimulatedFullScreenAdView : Behaviour
 
     /// <summary>The network the view reads this frame, or null.</summary>
     public SimulatedAdNetwork? Current => Network ?? EngineHost.Current?.GetSystem<SimulatedAdNetwork>();
+
+    /// <summary>Whether a press going down on the ad now may become a click: an ad has been shown for <see cref="PressGuardSeconds"/>.</summary>
+    public bool AcceptsPress => Current is { ShowingAd: not null } network && network.AdShownSeconds >= PressGuardSeconds;
 
     /// <summary>Whether the ad panel is on screen.</summary>
     public bool Showing => panel != null && panel.ActiveSelf;
