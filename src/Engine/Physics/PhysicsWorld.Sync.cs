@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     /// Moves the Jitter2 body to its transform's pose (origin at the centre of mass), refreshing its shapes in the
     /// broad phase once: through both of Jitter2's pose setters every shape left and re-entered the tree twice.
     /// </summary>
-    private static void PlaceBody(PhysicsBody b)
+    private void PlaceBody(PhysicsBody b)
     {
         var t = b.Transform;
         var position = t.Position;
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
     /// the shapes themselves), and Jitter2's own step re-inserts a shape only once it has left its leaf, too. A robot
     /// body's hundreds of trigger boxes mostly stay in theirs from one step to the next.
     /// </summary>
-    private static void MoveKinematic(RigidBody j, JVector position)
+    private void MoveKinematic(RigidBody j, JVector position)
     {
         j.Data.Position = position;
         j.ClearContactCache();
@@ -43,10 +43,15 @@ public sealed partial class PhysicsWorld
         {
             shape.UpdateWorldBoundingBox();
             ref readonly var leaf = ref tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
-            if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) tree.Update(shape);
+            if (Contains(leaf.ExpandedBox, shape.WorldBoundingBox) || LeftToStep(shape)) continue;
+            tree.Update(shape);
         }
         j.SetActivationState(true);
     }
+
+    /// <summary>Whether a shape that left its leaf may wait for the coming step to be re-inserted (see <see cref="_syncingForStep"/>).</summary>
+    private bool LeftToStep(Jitter2.Collision.Shapes.RigidBodyShape shape) =>
+        _syncingForStep && shape is ColliderShape { IsTrigger: true } && _world.DynamicTree.IsActive(shape);
 
     /// <summary>Pushes poses the scene changed since the last exchange: kinematic and teleported bodies, moved static colliders.</summary>
     private void PushPoses()
@@ -55,7 +60,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _staticBodies) PushIfMoved(b);
     }
 
-    private static void PushIfMoved(PhysicsBody b)
+    private void PushIfMoved(PhysicsBody b)
     {
         var t = b.Transform;
         if (t.Position != b.SyncedPosition || t.Rotation != b.SyncedRotation) PlaceBody(b);
