@@ -15,17 +15,36 @@ internal static class BoxOverlap
     /// <summary>Share of the boxes' size within which a gap or an overlap counts as too close to call.</summary>
     private const float Margin = 1e-3f;
 
-    /// <summary>Tests box A (half extents, world rotation, centre) against box B.</summary>
-    public static Result Test(Vector3 halfA, Quaternion rotationA, Vector3 centreA, Vector3 halfB, Quaternion rotationB, Vector3 centreB)
+    /// <summary>A box placed in the world: its centre, its three unit axes and its half extents along them.</summary>
+    public readonly struct Placed
     {
-        var ma = Matrix4x4.CreateFromQuaternion(rotationA);
-        var mb = Matrix4x4.CreateFromQuaternion(rotationB);
-        // Rows are the boxes' axes in world space.
-        Span<Vector3> a = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vector3> b = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
+        public readonly Vector3 Centre, AxisX, AxisY, AxisZ, Half;
+
+        public Placed(Vector3 half, Quaternion rotation, Vector3 centre)
+        {
+            var m = Matrix4x4.CreateFromQuaternion(rotation);
+            Centre = centre;
+            AxisX = new Vector3(m.M11, m.M12, m.M13);
+            AxisY = new Vector3(m.M21, m.M22, m.M23);
+            AxisZ = new Vector3(m.M31, m.M32, m.M33);
+            Half = half;
+        }
+    }
+
+    /// <summary>Tests box A (half extents, world rotation, centre) against box B.</summary>
+    public static Result Test(Vector3 halfA, Quaternion rotationA, Vector3 centreA, Vector3 halfB, Quaternion rotationB, Vector3 centreB) =>
+        Test(new Placed(halfA, rotationA, centreA), new Placed(halfB, rotationB, centreB));
+
+    /// <summary>Tests two placed boxes.</summary>
+    public static Result Test(in Placed boxA, in Placed boxB)
+    {
+        Span<Vector3> a = [boxA.AxisX, boxA.AxisY, boxA.AxisZ];
+        Span<Vector3> b = [boxB.AxisX, boxB.AxisY, boxB.AxisZ];
+        var halfA = boxA.Half;
+        var halfB = boxB.Half;
         Span<float> ea = [halfA.X, halfA.Y, halfA.Z];
         Span<float> eb = [halfB.X, halfB.Y, halfB.Z];
-        var d = centreB - centreA;
+        var d = boxB.Centre - boxA.Centre;
         float margin = Margin * (MathF.Max(halfA.X, MathF.Max(halfA.Y, halfA.Z)) + MathF.Max(halfB.X, MathF.Max(halfB.Y, halfB.Z)));
 
         // r[i, j] = a_i · b_j, with its absolute value.

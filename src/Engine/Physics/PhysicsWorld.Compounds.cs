@@ -292,7 +292,7 @@ public sealed partial class PhysicsWorld
         // The tree culls by each leaf's enlarged box and the queries test the shapes exactly, so a box that still
         // fits in its leaf needs no tree update before the next step's.
         ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
-        if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) _world.DynamicTree.Update(shape);
+        if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox) && !LeftToStep(shape)) _world.DynamicTree.Update(shape);
     }
 
     private static bool Contains(in TreeBox outer, in JBoundingBox inner) =>

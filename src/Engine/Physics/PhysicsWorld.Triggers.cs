@@ -224,13 +224,11 @@ public sealed partial class PhysicsWorld
     /// Whether a trigger at its world pose meets another shape: box pairs (nearly all, on voxel bodies) by the
     /// separating-axis test, which leaves only the pairs within a hair of touching to the narrow phase.
     /// </summary>
-    private static bool TriggerOverlaps(ColliderShape trigger, in JVector position, in JQuaternion orientation, ColliderShape other)
+    private bool TriggerOverlaps(ColliderShape trigger, in JVector position, in JQuaternion orientation, ColliderShape other)
     {
         if (trigger.Geometry.Kind == ConvexShape.ShapeKind.Box && other.Geometry.Kind == ConvexShape.ShapeKind.Box)
         {
-            other.GetWorldPose(out var otherPosition, out var otherOrientation);
-            var result = BoxOverlap.Test(trigger.Geometry.HalfExtents, orientation.ToQ(), position.ToV(),
-                other.Geometry.HalfExtents, otherOrientation.ToQ(), otherPosition.ToV());
+            var result = BoxOverlap.Test(trigger.PlacedBox(_triggerPass), other.PlacedBox(_triggerPass));
             if (result != BoxOverlap.Result.Unsure) return result == BoxOverlap.Result.Overlapping;
         }
         return ShapesOverlap(trigger, position, orientation, other);

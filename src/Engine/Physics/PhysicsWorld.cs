@@ -25,6 +25,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<FixedJoint> _joints = new();
     private readonly Action<SceneObject> _onLayerChanged;
     private bool _structureDirty;
+
+    // True while Simulate brings the world up to date just before its step. A trigger shape that has left its
+    // broad-phase leaf is then left to Jitter2's step, which re-inserts every moved shape at its end, with room to
+    // move on: a trigger makes no contact pairs, and nothing queries the tree before the step is over. Forcing the
+    // re-insertion here gave each shape a leaf of exactly its size, which the next move left again.
+    private bool _syncingForStep;
     private int _colliderHoles;
     private int _pendingUnregistered;
     private int _nextColliderId;
@@ -125,7 +131,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!(seconds > 0f) || !float.IsFinite(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
-        SyncTransforms();
+        _syncingForStep = true;
+        try
+        {
+            SyncTransforms();
+        }
+        finally
+        {
+            _syncingForStep = false;
+        }
         ApplyPendingForces(seconds);
         _world.Step(seconds, Multithreaded);
         PullPoses();
