@@ -22,6 +22,7 @@ public static class GameRunner
         // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
+        var warmUp = WarmUp.Run(options.AssetsRoot);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
@@ -42,6 +43,8 @@ public static class GameRunner
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
+        if (warmUp.Problem != null) host.Log.Info($"moltgrip: no warm-up fight ({warmUp.Problem}).");
+        else host.Log.Info($"moltgrip: warm-up fight took {warmUp.Took.TotalMilliseconds:0} ms.");
         using (host)
         {
             int errors = 0;

@@ -16,6 +16,8 @@ namespace Moltgrip.QualityProbe;
 /// shadow map asked for), full size, and the two reduced sizes above the shorter side's floor of 480 pixels.
 /// Run it under a display: <c>dotnet run -c Release --project tools/QualityProbe -- [LEVEL_INDEX] [ROUNDS] [DPI,DPI,…]</c>.
 /// usage: quality-probe [LEVEL_INDEX (0-based, default 11)] [ROUNDS (default 12)] [DPI,DPI,...]
+///        quality-probe warmup [LEVEL_INDEX] [--warm-up]   (headless start-up stutter, optionally after the game's
+///        warm-up fight; see <see cref="WarmupProbe"/>)
 /// </summary>
 public static class Program
 {
@@ -24,6 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "warmup") return WarmupProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 11, args.Contains("--warm-up"));
         int levelIndex = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 11;
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
         var dpis = (args.Length > 2 ? args[2] : "250,96.2,87.4,79.5").Split(',').ToArray();
@@ -72,13 +75,13 @@ public static class Program
         return 0;
     }
 
-    private static double Pct(List<double> values, double p)
+    internal static double Pct(List<double> values, double p)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[Math.Max(0, (int)Math.Ceiling(p / 100 * sorted.Count) - 1)];
     }
 
-    private static void WriteSave(string data, int levelIndex)
+    internal static void WriteSave(string data, int levelIndex)
     {
         var record = new Dictionary<string, object>
         {
