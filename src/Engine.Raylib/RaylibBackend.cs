@@ -179,11 +179,11 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var renderer = _renderer ?? throw new InvalidOperationException("The window is not open.");
         Rl.BeginDrawing();
-        renderer.DrawOffscreen(host);
-
         int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         var scaled = pipeline.ScaledSize(w, h);
+        renderer.DrawOffscreen(host, Math.Max(scaled.Width, scaled.Height), scaled != (w, h));
+
         bool drew;
         if (scaled == (w, h))
         {
@@ -195,12 +195,16 @@ public sealed class RaylibBackend : IPlatformBackend
             Rl.BeginTextureMode(target);
             drew = renderer.DrawScreenCameras();
             Rl.EndTextureMode();
-            Rl.ClearBackground(Raylib_cs.Color.Black);
             if (drew)
             {
+                // The image covers the whole window, so the window needs no clear, and it is opaque, so no blending:
+                // the software rasteriser then only writes each pixel once.
                 // Render textures are stored bottom-up: a negative source height flips them upright.
                 var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                Rlgl.DisableColorBlend();
                 Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
         }
         if (!drew) Rl.ClearBackground(Raylib_cs.Color.Black);
