@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using EventServer.Dashboard;
+using EventServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -51,23 +52,27 @@ public static class EventServerApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new ApiKeyCheck(options.ApiKey));
         builder.Services.AddSingleton(new EventValidator(options));
-        builder.Services.AddSingleton(new EventStore(options.DatabasePath));
+        var store = EventStores.Open(options);
+        builder.Services.AddSingleton(store);
         builder.Services.AddSingleton<EventWriter>();
         // Tests that need a fixed "now" register their own clock first.
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddHostedService(services => services.GetRequiredService<EventWriter>());
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        // After the writer has drained its queue.
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        app.Logger.LogInformation("Events are stored in the {Store}", store.Description);
+        app.MapGet("/health", GetHealthAsync);
         app.MapPost("/send-event", SendEventAsync);
-        app.MapGet("/events", GetEvents);
-        app.MapGet("/stats", GetStats);
+        app.MapGet("/events", GetEventsAsync);
+        app.MapGet("/stats", GetStatsAsync);
         DashboardEndpoints.Map(app);
         return app;
     }
 
     private static async Task<IResult> SendEventAsync(
-        HttpContext context, ApiKeyCheck keys, EventValidator validator, EventWriter writer, EventServerOptions options, ILogger<EventWriter> logger)
+        HttpContext context, ApiKeyCheck keys, EventValidator validator, EventWriter writer, EventServerOptions options)
     {
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         var receivedAt = DateTimeOffset.UtcNow;
@@ -102,18 +107,14 @@ public static class EventServerApp
 
             try
             {
-                long id = await writer.AppendAsync(incoming, context.RequestAborted);
+                // Not cancelled by a client that gives up: once queued, the event is stored whatever the client does.
+                long id = await writer.AppendAsync(incoming);
                 return Results.Json(new AcceptedEvent(id));
             }
-            catch (System.Threading.Channels.ChannelClosedException)
+            catch (WriteRefusedException e)
             {
-                return Results.Json(new ErrorResponse("the server is shutting down; the event was not stored"),
-                    statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                logger.LogError(e, "An event could not be stored");
-                return Results.Json(new ErrorResponse("the event could not be stored"), statusCode: StatusCodes.Status500InternalServerError);
+                context.Response.Headers.RetryAfter = options.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+                return Results.Json(new ErrorResponse(e.Message), statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         }
         finally
@@ -122,7 +123,32 @@ public static class EventServerApp
         }
     }
 
-    private static IResult GetEvents(HttpContext context, ApiKeyCheck keys, EventStore store, EventServerOptions options)
+    /// <summary>
+    /// 200 with "ok" while the store answers and the last write worked; 503 with "unavailable" and the store's error
+    /// otherwise, so a load balancer sends posts to another instance. Needs no key; shows no secrets.
+    /// </summary>
+    private static async Task<IResult> GetHealthAsync(IEventStore store, EventWriter writer, CancellationToken cancellationToken)
+    {
+        string? error = writer.StoreState;
+        if (error == null)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeout.CancelAfter(TimeSpan.FromSeconds(2));
+            try
+            {
+                await store.CheckAsync(timeout.Token);
+            }
+            catch (Exception e) when (!cancellationToken.IsCancellationRequested)
+            {
+                error = e is OperationCanceledException ? "the store did not answer within 2 s" : e.Message;
+            }
+        }
+        var health = new HealthReport(error == null ? "ok" : "unavailable", store.Kind.ToString(), error == null ? "up" : "down", error,
+            writer.Queued, writer.Capacity);
+        return Results.Json(health, statusCode: error == null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+    }
+
+    private static async Task<IResult> GetEventsAsync(HttpContext context, ApiKeyCheck keys, IEventStore store, EventServerOptions options)
     {
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         var query = context.Request.Query;
@@ -139,16 +165,16 @@ public static class EventServerApp
         {
             return BadRequest($"'limit' must be a whole number from 1 to {options.MaxPageSize}");
         }
-        var events = store.Query(filter!, afterId, limit);
+        var events = await store.QueryAsync(filter!, afterId, limit, context.RequestAborted);
         long? next = events.Count == limit ? events[^1].Id : null;
         return Results.Json(new EventPage(events, next));
     }
 
-    private static IResult GetStats(HttpContext context, ApiKeyCheck keys, EventStore store)
+    private static async Task<IResult> GetStatsAsync(HttpContext context, ApiKeyCheck keys, IEventStore store)
     {
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         if (!TryFilter(context.Request.Query, out var filter, out var error)) return BadRequest(error!);
-        return Results.Json(store.Stats(filter!));
+        return Results.Json(await store.StatsAsync(filter!, context.RequestAborted));
     }
 
     /// <summary>"application/json", with no charset or the UTF-8 one: the body is read as UTF-8 JSON.</summary>

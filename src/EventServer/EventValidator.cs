@@ -7,7 +7,7 @@ namespace EventServer;
 /// a JSON object with the strings "userId", "applicationName" and "eventName" (not empty, at most
 /// <see cref="EventServerOptions.MaxNameLength"/> characters) and may carry "parameters": a string holding JSON text
 /// (at most <see cref="EventServerOptions.MaxParametersLength"/> characters), where an empty string or null means none.
-/// Other members are ignored, so newer clients may add fields.
+/// Text may not hold the NUL character. Other members are ignored, so newer clients may add fields.
 /// </summary>
 /// <remarks>Stateless apart from the limits; safe from any thread.</remarks>
 public sealed class EventValidator
@@ -81,6 +81,11 @@ public sealed class EventValidator
             error = NotText(name);
             return false;
         }
+        if (value!.Contains('\0'))
+        {
+            error = HoldsNul(name);
+            return false;
+        }
         if (value!.Length == 0)
         {
             error = $"'{name}' is empty";
@@ -111,6 +116,11 @@ public sealed class EventValidator
             error = NotText("parameters");
             return false;
         }
+        if (text!.Contains('\0'))
+        {
+            error = HoldsNul("parameters");
+            return false;
+        }
         if (text!.Length == 0) return true;
         if (text.Length > maxParametersLength)
         {
@@ -133,6 +143,11 @@ public sealed class EventValidator
                     if (!TryGetText(level, out levelName))
                     {
                         error = NotText("parameters." + LevelNameParameter);
+                        return false;
+                    }
+                    if (levelName!.Contains('\0'))
+                    {
+                        error = HoldsNul("parameters." + LevelNameParameter);
                         return false;
                     }
                 }
@@ -187,6 +202,9 @@ public sealed class EventValidator
         }
         return true;
     }
+
+    // Text columns of some databases cannot hold the NUL character; the event would fail every store it met.
+    private static string HoldsNul(string name) => $"'{name}' holds the NUL character (\\u0000), which is not accepted in text";
 
     private static string NotText(string name) =>
         $"'{name}' is not valid text: it holds a lone surrogate escape (such as \\ud800) or bytes that are not UTF-8";

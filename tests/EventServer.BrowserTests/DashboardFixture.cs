@@ -27,15 +27,13 @@ public sealed class DashboardFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var path = Path.Combine(folder, "events.db");
-        var store = new EventStore(path);
+        Server = await LoopbackEventServer.StartAsync(Path.Combine(folder, "events.db"));
         var end = DateTimeOffset.UtcNow;
-        SeedDemoCommand.Write(store, new DemoMarketTest(5000, 2, 14, 1, end).Events());
-        SeedDemoCommand.Write(store, [
+        await SeedDemoCommand.WriteAsync(Server.Store, new DemoMarketTest(5000, 2, 14, 1, end).Events(), CancellationToken.None);
+        await SeedDemoCommand.WriteAsync(Server.Store, [
             new IncomingEvent(end.AddDays(-3), "solo-1", SoloBuild, MarketTestEvents.FirstOpen, null, null),
             new IncomingEvent(end.AddDays(-3), "solo-1", SoloBuild, MarketTestEvents.SessionStart, null, null),
-        ]);
-        Server = await LoopbackEventServer.StartAsync(path);
+        ], CancellationToken.None);
 
         playwright = await Playwright.CreateAsync();
         Browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions

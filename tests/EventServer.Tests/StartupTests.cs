@@ -90,7 +90,7 @@ public sealed class StartupTests
                 cmd.CommandText = "PRAGMA user_version = 99";
                 cmd.ExecuteNonQuery();
             }
-            var e = Assert.Throws<InvalidOperationException>(() => new EventStore(path));
+            var e = Assert.Throws<EventServer.Storage.SchemaTooNewException>(() => new EventServer.Storage.Sqlite.SqliteEventStore(path));
             Assert.Contains("schema version 99", e.Message);
         }
         finally

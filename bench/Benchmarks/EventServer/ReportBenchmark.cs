@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using EventServer;
+using EventServer.Storage.Sqlite;
 using EventServer.Demo;
 
 namespace Benchmarks.EventServer;
@@ -21,7 +21,11 @@ public class ReportBenchmark
     {
         // The demo makes about 125 events per player; a few more players than needed, cut at exactly Events.
         var test = new DemoMarketTest(Events / 100 + 10, 2, 14, 1, DateTimeOffset.UtcNow);
-        server = new BenchEventServer(1, path => SeedDemoCommand.Write(new EventStore(path), test.Events().Take(Events)));
+        server = new BenchEventServer(1, path =>
+        {
+            using var store = new SqliteEventStore(path);
+            SeedDemoCommand.WriteAsync(store, test.Events().Take(Events), CancellationToken.None).GetAwaiter().GetResult();
+        });
     }
 
     [GlobalCleanup]

@@ -1,13 +1,14 @@
 using System.Net.Http.Json;
 
-namespace EventServer.Tests;
+namespace EventServer.Tests.Contract;
 
-public sealed class StatsTests
+/// <summary>GET /stats, on every store.</summary>
+public abstract class StatsTests(TestStore store)
 {
     [Fact]
     public async Task StatsCountEventsPerDayAndNameAndFunnelLevelsByName()
     {
-        await using var server = await LoopbackEventServer.StartAsync();
+        await using var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
         (string Name, string? Parameters)[] events =
         [
             ("level_start", """{"level_name":"L1"}"""),
@@ -45,7 +46,7 @@ public sealed class StatsTests
     [Fact]
     public async Task TheFunnelCountsClearedLevelsPerUserOfEachBuildFromTheNamesTheGamePosts()
     {
-        await using var server = await LoopbackEventServer.StartAsync();
+        await using var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
         (string User, string Build, string Name, string? Parameters)[] events =
         [
             // Through the analytics pipeline, by name only: three wins and a loss.

@@ -2,13 +2,14 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 
-namespace EventServer.Tests;
+namespace EventServer.Tests.Contract;
 
-public sealed class SendEventTests : IAsyncLifetime
+/// <summary>POST /send-event and GET /events, on every store.</summary>
+public abstract class SendEventTests(TestStore store) : IAsyncLifetime
 {
     private LoopbackEventServer server = null!;
 
-    public async Task InitializeAsync() => server = await LoopbackEventServer.StartAsync();
+    public async Task InitializeAsync() => server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -103,6 +104,10 @@ public sealed class SendEventTests : IAsyncLifetime
         { Json.Body("u", "a", "e", "level_name=L1"), "'parameters' is not valid JSON" },
         { """{"userId":"u","applicationName":"a","eventName":"e","parameters":{"level_name":"L1"}}""", "'parameters' must be a string" },
         { Json.Body("u", "a", "e", "\"" + new string('p', 8200) + "\""), "'parameters' is 8202 characters long" },
+        // The NUL character: one such event in a batch must not fail the others' commit.
+        { Json.Body("u\0", "a", "e"), "'userId' holds the NUL character" },
+        { Json.Body("u", "a", "e", "\"\0\""), "'parameters' holds the NUL character" },
+        { Json.Body("u", "a", "e", "{\"level_name\":\"L\\u0000\"}"), "'parameters.level_name' holds the NUL character" },
     };
 
     [Theory]
