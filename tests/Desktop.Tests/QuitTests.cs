@@ -52,8 +52,8 @@ public sealed partial class QuitTests : IDisposable
         var stored = StoredRecord();
         Assert.Equal(logged, stored.totalPlayTime);
         // Every frame is 1/60 s of play, except while an ad is on screen; far more than the one frame before the
-        // first level start, when the record was last saved during play.
-        Assert.InRange(stored.totalPlayTime, 10.0 / 60.0, frames / 60.0 + 1e-6);
+        // first level start, when the record was last saved during play. The record sums in single precision.
+        Assert.InRange(stored.totalPlayTime, 10.0 / 60.0, frames / 60.0 * (1 + 1e-5));
         Assert.True(frames > 10, log);
 
         // Start again for 30 frames: the run goes on from the stored play time, level and resolution state.

@@ -103,4 +103,27 @@ public sealed class EscapeKeyTests : IDisposable
         Assert.False(rating.Showing);
         Assert.False(game.Service.DebugMenu.Visible);
     }
+
+    [Fact]
+    public void A_full_screen_ad_holds_escape_until_its_close_is_offered_and_then_escape_closes_it()
+    {
+        using var game = new RealGame(dataDir);
+        var network = game.Platform.AdNetwork!;
+        var overlay = game.Platform.adOverlay!;
+        game.WaitForAnalytics();
+        game.StepUntil(() => game.Service.InterstitialReady);
+        var ad = game.Service.StartTask(game.Service.CoTryShowInterstitial(0f, null));
+        game.StepUntil(() => overlay.fullScreenAd!.Showing);
+
+        PressEscape(game);
+        Assert.True(overlay.fullScreenAd!.Showing);
+        Assert.False(Confirm(game).Showing);
+
+        game.StepUntil(() => network.CanClose);
+        PressEscape(game);
+        game.Host.Step();
+        Assert.False(overlay.fullScreenAd.Showing);
+        Assert.False(Confirm(game).Showing);
+        Assert.False(game.Host.ShouldStop);
+    }
 }

@@ -79,12 +79,7 @@ public sealed class FirstLevelTutorialTests : IDisposable
     [Fact]
     public void A_returning_player_past_the_first_level_sees_no_hand()
     {
-        using (var first = new RealGame(dataDir))
-        {
-            first.Host.Prefs.SetString(SystemService.SaveDataKey, new SystemService.SaveData { testGroupAssigned = true, userData = "{\"levelIndex\":1}" }.ToJson());
-            first.Host.Prefs.Save();
-        }
-        using var game = new RealGame(dataDir);
+        using var game = new RealGame(dataDir, storedRecord: new SystemService.SaveData { testGroupAssigned = true, userData = "{\"levelIndex\":1}" });
         game.StepUntil(() => game.Manager.CurrentLevel != null);
         game.Host.StepSeconds(1);
         Assert.Equal(1, game.LevelIndex);

@@ -17,7 +17,7 @@ namespace Tarvo.HyperCasual;
 /// system; without either the panel stays hidden. The template's buttons call <see cref="ClickAd"/> and
 /// <see cref="CloseAd"/>.
 /// </remarks>
-public sealed class SimulatedFullScreenAdView : Behaviour
+public sealed class SimulatedFullScreenAdView : Behaviour, ICloseOnEscape
 {
     /// <summary>Seconds after an ad appears during which a press on it is no click, unscaled time.</summary>
     public const float PressGuardSeconds = 0.5f;
@@ -47,6 +47,12 @@ public sealed class SimulatedFullScreenAdView : Behaviour
 
     /// <summary>Whether the ad panel is on screen.</summary>
     public bool Showing => panel != null && panel.ActiveSelf;
+
+    /// <summary>An ad on screen holds the Escape key, so it never falls through to the quit question beneath it.</summary>
+    public bool OpenForEscape => Showing;
+
+    /// <summary>Escape closes the ad once its close button is offered, as the back key does on a phone; before that it does nothing.</summary>
+    public void CloseOnEscape() => CloseAd();
 
     /// <summary>Button target: a tap on the ad's card.</summary>
     public void ClickAd() => Current?.ClickAd();
