@@ -53,16 +53,15 @@ public static class EventServerApp
         builder.Services.AddSingleton(new ApiKeyCheck(options.ApiKey));
         builder.Services.AddSingleton(new EventValidator(options));
         var store = EventStores.Open(options);
-        builder.Services.AddSingleton(store);
+        // Made by a factory, so the container disposes it with itself, after the writer has drained its queue.
+        builder.Services.AddSingleton<IEventStore>(_ => store);
         // The writer keeps real time for its retries whatever clock the reports are given.
-        builder.Services.AddSingleton(services => new EventWriter(store, options, services.GetRequiredService<ILogger<EventWriter>>()));
+        builder.Services.AddSingleton(services => new EventWriter(services.GetRequiredService<IEventStore>(), options, services.GetRequiredService<ILogger<EventWriter>>()));
         // Tests that need a fixed "now" register their own clock first.
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddHostedService(services => services.GetRequiredService<EventWriter>());
 
         var app = builder.Build();
-        // After the writer has drained its queue.
-        app.Lifetime.ApplicationStopped.Register(store.Dispose);
         app.Logger.LogInformation("Events are stored in the {Store}", store.Description);
         app.MapGet("/health", GetHealthAsync);
         app.MapPost("/send-event", SendEventAsync);

@@ -86,6 +86,30 @@ public abstract class DurabilityTests(TestStore store)
     }
 
     [Fact]
+    public async Task AnAppendStillCommittingElsewhereHoldsBackLaterOnesSoIdsBecomeVisibleInOrder()
+    {
+        var settings = await store.NewDatabaseAsync();
+        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
+        var commitOther = await store.AppendUncommittedAsync(server, settings, "other");
+        var post = server.Client.PostAsync(Json.Body("u", "a", "later"));
+
+        // While the other writer's event (with its lower id) is not committed, this server's must not show either:
+        // a reader that saw it would page past the other one.
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Empty(await server.AllEventsAsync());
+            await Task.Delay(10);
+        }
+        Assert.False(post.IsCompleted);
+        await commitOther();
+
+        var later = (await (await post).Content.ReadFromJsonAsync<AcceptedEvent>())!.Id;
+        var stored = await server.AllEventsAsync();
+        Assert.Equal(["other", "later"], stored.Select(e => e.EventName));
+        Assert.Equal(later, stored[1].Id);
+    }
+
+    [Fact]
     public async Task AReaderPagingWhileTwoInstancesInsertSeesEveryEventExactlyOnce()
     {
         using var temporary = new TemporaryFolder();

@@ -21,7 +21,7 @@ public sealed class PostgresStoreTests
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
         await using var read = new NpgsqlCommand("SELECT string_agg(version::text, ',' ORDER BY version) FROM schema_migrations", connection);
-        Assert.Equal("1,2", await read.ExecuteScalarAsync());
+        Assert.Equal("1,2,3", await read.ExecuteScalarAsync());
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class PostgresStoreTests
             await newer.ExecuteNonQueryAsync();
         }
         var e = Assert.Throws<SchemaTooNewException>(() => new PostgresEventStore(connectionString));
-        Assert.Contains("has schema version 7; this server knows versions up to 2", e.Message);
+        Assert.Contains("has schema version 7; this server knows versions up to 3", e.Message);
     }
 
     [Theory]
