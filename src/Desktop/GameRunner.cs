@@ -27,7 +27,8 @@ public static class GameRunner
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         string dataDir = options.ResolveDataDir();
-        var warmUp = WarmUp.Run(options.AssetsRoot);
+        // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
+        var warmUp = WarmUp.Start(options.AssetsRoot);
         var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
@@ -59,8 +60,11 @@ public static class GameRunner
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
-        if (warmUp.Problem != null) host.Log.Info($"moltgrip: no warm-up fight ({warmUp.Problem}).");
-        else host.Log.Info($"moltgrip: warm-up fight took {warmUp.Took.TotalMilliseconds:0} ms.");
+        _ = warmUp.ContinueWith(t =>
+        {
+            var (took, problem) = t.Result;
+            host.Log.Info(problem != null ? $"moltgrip: no warm-up fight ({problem})." : $"moltgrip: warm-up fight took {took.TotalMilliseconds:0} ms.");
+        }, TaskScheduler.Default);
         using (QuitOnTerminationSignals(host))
         using (host)
         using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath))

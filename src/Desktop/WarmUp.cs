@@ -7,10 +7,14 @@ namespace Moltgrip.Desktop;
 /// <summary>
 /// A short fight played headless before the game starts: level 12 of table "04" (the player's puncher against a
 /// hammer, blades and a two-step puncher) for a few seconds of game time with the scripted player, in a host of its
-/// own that is gone before the game's host exists. The runtime compiles the strike, voxel, mesh and physics paths the
-/// first seconds of play would otherwise compile frame by frame, and hot methods reach their optimised form.
+/// own. The runtime compiles the strike, voxel, mesh and physics paths the first seconds of play would otherwise
+/// compile frame by frame, and hot methods reach their optimised form.
 /// </summary>
-/// <remarks>Main thread, before the game's host is created (the fight's host is current while it runs).</remarks>
+/// <remarks>
+/// <see cref="Start"/> plays it on a background thread of its own while the game opens its window and loads, so the
+/// first level frame does not wait for it (hosts on different threads share nothing; the fight's host is current on
+/// that thread only, and the thread ends with the fight). <see cref="Run"/> plays it on the calling thread.
+/// </remarks>
 public static class WarmUp
 {
     /// <summary>Level index (from 0) of the fight: three opponents, every arm kind of the early levels.</summary>
@@ -18,6 +22,31 @@ public static class WarmUp
 
     /// <summary>Game seconds the fight runs.</summary>
     public const double Seconds = 4;
+
+    /// <summary>Starts the fight on a background thread below normal priority; the task ends with it (and never faults).</summary>
+    public static Task<(TimeSpan Took, string? Problem)> Start(string? assetsRoot)
+    {
+        var done = new TaskCompletionSource<(TimeSpan, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(Run(assetsRoot));
+            }
+            catch (Exception e)
+            {
+                // A failed warm-up only means the first frames compile as they go.
+                done.SetResult((TimeSpan.Zero, e.GetType().Name + ": " + e.Message));
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "moltgrip warm-up",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return done.Task;
+    }
 
     /// <summary>
     /// Plays the fight; returns the wall-clock time it took. Nothing the game needs depends on it: a failure (no
