@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
+using Moltgrip.Desktop.Replay;
 
 namespace Moltgrip.Desktop;
 
@@ -16,21 +17,36 @@ public static class GameRunner
     /// <summary>
     /// Runs the game. <paramref name="savedSampleCount"/> is the render sample count the player's saved settings ask
     /// for, read before the window opens because multisampling is fixed when the window is created; --msaa wins over
-    /// it. Returns the process exit code.
+    /// it. Log lines go to <paramref name="console"/> (standard error by default; information lines only with
+    /// --verbose) and all of them to the log file in the data folder. Returns the process exit code.
     /// </summary>
-    public static int Run(LaunchOptions options, int? savedSampleCount = null)
+    public static int Run(LaunchOptions options, int? savedSampleCount = null, TextWriter? console = null)
     {
+        console ??= Console.Error;
         // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
-        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount));
+        string dataDir = options.ResolveDataDir();
+        var warmUp = WarmUp.Run(options.AssetsRoot);
+        var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
+        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
+        using var logFile = LogFile.Open(dataDir, console);
+        // Every session is recorded (so a replay of it can be saved at any time); in the window the host then reads
+        // the real clock once per frame, as the recording does.
+        var latched = window != null ? new FrameLatchedClock(window.Clock) : null;
+        int seed = options.Seed ?? Environment.TickCount;
         var hostOptions = new EngineHostOptions
         {
             AssetsRoot = options.AssetsRoot,
-            DataDirectory = options.ResolveDataDir(),
-            Seed = options.Seed ?? Environment.TickCount,
+            DataDirectory = dataDir,
+            Seed = seed,
+            Clock = latched,
+            LogConsole = console,
+            // A normal run's console shows what needs attention; everything goes to the log file.
+            LogConsoleLevel = options.Verbose ? LogType.Info : LogType.Warning,
+            LogFile = logFile,
         };
         EngineHost host;
         try
@@ -39,35 +55,34 @@ public static class GameRunner
         }
         catch (InvalidOperationException e) when (window != null)
         {
-            Console.Error.WriteLine($"[Error] moltgrip: {e.Message}");
+            console.WriteLine($"[Error] moltgrip: {e.Message}");
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
+        if (warmUp.Problem != null) host.Log.Info($"moltgrip: no warm-up fight ({warmUp.Problem}).");
+        else host.Log.Info($"moltgrip: warm-up fight took {warmUp.Took.TotalMilliseconds:0} ms.");
         using (QuitOnTerminationSignals(host))
         using (host)
+        using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath))
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
-            {
-                host.LoadScene(MainScenePath);
-            }
-            else
-            {
-                host.Log.Info(DemoScene.ShownMessage);
-                DemoScene.Build(host.Scene);
-            }
+            LoadScene(host, options);
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
+                session.BeforeFrame();
                 host.Step();
+                session.AfterFrame();
                 ran++;
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
+            if (options.FrameStats) Console.Out.WriteLine(host.FrameStats.Report());
+            if (window?.CurrentPlacement is { } last) SavedWindowPlacement.Write(dataDir, last);
             return errors == 0 ? 0 : 1;
         }
     }
@@ -110,13 +125,35 @@ public static class GameRunner
     }
 
     /// <summary>
-    /// How the window is opened: the chosen size, and multisampling from --msaa, else from the saved sample count
-    /// (any count above 1 asks for raylib's 4 samples), else off.
+    /// Loads the main scene (or builds the demo scene when there is none) and applies the switches that reach into it:
+    /// the game's debug keys are polled only with --debug.
     /// </summary>
-    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount) => new()
+    public static void LoadScene(EngineHost host, LaunchOptions options)
+    {
+        if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
+        {
+            host.LoadScene(MainScenePath);
+            if (host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game) game.PollDebugKeys = options.Debug;
+        }
+        else
+        {
+            host.Log.Info(DemoScene.ShownMessage);
+            DemoScene.Build(host.Scene);
+        }
+    }
+
+    /// <summary>
+    /// How the window is opened: the chosen size (or the remembered placement), multisampling from --msaa, else from
+    /// the saved sample count (any count above 1 asks for raylib's 4 samples), else off; and how much of the
+    /// backends' own output reaches the console.
+    /// </summary>
+    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount, WindowPlacement? placement = null) => new()
     {
         Width = options.Width,
         Height = options.Height,
         MsaaSampleCount = options.SampleCount ?? (savedSampleCount > 1 ? 4 : 1),
+        Placement = placement,
+        QuietAudioBackend = !options.Verbose,
+        NativeLogLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning,
     };
 }

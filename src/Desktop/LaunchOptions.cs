@@ -1,23 +1,10 @@
-using System.Globalization;
+using Moltgrip.Desktop.Commands;
 
 namespace Moltgrip.Desktop;
 
-/// <summary>What the command line asked for.</summary>
+/// <summary>What the command line asked of <c>moltgrip</c> itself (playing, not one of its verbs).</summary>
 public sealed class LaunchOptions
 {
-    public const string Usage = """
-        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH]
-               moltgrip simulate [--table NAME] [--levels FIRST-LAST] [--runs N] [--seed N] [--csv PATH]  (see moltgrip simulate --help)
-          --headless        run without a window (virtual screen, manual clock)
-          --frames N        stop after N frames (default: until the window is closed; 600 headless)
-          --screenshot PATH save the last frame as a PNG (needs --frames and the window)
-          --size WxH        window or virtual screen size in pixels (default 540x960)
-          --msaa N          samples per pixel of the window: 1 (off) or 4 (default: the saved render setting, else 1)
-          --data-dir PATH   folder for saves and databases (default: the user's application data folder)
-          --seed N          seed of the shared random generator
-          --assets PATH     the assets folder (default: found above the working directory)
-        """;
-
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public int Width { get; private set; } = 540;
@@ -27,96 +14,64 @@ public sealed class LaunchOptions
     public string? AssetsRoot { get; private set; }
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Print the frame-time report (<see cref="Engine.FrameStats.Report"/>) at exit.</summary>
+    public bool FrameStats { get; private set; }
+
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
+
+    /// <summary>Where the session is recorded as a replay file, or null.</summary>
+    public string? RecordPath { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
-    public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>Information lines and the backends' own lines on the console too (--verbose).</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>Whether the game's debug keys are live (--debug); off in a normal run.</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>The options of <c>moltgrip</c>, each declared once.</summary>
+    public static OptionTable<LaunchOptions> Declare() => new OptionTable<LaunchOptions>()
+        .Flag("--headless", "run without a window (virtual screen, manual clock)", o => o.Headless = true)
+        .Value("--frames", "N", "stop after N frames (default: until the window is closed; 600 headless)",
+            "a whole number of frames (0 or more)", ValueReaders.Int(0), (o, v) => o.Frames = v)
+        .Value("--screenshot", "PATH", "save the last frame as a PNG (needs --frames and the window)",
+            "the path of a .png file", ValueReaders.PngPath(), (o, v) => o.ScreenshotPath = v)
+        .Value("--size", "WxH", "window or virtual screen size in pixels (default 540x960)",
+            "WIDTHxHEIGHT in pixels, each 64 to 16384 (for example 540x960)", ValueReaders.Size(), (o, v) => (o.Width, o.Height, o.SizeGiven) = (v.Width, v.Height, true))
+        .Value<int>("--msaa", "N", "samples per pixel of the window: 1 (off) or 4 (default: the saved render setting, else 1)",
+            "1 (off) or 4 samples per pixel", (string t, out int v) => ValueReaders.Int(1, 4)(t, out v) && v is 1 or 4, (o, v) => o.SampleCount = v)
+        .Value("--data-dir", "PATH", "folder for saves and databases (default: the user's application data folder)",
+            "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
+        .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
+        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
+            "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
+        .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)
+        .Flag("--debug", "debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry", o => o.Debug = true)
+        .Flag("--verbose", "show information lines and the audio and graphics backends' own lines on the console (the log file in the data folder always has every line)", o => o.Verbose = true)
+        .Check(o => o.ScreenshotPath != null && o.Headless ? "--screenshot needs the window; it cannot be used with --headless."
+            : o.ScreenshotPath != null && (o.Frames ?? 0) == 0 ? "--screenshot needs --frames N (1 or more): the screenshot is taken on the last frame."
+            : null);
+
+    /// <summary>Reads the arguments of <c>moltgrip</c>; false with a message naming the argument at fault.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string? error)
     {
-        options = new LaunchOptions();
-        error = null;
-        for (int i = 0; i < args.Length; i++)
+        var line = new MoltgripCommandLine();
+        var parsed = line.Parse(args);
+        if (parsed.Verb != line.Root)
         {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 < args.Length) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "-h" or "--help":
-                    options.ShowHelp = true;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 0)
-                    {
-                        error = "--frames needs a whole number of frames (0 or more).";
-                        return false;
-                    }
-                    options.Frames = frames;
-                    break;
-                case "--size":
-                    var size = Next()?.Split('x', 'X');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], out int w) || !int.TryParse(size[1], out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
-                    {
-                        error = "--size needs WIDTHxHEIGHT in pixels, each 64 to 16384 (for example 540x960).";
-                        return false;
-                    }
-                    options.Width = w;
-                    options.Height = h;
-                    break;
-                case "--msaa":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int samples) || samples is not (1 or 4))
-                    {
-                        error = "--msaa needs 1 (off) or 4 samples per pixel.";
-                        return false;
-                    }
-                    options.SampleCount = samples;
-                    break;
-                case "--data-dir":
-                    options.DataDir = Next();
-                    if (options.DataDir == null) { error = "--data-dir needs a folder."; return false; }
-                    break;
-                case "--assets":
-                    options.AssetsRoot = Next();
-                    if (options.AssetsRoot == null) { error = "--assets needs a folder."; return false; }
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = Next();
-                    if (options.ScreenshotPath == null || !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        error = "--screenshot needs the path of a .png file.";
-                        return false;
-                    }
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        error = "--seed needs a whole number.";
-                        return false;
-                    }
-                    options.Seed = seed;
-                    break;
-                default:
-                    error = $"unknown argument '{a}'.";
-                    return false;
-            }
-        }
-        if (options.ScreenshotPath != null && options.Headless)
-        {
-            error = "--screenshot needs the window; it cannot be used with --headless.";
+            options = new LaunchOptions();
+            error = $"'{args[0]}' is a verb of its own, not an option of moltgrip.";
             return false;
         }
-        if (options.ScreenshotPath != null && (options.Frames ?? 0) == 0)
-        {
-            error = "--screenshot needs --frames N (1 or more): the screenshot is taken on the last frame.";
-            return false;
-        }
-        return true;
+        bool ok = line.Launch.TryRead(parsed.Result, out options, out error);
+        options.ShowHelp = parsed.HelpRequested;
+        return ok;
     }
 
     /// <summary>The data folder to use: the one given, else the user's application data folder.</summary>

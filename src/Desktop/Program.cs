@@ -1,4 +1,4 @@
-using Engine;
+using Moltgrip.Desktop.Commands;
 
 namespace Moltgrip.Desktop;
 
@@ -7,18 +7,22 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "simulate")
-            return Simulation.SimulateCommand.Run(args[1..], Console.Out, Console.Error, interactive: !Console.IsOutputRedirected);
-        if (!LaunchOptions.TryParse(args, out var options, out string? error))
+        var line = new MoltgripCommandLine();
+        var parsed = line.Parse(args);
+        if (parsed.Verb == line.Simulate)
+            return Simulation.SimulateCommand.Run(line, parsed, Console.Out, Console.Error, interactive: !Console.IsOutputRedirected);
+        if (parsed.Verb == line.Replay)
+            return Replay.ReplayCommand.Run(line, parsed, Console.Out, Console.Error);
+        if (parsed.HelpRequested)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(LaunchOptions.Usage);
+            line.WriteHelp(line.Root, Console.Out);
             return 0;
+        }
+        if (!line.Launch.TryRead(parsed.Result, out var options, out string? error))
+        {
+            Console.Error.WriteLine($"moltgrip: {error}");
+            line.WriteHelp(line.Root, Console.Error);
+            return 2;
         }
         int? savedSamples = options.Headless ? null : SavedRenderSettings.ReadSampleCount(options.ResolveDataDir());
         return GameRunner.Run(options, savedSamples);

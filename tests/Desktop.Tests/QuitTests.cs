@@ -52,7 +52,8 @@ public sealed partial class QuitTests : IDisposable
         Assert.Equal(logged, stored.totalPlayTime);
         // Every frame is 1/60 s of play, except while an ad is on screen, and the measurement came after 8 s of the
         // level: far more than the one frame before the level started, when the record was last saved during play.
-        Assert.InRange(stored.totalPlayTime, 8.0, frames / 60.0 + 1e-6);
+        // The record sums in single precision.
+        Assert.InRange(stored.totalPlayTime, 8.0, frames / 60.0 * (1 + 1e-5));
 
         // Start again for 30 frames: the run goes on from the stored play time, level and resolution state.
         var again = new ConcurrentQueue<string>();
@@ -83,7 +84,7 @@ public sealed partial class QuitTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(RepositoryAssets.Root)!,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", frames, "--data-dir", dataDir, "--seed", "1" })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", frames, "--data-dir", dataDir, "--seed", "1", "--verbose" })
             psi.ArgumentList.Add(arg);
         foreach (var name in new[] { "MOLTGRIP_EVENT_SERVER_URL", "MOLTGRIP_EVENT_SERVER_API_KEY", "MOLTGRIP_ANALYTICS_SERVICE_AVAILABLE" })
             psi.Environment.Remove(name);

@@ -1,4 +1,5 @@
 using System.Text;
+using Moltgrip.Desktop.Commands;
 
 namespace Moltgrip.Desktop.Simulation;
 
@@ -14,16 +15,23 @@ public static class SimulateCommand
     /// <summary>Runs the command with the arguments after <c>simulate</c>; returns the process exit code (0 done, 1 failed, 2 bad arguments).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool interactive)
     {
-        if (!SimulateOptions.TryParse(args, out var options, out string? error))
+        var line = new MoltgripCommandLine();
+        return Run(line, line.Parse(["simulate", .. args]), stdout, stderr, interactive);
+    }
+
+    /// <summary>Runs the command of a parsed <c>moltgrip simulate</c> line; returns the process exit code.</summary>
+    public static int Run(MoltgripCommandLine line, ParsedLine parsed, TextWriter stdout, TextWriter stderr, bool interactive)
+    {
+        if (parsed.HelpRequested)
+        {
+            line.WriteHelp(line.Simulate, stdout);
+            return 0;
+        }
+        if (!line.SimulateTable.TryRead(parsed.Result, out var options, out string? error))
         {
             stderr.WriteLine("moltgrip simulate: " + error);
-            stderr.WriteLine(SimulateOptions.Usage);
+            line.WriteHelp(line.Simulate, stderr);
             return 2;
-        }
-        if (options.ShowHelp)
-        {
-            stdout.WriteLine(SimulateOptions.Usage);
-            return 0;
         }
 
         var simulator = new Simulator(options)

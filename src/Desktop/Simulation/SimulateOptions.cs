@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moltgrip.Desktop.Commands;
 
 namespace Moltgrip.Desktop.Simulation;
 
@@ -10,18 +11,6 @@ namespace Moltgrip.Desktop.Simulation;
 /// </summary>
 public sealed class SimulateOptions
 {
-    public const string Usage = """
-        usage: moltgrip simulate [--table NAME] [--levels FIRST-LAST] [--runs N] [--seed N] [--csv PATH] [--cap SECONDS] [--jobs N] [--assets PATH]
-          --table NAME      level table to play: 02_disarmed, 04, 04_break_effect or 04_skip_broken_parts (default 04)
-          --levels A-B      levels A to B of the table, numbered from 1 (a single number plays one level; default: all)
-          --runs N          runs of each level, 1 to 10000 (default 5)
-          --seed N          seed of the scripted player and of the game (default 1)
-          --csv PATH        also write the results as CSV to PATH
-          --cap SECONDS     game seconds after which a run counts as undecided, 1 to 3600 (default 90)
-          --jobs N          runs played at once on separate threads (default: one per processor; results do not depend on it)
-          --assets PATH     the assets folder (default: found above the working directory)
-        """;
-
     /// <summary>The table played when none is named.</summary>
     public const string DefaultTable = "04";
 
@@ -47,97 +36,53 @@ public sealed class SimulateOptions
     /// <summary>Runs played at once; null for one per processor.</summary>
     public int? Jobs { get; private set; }
 
+    /// <summary>Folder to save one replay file per run into, or null for none.</summary>
+    public string? RecordDir { get; private set; }
+
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The options of <c>moltgrip simulate</c>, each declared once.</summary>
+    public static OptionTable<SimulateOptions> Declare() => new OptionTable<SimulateOptions>()
+        .Value<string>("--table", "NAME", "level table to play: 02_disarmed, 04, 04_break_effect or 04_skip_broken_parts (default 04)",
+            "a table name, for example 04", ReadTable, (o, v) => o.Table = v)
+        .Value<(int?, int?)>("--levels", "A-B", "levels A to B of the table, numbered from 1 (a single number plays one level; default: all)",
+            "FIRST-LAST with 1 <= FIRST <= LAST (or one level number)", ReadRange, (o, v) => (o.FirstLevel, o.LastLevel) = v)
+        .Value("--runs", "N", "runs of each level, 1 to 10000 (default 5)", "a whole number from 1 to 10000", ValueReaders.Int(1, 10000), (o, v) => o.Runs = v)
+        .Value("--seed", "N", "seed of the scripted player and of the game (default 1)", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
+        .Value("--csv", "PATH", "also write the results as CSV to PATH", "a file path", ValueReaders.Text(), (o, v) => o.CsvPath = v)
+        .Value("--cap", "SECONDS", "game seconds after which a run counts as undecided, 1 to 3600 (default 90)",
+            "seconds from 1 to 3600", ValueReaders.Number(1, 3600), (o, v) => o.CapSeconds = v)
+        .Value("--jobs", "N", "runs played at once on separate threads (default: one per processor; results do not depend on it)",
+            "a whole number from 1 to 256", ValueReaders.Int(1, 256), (o, v) => o.Jobs = v)
+        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--record-dir", "DIR", "also save a replay of every run in DIR, named after the table, the level and the run",
+            "a folder", ValueReaders.Text(), (o, v) => o.RecordDir = v);
 
     /// <summary>Reads the arguments after the word <c>simulate</c>; false with a message naming the argument at fault.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out SimulateOptions options, out string? error)
     {
-        options = new SimulateOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? value = i + 1 < args.Count ? args[i + 1] : null;
-            bool takesValue = a is "--table" or "--levels" or "--runs" or "--seed" or "--csv" or "--cap" or "--jobs" or "--assets";
-            if (takesValue)
-            {
-                if (value == null || value.StartsWith("--", StringComparison.Ordinal))
-                {
-                    error = $"{a} needs a value.";
-                    return false;
-                }
-                i++;
-            }
-            switch (a)
-            {
-                case "-h" or "--help":
-                    options.ShowHelp = true;
-                    break;
-                case "--table":
-                    options.Table = value!.StartsWith(TablePrefix, StringComparison.Ordinal) ? value[TablePrefix.Length..] : value;
-                    if (options.Table.Length == 0)
-                    {
-                        error = "--table needs a table name, for example 04.";
-                        return false;
-                    }
-                    break;
-                case "--levels":
-                    if (!TryParseRange(value!, out int first, out int last))
-                    {
-                        error = $"--levels needs FIRST-LAST with 1 <= FIRST <= LAST (or one level number), got '{value}'.";
-                        return false;
-                    }
-                    options.FirstLevel = first;
-                    options.LastLevel = last;
-                    break;
-                case "--runs":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int runs) || runs is < 1 or > 10000)
-                    {
-                        error = $"--runs needs a whole number from 1 to 10000, got '{value}'.";
-                        return false;
-                    }
-                    options.Runs = runs;
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        error = $"--seed needs a whole number, got '{value}'.";
-                        return false;
-                    }
-                    options.Seed = seed;
-                    break;
-                case "--csv":
-                    options.CsvPath = value;
-                    break;
-                case "--cap":
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double cap) || !(cap >= 1 && cap <= 3600))
-                    {
-                        error = $"--cap needs seconds from 1 to 3600, got '{value}'.";
-                        return false;
-                    }
-                    options.CapSeconds = cap;
-                    break;
-                case "--jobs":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int jobs) || jobs is < 1 or > 256)
-                    {
-                        error = $"--jobs needs a whole number from 1 to 256, got '{value}'.";
-                        return false;
-                    }
-                    options.Jobs = jobs;
-                    break;
-                case "--assets":
-                    options.AssetsRoot = value;
-                    break;
-                default:
-                    error = $"unknown argument '{a}' for simulate.";
-                    return false;
-            }
-        }
-        return true;
+        var line = new MoltgripCommandLine();
+        var parsed = line.Parse(["simulate", .. args]);
+        bool ok = line.SimulateTable.TryRead(parsed.Result, out options, out error);
+        options.ShowHelp = parsed.HelpRequested;
+        return ok;
     }
 
     /// <summary>The prefix the table files carry; accepted in front of a name so that a file's name works too.</summary>
     private const string TablePrefix = "LevelTable_";
+
+    private static bool ReadTable(string text, out string table)
+    {
+        table = text.StartsWith(TablePrefix, StringComparison.Ordinal) ? text[TablePrefix.Length..] : text;
+        return table.Length > 0;
+    }
+
+    private static bool ReadRange(string text, out (int? First, int? Last) range)
+    {
+        bool ok = TryParseRange(text, out int first, out int last);
+        range = (first, last);
+        return ok;
+    }
 
     private static bool TryParseRange(string text, out int first, out int last)
     {

@@ -71,7 +71,8 @@ public sealed class Simulator
         {
             int level = first + i / options.Runs;
             int run = i % options.Runs;
-            var result = LevelRunner.Run(assets, options.Table, level - 1, RunSeed(options.Seed, level, run), options.CapSeconds);
+            string? replay = options.RecordDir == null ? null : Path.Combine(options.RecordDir, ReplayName(options.Table, level, run));
+            var result = LevelRunner.Run(assets, options.Table, level - 1, RunSeed(options.Seed, level, run), options.CapSeconds, replay);
             results[i] = result;
             lock (progressLock) Progress?.Invoke(++done, total, level, result);
         }
@@ -89,6 +90,10 @@ public sealed class Simulator
             reports.Add(new LevelReport(first + l, templates[first + l - 1], results.Skip(l * options.Runs).Take(options.Runs).ToArray()));
         return new SimulationReport(options.Table, reports);
     }
+
+    /// <summary>The file a run's replay is saved as: "04-level03-run001.mgreplay" (levels and runs from 1).</summary>
+    public static string ReplayName(string table, int level, int run) =>
+        FormattableString.Invariant($"{table}-level{level:00}-run{run + 1:000}{Engine.Replay.ReplayFile.Extension}");
 
     /// <summary>The seed of one run, spread from the command's seed, the level number and the run's number.</summary>
     public static int RunSeed(int seed, int level, int run) => unchecked((int)(((uint)seed * 2654435761u) ^ ((uint)level * 40503u) ^ ((uint)run * 9973u + 1u)));

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
@@ -14,8 +16,10 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineSystem> _systems = new();
     // Hooks walk this snapshot, so a system added from inside a hook runs from the next hook on.
     private EngineSystem[] _systemsSnapshot = [];
+    private readonly IClock _clock;
     private readonly ManualClock? _manualClock;
     private double _lastClock;
+    private long _lastFrameStart;
     private bool _disposed;
 
     public EngineHost(IPlatformBackend backend, EngineHostOptions? options = null)
@@ -23,12 +27,13 @@ public sealed class EngineHost : IDisposable
         options ??= new EngineHostOptions();
         Options = options;
         Backend = backend;
-        _manualClock = backend.Clock as ManualClock;
+        _clock = options.Clock ?? backend.Clock;
+        _manualClock = _clock as ManualClock;
         _current = this;
 
-        Log = new Logger { Console = options.LogConsole };
+        Log = new Logger { Console = options.LogConsole, ConsoleLevel = options.LogConsoleLevel, File = options.LogFile };
         Log.BindMainThread(MainThread);
-        Time = new TimeState { Clock = backend.Clock };
+        Time = new TimeState { Clock = _clock };
         Random = new RandomSource(options.Seed);
         Screen = new ScreenState();
         Application = new ApplicationState();
@@ -51,7 +56,7 @@ public sealed class EngineHost : IDisposable
         AddSystem(new UI.EventSystem());
 
         backend.Initialize(this);
-        _lastClock = backend.Clock.Now;
+        _lastClock = _clock.Now;
     }
 
     /// <summary>The host current on this thread, or null.</summary>
@@ -70,6 +75,22 @@ public sealed class EngineHost : IDisposable
     public ApplicationState Application { get; }
     public InputState Input { get; }
     public ResourceStore Resources { get; }
+
+    /// <summary>Timings of every frame so far (see <see cref="Engine.FrameStats"/>).</summary>
+    public FrameStats FrameStats { get; } = new();
+
+    /// <summary>
+    /// Frames per second the loop aims for: <see cref="ApplicationState.TargetFrameRate"/>, or the screen's refresh
+    /// rate when that is not positive.
+    /// </summary>
+    public double TargetFramesPerSecond
+    {
+        get
+        {
+            int target = Application.TargetFrameRate;
+            return target > 0 ? target : Screen.RefreshRate;
+        }
+    }
 
     /// <summary>Work posted from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
@@ -151,10 +172,27 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; (maxFrames == null || i < maxFrames) && !ShouldStop; i++) Step();
     }
 
+    /// <summary>
+    /// Shows the current state again without running a frame: the backend polls its window and draws, while game
+    /// time, input, behaviours and systems stand still (a paused replay keeps its window alive this way).
+    /// </summary>
+    public void Redraw()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        MakeCurrent();
+        Backend.BeginFrame(this);
+        Backend.Render(this);
+        Backend.EndFrame(this);
+        Backend.WaitForNextFrame(this);
+    }
+
     private void RunFrame()
     {
+        long start = Stopwatch.GetTimestamp();
+        if (_lastFrameStart != 0) FrameStats.RecordInterval(FrameStats.Seconds(start - _lastFrameStart));
+        _lastFrameStart = start;
         var t = Time;
-        double now = Backend.Clock.Now;
+        double now = _clock.Now;
         double unscaled = Math.Max(0, now - _lastClock);
         _lastClock = now;
 
@@ -171,25 +209,39 @@ public sealed class EngineHost : IDisposable
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnInput());
 
         Scene.RunStarts();
-        RunFixedSteps(scaled);
+        long physics = RunFixedSteps(scaled);
         Scene.RunStarts();
         Scene.RunUpdate();
         Scene.Tasks.ResumeAll();
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnAfterTasks());
         Scene.RunLateUpdate();
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnBeforeRender());
+        long renderStart = Stopwatch.GetTimestamp();
         Backend.Render(this);
+        long renderEnd = Stopwatch.GetTimestamp();
         Scene.ProcessDestroys();
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnEndFrame());
+        long presentStart = Stopwatch.GetTimestamp();
         Backend.EndFrame(this);
+        long end = Stopwatch.GetTimestamp();
+        FrameStats.Record(new FrameStats.Phases
+        {
+            Physics = FrameStats.Seconds(physics),
+            Update = FrameStats.Seconds(renderStart - start - physics + presentStart - renderEnd),
+            Render = FrameStats.Seconds(renderEnd - renderStart),
+            Present = FrameStats.Seconds(end - presentStart),
+        }, 1.0 / TargetFramesPerSecond);
+        Backend.WaitForNextFrame(this);
     }
 
-    private void RunFixedSteps(float scaledDelta)
+    /// <summary>Runs the fixed steps the scaled time owes; returns the stopwatch ticks spent in the fixed-step systems (physics).</summary>
+    private long RunFixedSteps(float scaledDelta)
     {
         var t = Time;
         double step = t.FixedDeltaTime;
         t.FixedAccumulator += scaledDelta;
         int steps = 0;
+        long systems = 0;
         // A small tolerance so that frames summing to exactly one step run it.
         while (t.FixedAccumulator + 1e-7 >= step && steps < t.MaximumFixedStepsPerFrame)
         {
@@ -199,7 +251,9 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Scene.RunFixedUpdate();
+                long before = Stopwatch.GetTimestamp();
                 foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnFixedStep());
+                systems += Stopwatch.GetTimestamp() - before;
             }
             finally
             {
@@ -210,6 +264,7 @@ public sealed class EngineHost : IDisposable
         // Still use up the time owed beyond the cap, so a slow frame does not snowball into the next.
         if (t.FixedAccumulator >= step) t.FixedAccumulator %= step;
         if (t.FixedAccumulator < 0) t.FixedAccumulator = 0;
+        return systems;
     }
 
     private void Guard(EngineSystem s, Action<EngineSystem> hook)

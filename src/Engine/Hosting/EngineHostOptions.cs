@@ -9,6 +9,12 @@ public sealed class EngineHostOptions
     /// <summary>Folder for saves and databases; null keeps prefs in memory and uses a temporary folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// The clock the host runs on instead of the backend's: a replay's recorded clock, or a recording's clock that
+    /// holds one reading per frame. Null runs on the backend's clock.
+    /// </summary>
+    public IClock? Clock { get; init; }
+
     /// <summary>Seed of the shared random generator.</summary>
     public int Seed { get; init; } = Environment.TickCount;
 
@@ -23,4 +29,10 @@ public sealed class EngineHostOptions
 
     /// <summary>Where log lines are echoed; null keeps the console quiet.</summary>
     public TextWriter? LogConsole { get; init; } = Console.Error;
+
+    /// <summary>Lowest type echoed to <see cref="LogConsole"/>; lower types still reach listeners and the log file.</summary>
+    public LogType LogConsoleLevel { get; init; } = LogType.Info;
+
+    /// <summary>Where every log line is written, whatever its type (the desktop's log file); null for none.</summary>
+    public TextWriter? LogFile { get; init; }
 }

@@ -40,6 +40,12 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Frames rendered so far (nothing is drawn; the count lets tests see the loop ran).</summary>
     public int RenderedFrames { get; private set; }
 
+    /// <summary>
+    /// Raised where a window would draw the frame (after the frame's updates, before its deferred destroys), so a
+    /// test can look at the scene exactly as a player would see it. Main thread.
+    /// </summary>
+    public event Action<EngineHost>? Rendering;
+
     public void Initialize(EngineHost host)
     {
         host.Screen.SetFacts(Width, Height, Dpi, RefreshRate);
@@ -102,9 +108,15 @@ public sealed class HeadlessBackend : IPlatformBackend
         return false;
     }
 
-    public void Render(EngineHost host) => RenderedFrames++;
+    public void Render(EngineHost host)
+    {
+        RenderedFrames++;
+        Rendering?.Invoke(host);
+    }
 
     public void EndFrame(EngineHost host) { }
+
+    public void WaitForNextFrame(EngineHost host) { }
 
     public void Dispose() { }
 

@@ -31,6 +31,13 @@ public sealed class InputState
 
     public int PointerCount => Pointers.Count;
 
+    /// <summary>
+    /// Raised for every delivered input that changes this state, in delivery order (a move to where the pointer
+    /// already is, a press of a held key and the like are left out: delivering them again would change nothing).
+    /// A recording listens here.
+    /// </summary>
+    public event Action<InputEvent>? Delivered;
+
     /// <summary>Last known position of pointer 0 (the mouse on the desktop), in pixels.</summary>
     public Vector2 MousePosition { get; private set; }
 
@@ -63,13 +70,16 @@ public sealed class InputState
         if (i >= 0) { PointerMove(id, position); return; }
         _all.Add(new PointerState(id, position, Vector2.Zero, PointerPhase.Began));
         if (id == 0) MousePosition = position;
+        Delivered?.Invoke(InputEvent.Pointer(InputEventKind.PointerDown, id, position));
     }
 
     /// <summary>Backends: a held pointer moved to <paramref name="position"/>.</summary>
     public void PointerMove(int id, Vector2 position)
     {
-        if (id == 0) MousePosition = position;
         int i = IndexOf(id);
+        bool changes = (id == 0 && MousePosition != position) || (i >= 0 && _all[i].Position != position);
+        if (id == 0) MousePosition = position;
+        if (changes) Delivered?.Invoke(InputEvent.Pointer(InputEventKind.PointerMove, id, position));
         if (i < 0) return;
         var p = _all[i];
         var delta = p.Delta + (position - p.Position);
@@ -81,21 +91,32 @@ public sealed class InputState
     public void PointerUp(int id, bool canceled = false)
     {
         int i = IndexOf(id);
-        if (i < 0) return;
-        _all[i] = _all[i] with { Phase = canceled ? PointerPhase.Canceled : PointerPhase.Ended };
+        var phase = canceled ? PointerPhase.Canceled : PointerPhase.Ended;
+        if (i < 0 || _all[i].Phase == phase) return;
+        _all[i] = _all[i] with { Phase = phase };
+        Delivered?.Invoke(InputEvent.Pointer(canceled ? InputEventKind.PointerCancel : InputEventKind.PointerUp, id, default));
     }
 
     /// <summary>Backends: the mouse moved without a button held.</summary>
-    public void HoverMove(Vector2 position) => MousePosition = position;
+    public void HoverMove(Vector2 position)
+    {
+        if (MousePosition == position) return;
+        MousePosition = position;
+        Delivered?.Invoke(InputEvent.Pointer(InputEventKind.HoverMove, 0, position));
+    }
 
     public void KeyDown(Key key)
     {
-        if (_held.Add(key)) _down.Add(key);
+        if (!_held.Add(key)) return;
+        _down.Add(key);
+        Delivered?.Invoke(InputEvent.OfKey(InputEventKind.KeyDown, key));
     }
 
     public void KeyUp(Key key)
     {
-        if (_held.Remove(key)) _up.Add(key);
+        if (!_held.Remove(key)) return;
+        _up.Add(key);
+        Delivered?.Invoke(InputEvent.OfKey(InputEventKind.KeyUp, key));
     }
 
     private int IndexOf(int id)

@@ -3,10 +3,10 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// The engine log of one host. Messages go to the console sink at once, from any thread, and to the
+/// The engine log of one host. Messages go to the console and file sinks at once, from any thread, and to the
 /// <see cref="MessageReceived"/> listeners on the host's main thread: a message logged on another thread (a worker
 /// job, a task continuation) is handed to the main thread and reaches the listeners at the start of its next frame,
-/// in the order the messages were logged. Texts pass through unchanged, colour mark-up included; the console strips
+/// in the order the messages were logged. Texts pass through unchanged, colour mark-up included; the sinks strip
 /// the mark-up.
 /// </summary>
 /// <remarks>
@@ -39,6 +39,9 @@ public sealed class Logger
     /// <summary>Lowest type echoed to <see cref="Console"/>.</summary>
     public LogType ConsoleLevel { get; set; } = LogType.Info;
 
+    /// <summary>Where every message is written whatever its type, each line stamped with the UTC time; null for none.</summary>
+    public TextWriter? File { get; set; }
+
     public void Info(string text) => Write(new LogMessage(text, string.Empty, LogType.Info));
 
     public void Warning(string text) => Write(new LogMessage(text, string.Empty, LogType.Warning));
@@ -53,12 +56,32 @@ public sealed class Logger
     public void Write(LogMessage message)
     {
         var console = Console;
-        if (console != null && message.Type >= ConsoleLevel)
+        var file = File;
+        bool toConsole = console != null && message.Type >= ConsoleLevel;
+        if (toConsole || file != null)
         {
+            string line = $"[{message.Type}] {StripMarkup(message.Text)}";
+            bool withTrace = message.Type == LogType.Exception && message.StackTrace.Length > 0;
             lock (_gate)
             {
-                console.WriteLine($"[{message.Type}] {StripMarkup(message.Text)}");
-                if (message.Type == LogType.Exception && message.StackTrace.Length > 0) console.WriteLine(message.StackTrace);
+                if (toConsole)
+                {
+                    console!.WriteLine(line);
+                    if (withTrace) console.WriteLine(message.StackTrace);
+                }
+                if (file != null)
+                {
+                    try
+                    {
+                        file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                        if (withTrace || message.Type == LogType.Error && message.StackTrace.Length > 0) file.WriteLine(message.StackTrace);
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        // A full disk or a closed file must not take the game down; the console still has the line.
+                        File = null;
+                    }
+                }
             }
         }
         var queue = _mainThread;

@@ -65,6 +65,9 @@ public sealed class PrefsStore
 
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A copy of every key and value, ordered by key.</summary>
+    public SortedDictionary<string, string> Snapshot() => new(_values, StringComparer.Ordinal);
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) _dirty = true;

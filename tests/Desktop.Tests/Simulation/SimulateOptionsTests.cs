@@ -43,7 +43,7 @@ public class SimulateOptionsTests
         var stderr = new StringWriter();
         Assert.Equal(2, SimulateCommand.Run(Split("--runs 0"), stdout, stderr, interactive: false));
         Assert.Contains("--runs", stderr.ToString());
-        Assert.Contains("usage: moltgrip simulate", stderr.ToString());
+        Assert.Contains("moltgrip simulate [options]", stderr.ToString());
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -13,13 +13,16 @@ namespace Moltgrip.Smoke;
 /// The window paths the main smoke run does not take: the demo scene drawn through a <see cref="ScreenScaler"/>
 /// (the main camera into a reduced render texture shown by a full-screen raw image) and sound through the audio
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
-/// its length has passed, that no voice or clip sound is left once it ended and was released, that nothing was
+/// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
+/// allocate nothing on the managed heap, that nothing was
 /// logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
 public static class Program
 {
     private const double ClipSeconds = 0.5;
+    private const int SteadyFrames = 60;
+    private const int WarmFrames = 240;
 
     public static int Main(string[] args)
     {
@@ -91,6 +94,15 @@ public static class Program
                 $"{restartVoices.Before} voice(s) before, {restartVoices.After} after, device {(window.AudioDeviceReady ? "on" : "off")}"));
             checks.Add(("idle UI texture freed", uploadedWhileShown == 1 && ui.UploadedTextureCount == 0, $"{uploadedWhileShown} texture(s) while the icon showed, {ui.UploadedTextureCount} 40 frames after it was hidden"));
             checks.Add(("voices freed", output.VoiceCount == 0, $"{output.VoiceCount} voice(s) left"));
+
+            // Steady frames (nothing changes but the spinning cube's pose): scene, shadows, scaled image, UI panel,
+            // texts and the raw image allocate nothing. The runtime's tiered compiler allocates now and then while
+            // it recompiles hot methods in the first seconds, so the frames are counted once that has settled.
+            for (int frame = 0; frame < WarmFrames; frame++) host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < SteadyFrames; frame++) host.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            checks.Add(("steady frames allocate nothing", allocated == 0, $"{allocated} B in {SteadyFrames} frames"));
             host.Resources.Release(clip);
             checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
         }

@@ -153,6 +153,9 @@ public sealed partial class SystemService
         onceSaveDataReseted = true;
     }
 
+    /// <summary>The record was reset in this run (<see cref="ResetSaveData"/>); every later save is refused until a restart.</summary>
+    public bool IsSaveDataReset => onceSaveDataReseted;
+
     /// <summary>Removes the stored record; the record in memory stays, and a later save writes it again.</summary>
     public void DeleteSaveData()
     {

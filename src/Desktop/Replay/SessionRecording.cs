@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Replay;
+
+namespace Moltgrip.Desktop.Replay;
+
+/// <summary>
+/// The recording of a play session: a <see cref="ReplayRecorder"/> with Moltgrip's facts and probe, started before
+/// the main scene loads. With a path (<c>--record PATH</c>) the replay is saved there every
+/// <see cref="SaveEveryFrames"/> frames and when the session ends, each time whole (temporary file, rename), so a
+/// crash loses at most the last few seconds.
+/// </summary>
+/// <remarks>Main thread only. A save that fails is logged as an error; the game goes on.</remarks>
+public sealed class SessionRecording : IDisposable
+{
+    /// <summary>Frames between two saves of a session recorded to a file (10 s at 60 Hz).</summary>
+    public const int SaveEveryFrames = 600;
+
+    private readonly EngineHost _host;
+    private readonly string? _path;
+
+    private SessionRecording(EngineHost host, ReplayRecorder recorder, string? path)
+    {
+        _host = host;
+        Recorder = recorder;
+        _path = path;
+    }
+
+    public ReplayRecorder Recorder { get; }
+
+    /// <summary>Starts recording <paramref name="host"/>, whose generator was seeded with <paramref name="seed"/>; <paramref name="path"/> is where it is saved, or null.</summary>
+    public static SessionRecording Start(EngineHost host, int seed, FrameLatchedClock? clock, string? path)
+    {
+        var recorder = new ReplayRecorder(host, new ReplayRecorderOptions
+        {
+            GameBuild = ReplayFacts.Build,
+            Seed = seed,
+            GameFacts = ReplayFacts.Read(host.Prefs),
+            Probes = [new GameStateProbe()],
+            LatchedClock = clock,
+        });
+        return new SessionRecording(host, recorder, path);
+    }
+
+    public void BeforeFrame() => Recorder.BeforeFrame();
+
+    public void AfterFrame()
+    {
+        if (_path != null && Recorder.Frames % SaveEveryFrames == 0) TrySave(_path);
+    }
+
+    /// <summary>Saves the recording so far at <paramref name="path"/>; false (with an error logged) when it cannot be written.</summary>
+    public bool TrySave(string path)
+    {
+        try
+        {
+            Recorder.Save(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _host.Log.Error($"moltgrip: the replay could not be saved to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Saves a last time (with a path) and stops recording.</summary>
+    public void Dispose()
+    {
+        if (_path != null && TrySave(_path)) _host.Log.Info($"moltgrip: replay of {Recorder.Frames} frames saved to '{_path}'.");
+        Recorder.Dispose();
+    }
+}

@@ -1,0 +1,47 @@
+namespace Engine.Replay;
+
+/// <summary>
+/// The backend of a host playing a replay: another backend (the window, or the headless one) does the drawing,
+/// the window events and the pacing, and the recorded screen and input of each frame are delivered to the host at
+/// the point where a backend delivers its own. The window's own mouse and keys must be kept from the host (the
+/// window backend can divert them); what the player does in the window then only steers the playback.
+/// </summary>
+/// <remarks>Main thread only. Created by <see cref="ReplayPlayer.Wrap"/>.</remarks>
+public sealed class ReplayBackend : IPlatformBackend
+{
+    private readonly ReplayPlayer _player;
+
+    internal ReplayBackend(ReplayPlayer player, IPlatformBackend inner)
+    {
+        _player = player;
+        Inner = inner ?? throw new ArgumentNullException(nameof(inner));
+    }
+
+    /// <summary>The backend that draws.</summary>
+    public IPlatformBackend Inner { get; }
+
+    public IClock Clock => _player.Clock;
+
+    public bool CloseRequested => Inner.CloseRequested;
+
+    public void Initialize(EngineHost host)
+    {
+        Inner.Initialize(host);
+        var h = _player.Recording.Header;
+        host.Screen.SetFacts(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+    }
+
+    public void BeginFrame(EngineHost host)
+    {
+        Inner.BeginFrame(host);
+        _player.Deliver(host);
+    }
+
+    public void Render(EngineHost host) => Inner.Render(host);
+
+    public void EndFrame(EngineHost host) => Inner.EndFrame(host);
+
+    public void WaitForNextFrame(EngineHost host) => Inner.WaitForNextFrame(host);
+
+    public void Dispose() => Inner.Dispose();
+}
