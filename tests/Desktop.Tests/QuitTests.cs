@@ -31,11 +31,10 @@ public sealed partial class QuitTests : IDisposable
     public void A_termination_signal_ends_the_run_cleanly_and_a_restart_goes_on_from_what_was_stored(int signal)
     {
         var output = new ConcurrentQueue<string>();
-        using var started = new ManualResetEventSlim();
-        using var game = Start(output, started, "100000000");
-        Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the game did not start: " + string.Join("\n", output));
-        // Let it play for a while of real time; the headless clock runs 1/60 s per frame, as fast as it can.
-        Thread.Sleep(1500);
+        using var played = new ManualResetEventSlim();
+        using var game = Start(output, played, "100000000");
+        // Played until the first resolution measurement of the level (seconds of play at 1/60 s a frame).
+        Assert.True(played.Wait(TimeSpan.FromSeconds(120)), "the game did not get to its first measurement: " + string.Join("\n", output));
         Assert.Equal(0, Kill(game.Id, signal));
         Assert.True(game.WaitForExit(60_000), "the game did not stop after the signal");
         game.WaitForExit();
@@ -51,15 +50,15 @@ public sealed partial class QuitTests : IDisposable
 
         var stored = StoredRecord();
         Assert.Equal(logged, stored.totalPlayTime);
-        // Every frame is 1/60 s of play, except while an ad is on screen; far more than the one frame before the
-        // first level start, when the record was last saved during play. The record sums in single precision.
-        Assert.InRange(stored.totalPlayTime, 10.0 / 60.0, frames / 60.0 * (1 + 1e-5));
-        Assert.True(frames > 10, log);
+        // Every frame is 1/60 s of play, except while an ad is on screen, and the measurement came after 8 s of the
+        // level: far more than the one frame before the level started, when the record was last saved during play.
+        // The record sums in single precision.
+        Assert.InRange(stored.totalPlayTime, 8.0, frames / 60.0 * (1 + 1e-5));
 
         // Start again for 30 frames: the run goes on from the stored play time, level and resolution state.
         var again = new ConcurrentQueue<string>();
-        using var againStarted = new ManualResetEventSlim();
-        using var second = Start(again, againStarted, "30");
+        using var secondPlayed = new ManualResetEventSlim();
+        using var second = Start(again, secondPlayed, "30");
         Assert.True(second.WaitForExit(120_000), "the second run did not end");
         second.WaitForExit();
         Assert.Equal(0, second.ExitCode);
@@ -75,7 +74,8 @@ public sealed partial class QuitTests : IDisposable
     private SystemService.SaveData StoredRecord() =>
         SystemService.SaveData.FromJson(new PrefsStore(new Logger { Console = null }, Path.Combine(dataDir, "prefs.json")).GetString(SystemService.SaveDataKey))!;
 
-    private Process Start(ConcurrentQueue<string> output, ManualResetEventSlim started, string frames)
+    // Starts the executable headless; played is set when the level's first resolution measurement is logged.
+    private Process Start(ConcurrentQueue<string> output, ManualResetEventSlim played, string frames)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -95,7 +95,7 @@ public sealed partial class QuitTests : IDisposable
         {
             if (e.Data == null) return;
             output.Enqueue(e.Data);
-            if (e.Data.Contains("SystemService.ManualStart: refreshRate=", StringComparison.Ordinal)) started.Set();
+            if (e.Data.Contains(" MaxFps: ", StringComparison.Ordinal)) played.Set();
         };
         process.ErrorDataReceived += collect;
         process.OutputDataReceived += collect;

@@ -50,7 +50,9 @@ public sealed class ShellRunsForRealTests : IDisposable
         };
         using var game = new RealGame(dataDir, environment: environment);
         List<StoredEvent> stored = [];
-        for (int i = 0; i < 200 && !stored.Any(e => e.EventName == "tv_first_open"); i++)
+        // The posts travel in real time; give them up to a minute on a busy machine.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (DateTime.UtcNow < deadline && !stored.Any(e => e.EventName == "tv_first_open"))
         {
             game.Host.StepFrames(5);
             await Task.Delay(20);
