@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Globalization;
-using EventServer.Dashboard;
 using EventServer.Storage;
+using EventServer.Dashboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -54,7 +54,8 @@ public static class EventServerApp
         builder.Services.AddSingleton(new EventValidator(options));
         var store = EventStores.Open(options);
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton<EventWriter>();
+        // The writer keeps real time for its retries whatever clock the reports are given.
+        builder.Services.AddSingleton(services => new EventWriter(store, options, services.GetRequiredService<ILogger<EventWriter>>()));
         // Tests that need a fixed "now" register their own clock first.
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddHostedService(services => services.GetRequiredService<EventWriter>());

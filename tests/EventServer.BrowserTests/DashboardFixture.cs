@@ -27,13 +27,15 @@ public sealed class DashboardFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await LoopbackEventServer.StartAsync(Path.Combine(folder, "events.db"));
+        var path = Path.Combine(folder, "events.db");
+        var store = new EventServer.Storage.Sqlite.SqliteEventStore(path);
         var end = DateTimeOffset.UtcNow;
-        await SeedDemoCommand.WriteAsync(Server.Store, new DemoMarketTest(5000, 2, 14, 1, end).Events(), CancellationToken.None);
-        await SeedDemoCommand.WriteAsync(Server.Store, [
+        SeedDemoCommand.Write(store, new DemoMarketTest(5000, 2, 14, 1, end).Events());
+        SeedDemoCommand.Write(store, [
             new IncomingEvent(end.AddDays(-3), "solo-1", SoloBuild, MarketTestEvents.FirstOpen, null, null),
             new IncomingEvent(end.AddDays(-3), "solo-1", SoloBuild, MarketTestEvents.SessionStart, null, null),
-        ], CancellationToken.None);
+        ]);
+        Server = await LoopbackEventServer.StartAsync(path);
 
         playwright = await Playwright.CreateAsync();
         Browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions

@@ -68,7 +68,7 @@ public sealed class EventWriterTests
 
         public Task<StatsReport> StatsAsync(EventFilter filter, CancellationToken cancellationToken) => throw new NotSupportedException();
 
-        public IAsyncEnumerable<UserDayCount> ReadUserDaysAsync(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames, CancellationToken cancellationToken) =>
+        public IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames) =>
             throw new NotSupportedException();
 
         public Task CheckAsync(CancellationToken cancellationToken) => throw new IOException("connection refused");

@@ -1,5 +1,4 @@
 using System.Net.Http.Json;
-using EventServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -36,9 +35,6 @@ public sealed class LoopbackEventServer : IAsyncDisposable
 
     /// <summary>A client that sends the right key.</summary>
     public HttpClient Client { get; }
-
-    /// <summary>The server's own store, for fixtures that write events with times of their choosing.</summary>
-    public IEventStore Store => app.Services.GetRequiredService<IEventStore>();
 
     /// <summary>
     /// Starts a server; with no <paramref name="databasePath"/> it gets a fresh database in a temporary folder. A

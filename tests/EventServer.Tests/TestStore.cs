@@ -21,10 +21,35 @@ public abstract class TestStore
     /// </summary>
     public abstract Task<IAsyncDisposable> BlockWritesAsync(LoopbackEventServer server, IReadOnlyDictionary<string, string?> settings);
 
+    /// <summary>
+    /// Appends one event named <paramref name="eventName"/> in a transaction of another writer (as a second server
+    /// instance would) and leaves it open: it commits when the returned function is called.
+    /// </summary>
+    public abstract Task<Func<Task>> AppendUncommittedAsync(LoopbackEventServer server, IReadOnlyDictionary<string, string?> settings, string eventName);
+
     /// <summary>SQLite: the server's own temporary database file is already fresh.</summary>
     private sealed class SqliteStore : TestStore
     {
         public override Task<Dictionary<string, string?>> NewDatabaseAsync() => Task.FromResult(new Dictionary<string, string?>());
+
+        public override async Task<Func<Task>> AppendUncommittedAsync(LoopbackEventServer server, IReadOnlyDictionary<string, string?> settings, string eventName)
+        {
+            var connection = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
+            connection.Open();
+            var transaction = connection.BeginTransaction(deferred: false);
+            await using (var insert = connection.CreateCommand())
+            {
+                insert.Transaction = transaction;
+                insert.CommandText = "INSERT INTO events (received_at, user_id, application_name, event_name) VALUES (0, 'other', 'a', @name)";
+                insert.Parameters.AddWithValue("@name", eventName);
+                await insert.ExecuteNonQueryAsync();
+            }
+            return async () =>
+            {
+                await transaction.CommitAsync();
+                await connection.DisposeAsync();
+            };
+        }
 
         public override Task<IAsyncDisposable> BlockWritesAsync(LoopbackEventServer server, IReadOnlyDictionary<string, string?> settings)
         {
@@ -50,6 +75,25 @@ public abstract class TestStore
             ["EventServer:Store"] = "Postgres",
             ["EventServer:ConnectionString"] = await PostgresCluster.Shared.NewDatabaseAsync(),
         };
+
+        public override async Task<Func<Task>> AppendUncommittedAsync(LoopbackEventServer server, IReadOnlyDictionary<string, string?> settings, string eventName)
+        {
+            // The servers' own append call, in a transaction left open.
+            var connection = new NpgsqlConnection(settings["EventServer:ConnectionString"]);
+            await connection.OpenAsync();
+            var transaction = await connection.BeginTransactionAsync();
+            await using (var append = new NpgsqlCommand("SELECT append_events(@batch, '{0}', '{other}', '{a}', @names, '{NULL}', '{NULL}')", connection, transaction))
+            {
+                append.Parameters.AddWithValue("batch", Guid.NewGuid());
+                append.Parameters.AddWithValue("names", new[] { eventName });
+                await append.ExecuteNonQueryAsync();
+            }
+            return async () =>
+            {
+                await transaction.CommitAsync();
+                await connection.DisposeAsync();
+            };
+        }
 
         public override async Task<IAsyncDisposable> BlockWritesAsync(LoopbackEventServer server, IReadOnlyDictionary<string, string?> settings)
         {

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using EventServer.Storage.Sqlite;
+using EventServer;
 using EventServer.Demo;
+using EventServer.Storage.Sqlite;
 
 namespace Benchmarks.EventServer;
 
@@ -21,11 +22,7 @@ public class ReportBenchmark
     {
         // The demo makes about 125 events per player; a few more players than needed, cut at exactly Events.
         var test = new DemoMarketTest(Events / 100 + 10, 2, 14, 1, DateTimeOffset.UtcNow);
-        server = new BenchEventServer(1, path =>
-        {
-            using var store = new SqliteEventStore(path);
-            SeedDemoCommand.WriteAsync(store, test.Events().Take(Events), CancellationToken.None).GetAwaiter().GetResult();
-        });
+        server = new BenchEventServer(1, path => SeedDemoCommand.Write(new SqliteEventStore(path), test.Events().Take(Events)));
     }
 
     [GlobalCleanup]

@@ -40,16 +40,14 @@ public static class DashboardEndpoints
         });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = files, RequestPath = "/dashboard" });
         app.MapGet("/", () => Results.File(Path.Combine(StaticFolder, "index.html"), "text/html; charset=utf-8"));
-        app.MapGet("/report", GetReportAsync);
+        app.MapGet("/report", GetReport);
     }
 
-    private static async Task<IResult> GetReportAsync(
-        HttpContext context, ApiKeyCheck keys, IEventStore store, EventServerOptions options, TimeProvider clock)
+    private static IResult GetReport(HttpContext context, ApiKeyCheck keys, IEventStore store, EventServerOptions options, TimeProvider clock)
     {
         if (!keys.IsAuthorized(context.Request)) return EventServerApp.Unauthorized();
         if (!ReportQuery.TryParse(context.Request.Query, out var query, out var error)) return EventServerApp.BadRequest(error!);
-        var users = await UserActivity.CollectAsync(
-            store.ReadUserDaysAsync(query!.ApplicationNames, MarketTestEvents.ReportNames, context.RequestAborted), context.RequestAborted);
-        return Results.Json(ReportBuilder.Build(users, query, clock.GetUtcNow(), options.EngagementIntervalSeconds));
+        var rows = store.ReadUserDays(query!.ApplicationNames, MarketTestEvents.ReportNames);
+        return Results.Json(ReportBuilder.Build(rows, query, clock.GetUtcNow(), options.EngagementIntervalSeconds));
     }
 }

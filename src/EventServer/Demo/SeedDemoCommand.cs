@@ -1,32 +1,29 @@
 using System.Globalization;
-using EventServer.Storage;
-using Microsoft.Extensions.Configuration;
+using EventServer.Storage.Sqlite;
 
 namespace EventServer.Demo;
 
 /// <summary>
-/// "seed-demo [--users N] [--builds N] [--days N] [--seed N] [--database PATH]": fills a new event store with a
-/// <see cref="DemoMarketTest"/> ending now (defaults: 5000 users over 2 builds, 14 days, seed 1). The store is the
-/// one the server would open with the same environment (EventServer__Store, EventServer__DatabasePath,
-/// EventServer__ConnectionString); --database names another SQLite file. Refuses a store that already holds events,
-/// so a real market test is never mixed with made-up players.
+/// "seed-demo [--users N] [--builds N] [--days N] [--seed N] [--database PATH]": fills a new event database with a
+/// <see cref="DemoMarketTest"/> ending now (defaults: 5000 users over 2 builds, 14 days, seed 1, and the server's
+/// database: EventServer__DatabasePath, else events.db).
+/// Refuses a database that already holds events, so a real market test is never mixed with made-up players.
 /// </summary>
 public static class SeedDemoCommand
 {
     public const string Name = "seed-demo";
 
-    /// <summary>Events per append transaction.</summary>
-    private const int BatchSize = 20_000;
-
-    /// <summary>Runs the command; returns the process exit code (0 done, 2 bad arguments or a store in use).</summary>
+    /// <summary>Runs the command; returns the process exit code (0 done, 2 bad arguments or a database in use).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var options = new EventServerOptions();
-        new ConfigurationBuilder().AddEnvironmentVariables().Build().GetSection(EventServerOptions.Section).Bind(options);
         int users = 5000, builds = 2, days = 14, seed = 1;
+        // The same file the server opens when started from here with the same environment.
+        string database = Environment.GetEnvironmentVariable("EventServer__DatabasePath") is { Length: > 0 } configured
+            ? configured
+            : new EventServerOptions().DatabasePath;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -42,7 +39,7 @@ public static class SeedDemoCommand
                 "--builds" => TryCount(value, 1, 26, out builds),
                 "--days" => TryCount(value, 1, 365, out days),
                 "--seed" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed),
-                "--database" => UseFile(options, value),
+                "--database" => (database = value).Length > 0,
                 _ => false,
             };
             if (!ok)
@@ -54,56 +51,54 @@ public static class SeedDemoCommand
             }
         }
 
-        IEventStore store;
+        SqliteEventStore store;
         try
         {
-            store = EventStores.Open(options);
+            store = new SqliteEventStore(database);
         }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"{Name}: {e.Message}");
             return 2;
         }
-        using (store)
+        if (store.QueryAsync(new EventFilter(null, null, null, null, null), 0, 1, CancellationToken.None).GetAwaiter().GetResult().Count > 0)
         {
-            if (store.QueryAsync(new EventFilter(null, null, null, null, null), 0, 1, CancellationToken.None).GetAwaiter().GetResult().Count > 0)
-            {
-                error.WriteLine($"{Name}: the {store.Description} already holds events; give a new file with --database");
-                return 2;
-            }
-            var test = new DemoMarketTest(users, builds, days, seed, DateTimeOffset.UtcNow);
-            long count = WriteAsync(store, test.Events(), CancellationToken.None).GetAwaiter().GetResult();
-            output.WriteLine($"{Name}: wrote {count} events of {users} users in {builds} builds over {days} days to the {store.Description}");
+            error.WriteLine($"{Name}: '{store.DatabasePath}' already holds events; give a new file with --database");
+            return 2;
         }
+        var test = new DemoMarketTest(users, builds, days, seed, DateTimeOffset.UtcNow);
+        long count = Write(store, test.Events());
+        output.WriteLine($"{Name}: wrote {count} events of {users} users in {builds} builds over {days} days to {store.DatabasePath}");
         return 0;
     }
 
     /// <summary>Appends <paramref name="events"/> in large transactions; returns how many were written.</summary>
-    public static async Task<long> WriteAsync(IEventStore store, IEnumerable<IncomingEvent> events, CancellationToken cancellationToken)
+    public static long Write(SqliteEventStore store, IEnumerable<IncomingEvent> events)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(events);
-        var batch = new List<IncomingEvent>(BatchSize);
+        using var writer = store.OpenWriter();
+        // Made-up data in a new file: a crash while seeding costs a re-run, so skip the per-commit disk sync; a large
+        // page cache keeps the indexes over random user ids from going to the file for every row.
+        using (var fast = writer.CreateCommand())
+        {
+            fast.CommandText = "PRAGMA synchronous = OFF; PRAGMA cache_size = -262144";
+            fast.ExecuteNonQuery();
+        }
+        var batch = new List<IncomingEvent>(20_000);
         long count = 0;
         foreach (var e in events)
         {
             batch.Add(e);
-            if (batch.Count == BatchSize)
+            if (batch.Count == batch.Capacity)
             {
-                await store.AppendAsync(Guid.NewGuid(), batch, cancellationToken);
+                store.Append(writer, batch);
                 count += batch.Count;
                 batch.Clear();
             }
         }
-        if (batch.Count > 0) await store.AppendAsync(Guid.NewGuid(), batch, cancellationToken);
+        if (batch.Count > 0) store.Append(writer, batch);
         return count + batch.Count;
-    }
-
-    private static bool UseFile(EventServerOptions options, string path)
-    {
-        options.Store = EventStoreKind.Sqlite;
-        options.DatabasePath = path;
-        return path.Length > 0;
     }
 
     private static bool TryCount(string text, int min, int max, out int value) =>

@@ -1,9 +1,8 @@
 namespace EventServer.Reports;
 
 /// <summary>
-/// Makes the <see cref="MarketTestReport"/> from the users folded out of the store's rows
-/// (<see cref="Storage.IEventStore.ReadUserDaysAsync"/> with <see cref="MarketTestEvents.ReportNames"/>, then
-/// <see cref="UserActivity.Collect"/>). Pure: the same users, query and time give the same report.
+/// Makes the <see cref="MarketTestReport"/> from the store's rows (<see cref="Storage.IEventStore.ReadUserDays"/> with
+/// <see cref="MarketTestEvents.ReportNames"/>). Pure: the same rows, query and time give the same report.
 /// </summary>
 public static class ReportBuilder
 {
@@ -14,14 +13,14 @@ public static class ReportBuilder
     public const int MaxDropOffLevels = 200;
 
     /// <summary>
-    /// The report of <paramref name="query"/> over <paramref name="users"/> (of the query's builds, or of every build),
-    /// made at <paramref name="now"/> (the day before it is the last one counted in retention), with one
+    /// The report of <paramref name="query"/> over <paramref name="rows"/> (the query's builds, or every build, in any
+    /// order), made at <paramref name="now"/> (the day before it is the last one counted in retention), with one
     /// "engagement" event standing for <paramref name="engagementIntervalSeconds"/> of play.
     /// </summary>
-    public static MarketTestReport Build(IReadOnlyList<UserActivity> users, ReportQuery query, DateTimeOffset now, double engagementIntervalSeconds)
+    public static MarketTestReport Build(IEnumerable<UserDayCount> rows, ReportQuery query, DateTimeOffset now, double engagementIntervalSeconds)
     {
-        ArgumentNullException.ThrowIfNull(users);
         ArgumentNullException.ThrowIfNull(query);
+        var users = UserActivity.Collect(rows);
         var lastFullDay = DateOnly.FromDateTime(now.UtcDateTime).AddDays(-1);
         var applications = users.Select(u => u.ApplicationName).Distinct().Order(StringComparer.Ordinal).ToList();
         var names = query.ApplicationNames.Count > 0 ? query.ApplicationNames : applications;

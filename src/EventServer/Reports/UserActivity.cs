@@ -54,39 +54,22 @@ public sealed class UserActivity
     /// <summary>True when a "session_start" fell on the N-th calendar day after the install (day 0 is the install day).</summary>
     public bool ReturnedOnDay(int day) => InstallDay is { } install && sessionDays.Contains(install.AddDays(day));
 
-    /// <summary>Folds the store's rows (in any order) into one activity per build and user, in the order the users first appear.</summary>
+    /// <summary>Folds the store's rows into one activity per build and user, in the order the users first appear.</summary>
     public static IReadOnlyList<UserActivity> Collect(IEnumerable<UserDayCount> rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        var fold = new Fold();
-        foreach (var row in rows) fold.Add(row);
-        return fold.Users;
-    }
-
-    /// <summary>The same as <see cref="Collect"/> for rows that stream from the store.</summary>
-    public static async Task<IReadOnlyList<UserActivity>> CollectAsync(IAsyncEnumerable<UserDayCount> rows, CancellationToken cancellationToken)
-    {
-        ArgumentNullException.ThrowIfNull(rows);
-        var fold = new Fold();
-        await foreach (var row in rows.WithCancellation(cancellationToken)) fold.Add(row);
-        return fold.Users;
-    }
-
-    private sealed class Fold
-    {
-        private readonly Dictionary<(string, string), UserActivity> byKey = [];
-
-        public List<UserActivity> Users { get; } = [];
-
-        public void Add(UserDayCount row)
+        var users = new Dictionary<(string, string), UserActivity>();
+        var order = new List<UserActivity>();
+        foreach (var row in rows)
         {
-            if (!byKey.TryGetValue((row.ApplicationName, row.UserId), out var user))
+            if (!users.TryGetValue((row.ApplicationName, row.UserId), out var user))
             {
                 user = new UserActivity(row.ApplicationName, row.UserId);
-                byKey.Add((row.ApplicationName, row.UserId), user);
-                Users.Add(user);
+                users.Add((row.ApplicationName, row.UserId), user);
+                order.Add(user);
             }
             user.Add(row);
         }
+        return order;
     }
 }

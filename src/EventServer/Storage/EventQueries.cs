@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using EventServer.Reports;
 
@@ -83,39 +82,41 @@ internal static class EventQueries
     }
 
     /// <summary>
-    /// The rows of GET /report (<see cref="IEventStore.ReadUserDaysAsync"/>). <paramref name="source"/> is the table as
-    /// the database should read it ("events", or the table with an index to use).
+    /// The rows of <see cref="IEventStore.ReadUserDays"/>, streamed from a connection that <paramref name="open"/> makes
+    /// when the enumeration starts and that is disposed when it ends. <paramref name="from"/> is the FROM clause (a store may name its index there);
+    /// <paramref name="ordinal"/> is the text that makes a text column compare byte by byte in ORDER BY.
     /// </summary>
-    public static async IAsyncEnumerable<UserDayCount> ReadUserDaysAsync(DbConnection connection, string source,
-        IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames, [EnumeratorCancellation] CancellationToken cancellationToken)
+    public static IEnumerable<UserDayCount> ReadUserDays(
+        Func<DbConnection> open, string from, string ordinal, IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames)
     {
         ArgumentNullException.ThrowIfNull(applicationNames);
         ArgumentNullException.ThrowIfNull(eventNames);
         if (eventNames.Count == 0) yield break;
-        await using var command = connection.CreateCommand();
-        // Whole days since 1970 by integer division of the milliseconds: the same UTC day in both databases.
-        var sql = new StringBuilder($"SELECT application_name, user_id, received_at / {MillisecondsPerDay} AS day, event_name, COUNT(*) FROM {source} WHERE event_name IN (");
-        AppendList(sql, command, "@event", eventNames);
-        sql.Append(')');
-        if (applicationNames.Count > 0)
+        using (var connection = open())
         {
-            sql.Append(" AND application_name IN (");
-            AppendList(sql, command, "@build", applicationNames);
+            using var command = connection.CreateCommand();
+            var sql = new StringBuilder("SELECT application_name, user_id, received_at / 86400000 AS day, event_name, COUNT(*) FROM ")
+                .Append(from).Append(" WHERE event_name IN (");
+            AppendList(sql, command, "@event", eventNames);
             sql.Append(')');
-        }
-        sql.Append($" GROUP BY application_name, user_id, received_at / {MillisecondsPerDay}, event_name");
-        command.CommandText = sql.ToString();
-        var epoch = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            yield return new UserDayCount(
-                reader.GetString(0), reader.GetString(1), DateOnly.FromDayNumber(epoch + checked((int)reader.GetInt64(2))), reader.GetString(3), reader.GetInt64(4));
+            if (applicationNames.Count > 0)
+            {
+                sql.Append(" AND application_name IN (");
+                AppendList(sql, command, "@build", applicationNames);
+                sql.Append(')');
+            }
+            sql.Append(" GROUP BY application_name, user_id, day, event_name ORDER BY application_name")
+                .Append(ordinal).Append(", user_id").Append(ordinal).Append(", day, event_name").Append(ordinal);
+            command.CommandText = sql.ToString();
+            using var reader = command.ExecuteReader();
+            var epoch = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+            while (reader.Read())
+            {
+                yield return new UserDayCount(
+                    reader.GetString(0), reader.GetString(1), DateOnly.FromDayNumber(epoch + checked((int)reader.GetInt64(2))), reader.GetString(3), reader.GetInt64(4));
+            }
         }
     }
-
-    /// <summary>The divisor that turns <c>received_at</c> into a day number; an index on that expression must spell it alike.</summary>
-    public const long MillisecondsPerDay = 86_400_000;
 
     private static void AppendList(StringBuilder sql, DbCommand command, string prefix, IReadOnlyCollection<string> values)
     {
@@ -123,8 +124,10 @@ internal static class EventQueries
         foreach (var value in values)
         {
             var name = prefix + i.ToString(CultureInfo.InvariantCulture);
-            sql.Append(i++ == 0 ? "" : ", ").Append(name);
+            if (i > 0) sql.Append(", ");
+            sql.Append(name);
             Add(command, name, value);
+            i++;
         }
     }
 

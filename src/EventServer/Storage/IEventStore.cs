@@ -2,7 +2,7 @@ namespace EventServer.Storage;
 
 /// <summary>
 /// Where accepted events live: appends batches for the <see cref="EventWriter"/> and answers the queries of
-/// GET /events, GET /stats and GET /report. Every store gives ids that grow in commit order, so a reader paging by id (after the
+/// GET /events and GET /stats. Every store gives ids that grow in commit order, so a reader paging by id (after the
 /// last id it saw) meets every event exactly once, however many writers insert meanwhile.
 /// </summary>
 /// <remarks>
@@ -33,12 +33,15 @@ public interface IEventStore : IDisposable
     Task<StatsReport> StatsAsync(EventFilter filter, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Per build, user, UTC day and event name, how many events arrived: only for the builds in
-    /// <paramref name="applicationNames"/> (every build when it is empty) and the names in <paramref name="eventNames"/>,
-    /// in no particular order. These are the rows of GET /report; they stream while the caller enumerates, on a
-    /// connection of their own that is let go when the enumeration ends.
+    /// Per build, user, UTC day and event name, how many events arrived — only for the builds in
+    /// <paramref name="applicationNames"/> (every build when it is empty) and the names in <paramref name="eventNames"/>.
+    /// Rows come ordered by build, then user (ordinal), then day, then name, so a caller can fold one user at a time.
     /// </summary>
-    IAsyncEnumerable<UserDayCount> ReadUserDaysAsync(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames, CancellationToken cancellationToken);
+    /// <remarks>
+    /// Streams: rows are read while the caller enumerates, on a connection of their own that is closed when the
+    /// enumeration ends. These are the rows the market-test reports are made from.
+    /// </remarks>
+    IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames);
 
     /// <summary>Completes when the store answers a trivial query; throws the driver's error when it does not.</summary>
     Task CheckAsync(CancellationToken cancellationToken);

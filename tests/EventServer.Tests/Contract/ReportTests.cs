@@ -2,14 +2,15 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using EventServer.Reports;
-
+using EventServer.Storage;
 using EventServer.Tests.Reports;
+using Microsoft.Extensions.Configuration;
 
 namespace EventServer.Tests.Contract;
 
 /// <summary>
-/// GET /report on a real database with a small hand-made market test. The report is made on 2026-12-06 at noon, so
-/// the last full day is 2026-12-05: day 1 and day 3 are over for both cohorts, day 7 for none. On every store.
+/// GET /report on a real database of every store with a small hand-made market test. The report is made on 2026-12-06 at noon, so
+/// the last full day is 2026-12-05: day 1 and day 3 are over for both cohorts, day 7 for none.
 /// </summary>
 public abstract class ReportTests(TestStore store)
 {
@@ -50,10 +51,14 @@ public abstract class ReportTests(TestStore store)
 
     private async Task<LoopbackEventServer> StartWithFixtureAsync()
     {
-        var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync(), clock: new FixedClock(Now));
-        await server.Store.AppendAsync(
-            Guid.NewGuid(), Fixture.Select(e => new IncomingEvent(At(e.Time), e.User, e.App, e.Name, null, null)).ToList(), CancellationToken.None);
-        return server;
+        // The fixture's times are its own, so it goes in through the store rather than the endpoint.
+        var path = Path.Combine(LoopbackEventServer.NewFolder(), "events.db");
+        var settings = await store.NewDatabaseAsync();
+        var options = new ConfigurationBuilder().AddInMemoryCollection(settings).AddInMemoryCollection([new("EventServer:DatabasePath", path)]).Build()
+            .GetSection(EventServerOptions.Section).Get<EventServerOptions>() ?? new EventServerOptions { DatabasePath = path };
+        using (var fixture = EventStores.Open(options))
+            await fixture.AppendAsync(Guid.NewGuid(), Fixture.Select(e => new IncomingEvent(At(e.Time), e.User, e.App, e.Name, null, null)).ToList(), CancellationToken.None);
+        return await LoopbackEventServer.StartAsync(path, settings, clock: new FixedClock(Now));
     }
 
     [Fact]
@@ -107,6 +112,55 @@ public abstract class ReportTests(TestStore store)
         var report = (await empty.Content.ReadFromJsonAsync<MarketTestReport>(JsonOptions))!;
         Assert.All(report.Builds, build => Assert.Equal(0, build.Installs));
         Assert.Equal(["A", "B"], report.Builds.Select(build => build.ApplicationName));
+    }
+
+    [Theory]
+    [InlineData("/report?from=2026-13-01", "'from' must be one date such as 2026-12-23")]
+    [InlineData("/report?to=yesterday", "'to' must be one date such as 2026-12-23")]
+    [InlineData("/report?from=2026-12-03&to=2026-12-02", "'from' is after 'to'")]
+    [InlineData("/report?applicationName=A&applicationName=B&applicationName=C", "'applicationName' may be given once or twice (one build, or two to compare)")]
+    [InlineData("/report?applicationName=A&applicationName=A", "'applicationName' names the same build twice")]
+    public async Task Filters_that_do_not_parse_answer_400_naming_the_parameter(string url, string error)
+    {
+        await using var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
+
+        var response = await server.Client.GetAsync(url);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(error, (await response.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("wrong-key-0123456789abcdefghijklmnop")]
+    public async Task Report_wants_the_key_but_the_page_does_not(string? key)
+    {
+        await using var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
+        using var client = server.NewClient(key);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync("/report")).StatusCode);
+        var page = await client.GetAsync("/");
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("script-src 'self'", page.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/dashboard/lib/chart.umd.min.js")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Neither_the_key_nor_a_wrong_key_reaches_the_log_even_at_trace_level()
+    {
+        var log = new CapturedLog();
+        const string wrong = "wrong-key-0123456789abcdefghijklmnop";
+        await using (var server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync(), logs: log))
+        {
+            using var stranger = server.NewClient(wrong);
+            Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/report?applicationName=A")).StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.GetAsync("/report")).StatusCode);
+        }
+
+        // The request lines are there, so the log was listening.
+        Assert.Contains(log.Lines, line => line.Contains("/report?applicationName=A", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.Contains(LoopbackEventServer.ApiKey, StringComparison.Ordinal) || line.Contains(wrong, StringComparison.Ordinal));
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);

@@ -1,23 +1,22 @@
 using EventServer.Demo;
 using EventServer.Reports;
-using EventServer.Storage.Sqlite;
 
 namespace EventServer.Tests.Demo;
 
 public sealed class SeedDemoTests
 {
     [Fact]
-    public async Task Demo_market_test_shows_a_second_build_that_keeps_and_carries_players_further()
+    public void Demo_market_test_shows_a_second_build_that_keeps_and_carries_players_further()
     {
         var folder = LoopbackEventServer.NewFolder();
         try
         {
             var end = new DateTimeOffset(2026, 12, 20, 15, 0, 0, TimeSpan.Zero);
-            using var store = new SqliteEventStore(Path.Combine(folder, "events.db"));
-            await SeedDemoCommand.WriteAsync(store, new DemoMarketTest(2000, 2, 14, 1, end).Events(), CancellationToken.None);
+            var store = new EventServer.Storage.Sqlite.SqliteEventStore(Path.Combine(folder, "events.db"));
+            SeedDemoCommand.Write(store, new DemoMarketTest(2000, 2, 14, 1, end).Events());
 
-            var users = await UserActivity.CollectAsync(store.ReadUserDaysAsync([], MarketTestEvents.ReportNames, CancellationToken.None), CancellationToken.None);
-            var report = ReportBuilder.Build(users, new ReportQuery([], null, null), end, DemoMarketTest.EngagementSeconds);
+            var report = ReportBuilder.Build(
+                store.ReadUserDays([], MarketTestEvents.ReportNames), new ReportQuery([], null, null), end, DemoMarketTest.EngagementSeconds);
 
             Assert.Equal(["Moltgrip_a", "Moltgrip_b"], report.Applications);
             Assert.All(report.Builds, build =>
@@ -55,7 +54,7 @@ public sealed class SeedDemoTests
             Assert.Equal("", error.ToString());
 
             Assert.Equal(2, SeedDemoCommand.Run(["--users", "40", "--database", path], output, error));
-            Assert.Equal($"seed-demo: the SQLite database '{path}' already holds events; give a new file with --database", error.ToString().Trim());
+            Assert.Equal($"seed-demo: '{path}' already holds events; give a new file with --database", error.ToString().Trim());
 
             (string[] Args, string Error)[] bad =
             [

@@ -21,7 +21,7 @@ public sealed class PostgresStoreTests
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
         await using var read = new NpgsqlCommand("SELECT string_agg(version::text, ',' ORDER BY version) FROM schema_migrations", connection);
-        Assert.Equal("1", await read.ExecuteScalarAsync());
+        Assert.Equal("1,2,3", await read.ExecuteScalarAsync());
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class PostgresStoreTests
             await newer.ExecuteNonQueryAsync();
         }
         var e = Assert.Throws<SchemaTooNewException>(() => new PostgresEventStore(connectionString));
-        Assert.Contains("has schema version 7; this server knows versions up to 1", e.Message);
+        Assert.Contains("has schema version 7; this server knows versions up to 3", e.Message);
     }
 
     [Theory]
@@ -64,30 +64,24 @@ public sealed class PostgresStoreTests
     {
         // Trust authentication takes any password, so the one in the string is accepted and must still not show.
         var connectionString = await PostgresCluster.Shared.NewDatabaseAsync() + ";Password=pa55-Secret-word";
-        var folder = LoopbackEventServer.NewFolder();
-        try
+        using var temporary = new TemporaryFolder();
+        var folder = temporary.Path;
+        using var server = await ServerProcess.StartAsync(folder, new Dictionary<string, string?>
         {
-            using var server = await ServerProcess.StartAsync(folder, new Dictionary<string, string?>
-            {
-                ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
-                ["EventServer__Store"] = "Postgres",
-                ["EventServer__ConnectionString"] = connectionString,
-            });
-            using var client = new HttpClient { BaseAddress = server.BaseAddress };
-            client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
-            (await client.PostAsync(Json.Body("u", "a", "e"))).EnsureSuccessStatusCode();
-            var health = await client.GetFromJsonAsync<HealthReport>("/health");
-            Assert.Equal(0, await server.TerminateAsync());
+            ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
+            ["EventServer__Store"] = "Postgres",
+            ["EventServer__ConnectionString"] = connectionString,
+        });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
+        (await client.PostAsync(Json.Body("u", "a", "e"))).EnsureSuccessStatusCode();
+        var health = await client.GetFromJsonAsync<HealthReport>("/health");
+        Assert.Equal(0, await server.TerminateAsync());
 
-            Assert.Equal(new HealthReport("ok", "Postgres", "up", null, 0, 10_000), health);
-            Assert.Contains("Events are stored in the PostgreSQL database", server.Output);
-            Assert.DoesNotContain("pa55-Secret-word", server.Output);
-            Assert.DoesNotContain("Password", server.Output, StringComparison.OrdinalIgnoreCase);
-        }
-        finally
-        {
-            LoopbackEventServer.DeleteFolder(folder);
-        }
+        Assert.Equal(new HealthReport("ok", "Postgres", "up", null, 0, 10_000), health);
+        Assert.Contains("Events are stored in the PostgreSQL database", server.Output);
+        Assert.DoesNotContain("pa55-Secret-word", server.Output);
+        Assert.DoesNotContain("Password", server.Output, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

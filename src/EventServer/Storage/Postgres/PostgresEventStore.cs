@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -9,11 +8,12 @@ namespace EventServer.Storage.Postgres;
 /// batches; readers page by id.
 /// </summary>
 /// <remarks>
-/// <para>Commit-safe ids: every append transaction first takes one transaction-level advisory lock (the append lock),
-/// then draws its ids from the sequence, inserts and commits; the lock is released only once the commit is visible.
+/// <para>Commit-safe ids: every append is one call of the database function <c>append_events</c>, which first takes a
+/// transaction-level advisory lock (the append lock), then draws its ids from the sequence and inserts; the lock is
+/// released only once the call's commit is visible.
 /// So batches of all instances are committed one after another in id order, and no event can appear later with an
 /// id below one a reader has already seen — paging by "afterId" meets every event exactly once. The lock is held
-/// for one multi-row insert; instances still write in parallel with everything else (validation, HTTP, readers).</para>
+/// for one round trip and its commit; instances still work in parallel on everything else (validation, HTTP, readers).</para>
 /// <para>A retried batch (same batch id after a failure whose outcome was unknown, such as a connection lost during
 /// COMMIT) is looked up in <c>event_batches</c> first and not stored twice.</para>
 /// <para>Thread safety: <see cref="AppendAsync"/> is for one writer loop at a time per instance; queries may run at
@@ -65,34 +65,6 @@ public sealed class PostgresEventStore : IEventStore
 
     public async Task<long[]> AppendAsync(Guid batchId, IReadOnlyList<IncomingEvent> batch, CancellationToken cancellationToken)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", connection, transaction))
-        {
-            lockCommand.Parameters.AddWithValue("key", AppendLockKey);
-            await lockCommand.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await using (var earlier = new NpgsqlCommand("SELECT ids FROM event_batches WHERE batch_id = @batch", connection, transaction))
-        {
-            earlier.Parameters.AddWithValue("batch", batchId);
-            if (await earlier.ExecuteScalarAsync(cancellationToken) is long[] committed)
-            {
-                await transaction.CommitAsync(cancellationToken);
-                return committed;
-            }
-        }
-
-        var ids = new long[batch.Count];
-        await using (var draw = new NpgsqlCommand("SELECT nextval('events_id_seq') FROM generate_series(1, @count)", connection, transaction))
-        {
-            draw.Parameters.AddWithValue("count", batch.Count);
-            await using var reader = await draw.ExecuteReaderAsync(cancellationToken);
-            for (int i = 0; await reader.ReadAsync(cancellationToken); i++) ids[i] = reader.GetInt64(0);
-        }
-        // Under the lock no one else draws, but the rows' order of evaluation is not promised: hand them out ascending.
-        Array.Sort(ids);
-
         var receivedAt = new long[batch.Count];
         var userIds = new string[batch.Count];
         var applicationNames = new string[batch.Count];
@@ -109,37 +81,42 @@ public sealed class PostgresEventStore : IEventStore
             parameters[i] = e.Parameters;
             levelNames[i] = e.LevelName;
         }
-        await using (var insert = new NpgsqlCommand("""
-            INSERT INTO events (id, received_at, user_id, application_name, event_name, parameters, level_name)
-            SELECT * FROM unnest(@ids, @received_at, @user_ids, @application_names, @event_names, @parameters, @level_names);
-            INSERT INTO event_batches (batch_id, ids) VALUES (@batch, @ids);
-            """, connection, transaction))
+
+        // A failure to connect sends nothing: nothing was stored.
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        // One statement in its own transaction: the function takes the append lock, looks the batch up (a retry),
+        // draws the ids and inserts; the commit at the statement's end releases the lock.
+        await using var append = new NpgsqlCommand(
+            "SELECT append_events(@batch, @received_at, @user_ids, @application_names, @event_names, @parameters, @level_names)", connection);
+        append.Parameters.AddWithValue("batch", batchId);
+        append.Parameters.Add(new NpgsqlParameter<long[]>("received_at", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { TypedValue = receivedAt });
+        append.Parameters.Add(new NpgsqlParameter<string[]>("user_ids", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = userIds });
+        append.Parameters.Add(new NpgsqlParameter<string[]>("application_names", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = applicationNames });
+        append.Parameters.Add(new NpgsqlParameter<string[]>("event_names", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = eventNames });
+        append.Parameters.Add(new NpgsqlParameter<string?[]>("parameters", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = parameters });
+        append.Parameters.Add(new NpgsqlParameter<string?[]>("level_names", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = levelNames });
+        long[] ids;
+        try
         {
-            insert.Parameters.Add(new NpgsqlParameter<long[]>("ids", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { TypedValue = ids });
-            insert.Parameters.Add(new NpgsqlParameter<long[]>("received_at", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { TypedValue = receivedAt });
-            insert.Parameters.Add(new NpgsqlParameter<string[]>("user_ids", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = userIds });
-            insert.Parameters.Add(new NpgsqlParameter<string[]>("application_names", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = applicationNames });
-            insert.Parameters.Add(new NpgsqlParameter<string[]>("event_names", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = eventNames });
-            insert.Parameters.Add(new NpgsqlParameter<string?[]>("parameters", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = parameters });
-            insert.Parameters.Add(new NpgsqlParameter<string?[]>("level_names", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = levelNames });
-            insert.Parameters.AddWithValue("batch", batchId);
-            await insert.ExecuteNonQueryAsync(cancellationToken);
+            ids = (long[])(await append.ExecuteScalarAsync(cancellationToken))!;
+        }
+        catch (PostgresException)
+        {
+            // The server refused the statement and rolled it back.
+            throw;
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+        {
+            // Sent, but no answer came: the implicit commit may or may not have happened.
+            throw new CommitOutcomeUnknownException($"the commit of a batch of {batch.Count} events was not confirmed: {e.Message}", e);
         }
 
         if (++batchesSinceCleanup >= BatchesBetweenCleanups)
         {
             batchesSinceCleanup = 0;
             // A writer asks about its own batch within seconds; a day keeps far more than any retry needs.
-            await using var cleanup = new NpgsqlCommand("DELETE FROM event_batches WHERE committed_at < now() - interval '1 day'", connection, transaction);
+            await using var cleanup = new NpgsqlCommand("DELETE FROM event_batches WHERE committed_at < now() - interval '1 day'", connection);
             await cleanup.ExecuteNonQueryAsync(cancellationToken);
-        }
-        try
-        {
-            await transaction.CommitAsync(cancellationToken);
-        }
-        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
-        {
-            throw new CommitOutcomeUnknownException($"the commit of a batch of {batch.Count} events was not confirmed: {e.Message}", e);
         }
         return ids;
     }
@@ -160,13 +137,8 @@ public sealed class PostgresEventStore : IEventStore
         return stats;
     }
 
-    public async IAsyncEnumerable<UserDayCount> ReadUserDaysAsync(
-        IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames, [EnumeratorCancellation] CancellationToken cancellationToken)
-    {
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-        await foreach (var row in EventQueries.ReadUserDaysAsync(connection, "events", applicationNames, eventNames, cancellationToken))
-            yield return row;
-    }
+    public IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames) =>
+        EventQueries.ReadUserDays(dataSource.OpenConnection, "events", " COLLATE \"C\"", applicationNames, eventNames);
 
     public async Task CheckAsync(CancellationToken cancellationToken)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace EventServer.Storage.Sqlite;
@@ -94,17 +93,9 @@ public sealed class SqliteEventStore : IEventStore
         return await EventQueries.StatsAsync(connection, DayOfReceivedAt, filter, cancellationToken);
     }
 
-    public async IAsyncEnumerable<UserDayCount> ReadUserDaysAsync(
-        IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames, [EnumeratorCancellation] CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenReaderAsync(cancellationToken);
-        // The planner would take the name index and sort; this one serves the rows in group order from the index alone.
-        await foreach (var row in EventQueries.ReadUserDaysAsync(
-            connection, "events INDEXED BY " + SqliteSchema.UserDayIndex, applicationNames, eventNames, cancellationToken))
-        {
-            yield return row;
-        }
-    }
+    // The planner would otherwise pick the name index and sort.
+    public IEnumerable<UserDayCount> ReadUserDays(IReadOnlyCollection<string> applicationNames, IReadOnlyCollection<string> eventNames) =>
+        EventQueries.ReadUserDays(OpenReader, "events INDEXED BY events_by_build_user_day", "", applicationNames, eventNames);
 
     public async Task CheckAsync(CancellationToken cancellationToken)
     {
@@ -145,8 +136,8 @@ public sealed class SqliteEventStore : IEventStore
         transaction.Commit();
     }
 
-    /// <summary>A connection for the single writer, in WAL mode with full sync. The caller disposes it.</summary>
-    private SqliteConnection OpenWriter()
+    /// <summary>A connection for the single writer, in WAL mode with full sync. The caller disposes it (bulk loaders use it with <see cref="Append"/>).</summary>
+    internal SqliteConnection OpenWriter()
     {
         var connection = new SqliteConnection(writeConnectionString);
         try
@@ -166,7 +157,8 @@ public sealed class SqliteEventStore : IEventStore
         }
     }
 
-    private static long[] Append(SqliteConnection writer, IReadOnlyList<IncomingEvent> batch)
+    /// <summary>Appends <paramref name="batch"/> in one transaction on <paramref name="writer"/>; returns the new ids in batch order.</summary>
+    internal long[] Append(SqliteConnection writer, IReadOnlyList<IncomingEvent> batch)
     {
         var ids = new long[batch.Count];
         using var transaction = writer.BeginTransaction();
@@ -196,6 +188,13 @@ public sealed class SqliteEventStore : IEventStore
         }
         transaction.Commit();
         return ids;
+    }
+
+    private SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(readConnectionString);
+        connection.Open();
+        return connection;
     }
 
     private async Task<SqliteConnection> OpenReaderAsync(CancellationToken cancellationToken)

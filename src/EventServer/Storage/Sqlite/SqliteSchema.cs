@@ -23,12 +23,11 @@ internal static class SqliteSchema
             CREATE INDEX IF NOT EXISTS events_by_name ON events(event_name, id);
             CREATE INDEX IF NOT EXISTS events_by_time ON events(received_at);
             """),
-        // The reports' per-user, per-day counts, read from the index alone (received_at at the end makes it covering).
-        new(2, $"CREATE INDEX IF NOT EXISTS {UserDayIndex} ON events(application_name, user_id, received_at / {EventQueries.MillisecondsPerDay}, event_name, received_at);"),
+        // Serves the reports' per-user, per-day counts in order, from the index alone.
+        new(2, """
+            CREATE INDEX IF NOT EXISTS events_by_build_user_day ON events(application_name, user_id, received_at / 86400000, event_name, received_at);
+            """),
     ];
-
-    /// <summary>The index GET /report reads.</summary>
-    public const string UserDayIndex = "events_by_build_user_day";
 
     public static int Version => Migrations[^1].Version;
 }
