@@ -67,9 +67,10 @@ public static class Program
             (int Before, int After) restartVoices = (-1, -1);
             for (int frame = 0; frame < 60; frame++)
             {
-                if (frame == 10)
+                if (frame == 3)
                 {
-                    // As after a full-screen ad: the device is still open, so the sounds go on.
+                    // As after a full-screen ad: the device is still open, so the sounds go on. Early, while the half-second
+                    // clip still plays on a slow machine too.
                     restartVoices.Before = output.VoiceCount;
                     window.RestartAudioOutput(host);
                     restartVoices.After = output.VoiceCount;
