@@ -58,16 +58,32 @@ public static class GameRunner
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
+            bool levelShown = false;
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
                 host.Step();
                 ran++;
+                if (!levelShown && NewGame.Main.GameManager?.CurrentLevel != null)
+                {
+                    levelShown = true;
+                    host.Log.Info(FirstLevelFrameMessage(ran));
+                }
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
             return errors == 0 ? 0 : 1;
         }
+    }
+
+    /// <summary>
+    /// The line logged once the frame that first draws a level has been shown: its frame number and the wall-clock
+    /// seconds since the process started (a measurement for the start-up order; nothing waits on it).
+    /// </summary>
+    public static string FirstLevelFrameMessage(int frame)
+    {
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return FormattableString.Invariant($"moltgrip: first level frame (frame {frame}) {seconds:0.000} s after the process started.");
     }
 
     /// <summary>
