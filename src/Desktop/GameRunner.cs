@@ -46,15 +46,7 @@ public static class GameRunner
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
-            {
-                host.LoadScene(MainScenePath);
-            }
-            else
-            {
-                host.Log.Info(DemoScene.ShownMessage);
-                DemoScene.Build(host.Scene);
-            }
+            LoadScene(host, options);
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
@@ -84,6 +76,24 @@ public static class GameRunner
     {
         double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         return FormattableString.Invariant($"moltgrip: first level frame (frame {frame}) {seconds:0.000} s after the process started.");
+    }
+
+    /// <summary>
+    /// Loads the main scene (or builds the demo scene when there is none) and applies the switches that reach into it:
+    /// the game's debug keys are polled only with --debug.
+    /// </summary>
+    public static void LoadScene(EngineHost host, LaunchOptions options)
+    {
+        if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
+        {
+            host.LoadScene(MainScenePath);
+            if (host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game) game.PollDebugKeys = options.Debug;
+        }
+        else
+        {
+            host.Log.Info(DemoScene.ShownMessage);
+            DemoScene.Build(host.Scene);
+        }
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Moltgrip.Desktop;
 public sealed class LaunchOptions
 {
     public const string Usage = """
-        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH]
+        usage: moltgrip [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--msaa N] [--data-dir PATH] [--seed N] [--assets PATH] [--debug]
                moltgrip simulate [--table NAME] [--levels FIRST-LAST] [--runs N] [--seed N] [--csv PATH]  (see moltgrip simulate --help)
           --headless        run without a window (virtual screen, manual clock)
           --frames N        stop after N frames (default: until the window is closed; 600 headless)
@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --data-dir PATH   folder for saves and databases (default: the user's application data folder)
           --seed N          seed of the shared random generator
           --assets PATH     the assets folder (default: found above the working directory)
+          --debug           debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry
         """;
 
     public bool Headless { get; private set; }
@@ -30,6 +31,9 @@ public sealed class LaunchOptions
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Whether the game's debug keys are live (--debug); off in a normal run.</summary>
+    public bool Debug { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
     {
@@ -47,6 +51,9 @@ public sealed class LaunchOptions
             {
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--debug":
+                    options.Debug = true;
                     break;
                 case "-h" or "--help":
                     options.ShowHelp = true;

@@ -14,11 +14,16 @@ namespace Game.Tests.Scenario;
 /// </summary>
 public sealed class RealGame : IDisposable
 {
-    public RealGame(string dataDirectory, int seed = 11)
+    /// <param name="dataDirectory">The data folder; a second instance on the same folder is a restart.</param>
+    /// <param name="seed">Seed of the shared generator.</param>
+    /// <param name="refreshRate">The display's refresh rate, hertz.</param>
+    /// <param name="storedRecord">When given, the shell's save record is set to it before the scene loads, as a returning player's.</param>
+    public RealGame(string dataDirectory, int seed = 11, double refreshRate = 60.0, SystemService.SaveData? storedRecord = null)
     {
-        Backend = new HeadlessBackend(540, 960);
+        Backend = new HeadlessBackend(540, 960, refreshRate: refreshRate);
         Host = new EngineHost(Backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = GameWorld.RepositoryAssets, DataDirectory = dataDirectory });
         Host.Log.MessageReceived += Messages.Add;
+        if (storedRecord != null) Host.Prefs.SetString(SystemService.SaveDataKey, storedRecord.ToJson());
         Assert.True(Host.LoadScene("Scenes/Main"), "the main scene did not load: " + string.Join(" | ", Errors));
         Main = Host.Scene.FindObjectOfType<Main>()!;
         var shell = Host.Scene.Find("Shell") ?? throw new InvalidOperationException("the main scene has no Shell object");
@@ -41,14 +46,10 @@ public sealed class RealGame : IDisposable
     public IEnumerable<string> Errors => Messages.Where(m => m.Type >= LogType.Error).Select(m => m.Text + " " + m.StackTrace);
 
     /// <summary>The game's progress as it stands in the stored service record.</summary>
-    public int StoredLevelIndex
-    {
-        get
-        {
-            var record = SystemService.SaveData.FromJson(Host.Prefs.GetString(SystemService.SaveDataKey))!;
-            return System.Text.Json.JsonSerializer.Deserialize<UserData>(record.userData!)!.LevelIndex;
-        }
-    }
+    public int StoredLevelIndex => System.Text.Json.JsonSerializer.Deserialize<UserData>(StoredRecord.userData!)!.LevelIndex;
+
+    /// <summary>The shell's save record as it stands in the store.</summary>
+    public SystemService.SaveData StoredRecord => SystemService.SaveData.FromJson(Host.Prefs.GetString(SystemService.SaveDataKey))!;
 
     /// <summary>The name of the level template the table holds for <paramref name="levelIndex"/>.</summary>
     public string TemplateName(int levelIndex) => Manager.LevelTable!.LoadTemplate(levelIndex)!.Name;

@@ -40,7 +40,9 @@ public class StartUpTests
     [InlineData(59.94, 60)]
     [InlineData(144.0, 144)]
     [InlineData(29.4, 29)]
-    public void Target_frame_rate_is_the_refresh_rate_rounded(double refresh, int expected)
+    [InlineData(30.5, 30)]
+    [InlineData(31.5, 32)]
+    public void Target_frame_rate_is_the_refresh_rate_rounded_half_to_even(double refresh, int expected)
     {
         using var f = new ShellFixture(refreshRate: refresh);
         f.Start(waitForAnalytics: false);

@@ -181,13 +181,14 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         lastSetAbTestEntries = abTestEntries;
         analytics = new Analytics(cpiTestKitToUseTarvoEventServer);
 
-        double refreshRate = Screen.RefreshRate;
-        if (!(refreshRate > 0))
+        // The same rule as the game's start-up (halves to even), so the shell never overwrites its frame rate.
+        int frameRate = Screen.RoundedRefreshRate;
+        if (frameRate <= 0)
         {
             Log.Warning("SystemService.ManualStart: the display reports no refresh rate; assuming 60 Hz.");
-            refreshRate = 60.0;
+            frameRate = 60;
         }
-        Application.TargetFrameRate = (int)(refreshRate + 0.5);
+        Application.TargetFrameRate = frameRate;
         Log.Info("SystemService.ManualStart: refreshRate=" + Application.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
 
         physicalWidth = Screen.Width;
