@@ -75,6 +75,7 @@ public static class GameRunner
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
+            bool levelShown = false;
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
@@ -82,6 +83,11 @@ public static class GameRunner
                 host.Step();
                 session.AfterFrame();
                 ran++;
+                if (!levelShown && NewGame.Main.GameManager?.CurrentLevel != null)
+                {
+                    levelShown = true;
+                    host.Log.Info(FirstLevelFrameMessage(ran));
+                }
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
@@ -126,6 +132,16 @@ public static class GameRunner
         {
             foreach (var r in list) r.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The line logged once the frame that first draws a level has been shown: its frame number and the wall-clock
+    /// seconds since the process started (a measurement for the start-up order; nothing waits on it).
+    /// </summary>
+    public static string FirstLevelFrameMessage(int frame)
+    {
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return FormattableString.Invariant($"moltgrip: first level frame (frame {frame}) {seconds:0.000} s after the process started.");
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ using Engine.Tweening;
 /// Plain data embedded in the arm behaviours (no per-frame update of its own). The fixed angles are read from
 /// <see cref="target"/> on first use, so an arm can drive a joint that was never initialised without losing its
 /// authored pose. Main thread only. A joint without <see cref="target"/> throws on first use, naming the joint. A target
-/// that has left the attack part it belonged to at initialisation (a broken-off piece), or whose rigid body has been
-/// made dynamic, is no longer turned: the angle still follows its tweens, the loose piece does not.
+/// that has left the attack part it belonged to at initialisation (a broken-off piece) is no longer turned: the angle
+/// still follows its tweens, the loose piece does not.
 /// </remarks>
 public sealed class RotaryJoint
 {
@@ -153,9 +153,7 @@ public sealed class RotaryJoint
     private void Apply()
     {
         var t = RequireTarget();
-        // A piece torn off the robot belongs to physics: turning its transform would teleport it about its pivot,
-        // frame after frame, through walls and floors.
-        if (!DrivesTarget || t.SceneObject.GetComponent<Engine.Physics.Rigidbody>() is { IsKinematic: false }) return;
+        if (!DrivesTarget) return;
         switch (axis)
         {
             case Axis.X: t.LocalRotation = MathX.Euler(_angle, _fixedA, _fixedB); break;

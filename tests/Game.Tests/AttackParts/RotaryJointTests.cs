@@ -26,19 +26,6 @@ public class RotaryJointTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 40f)]   // on the arm: a kinematic body, turned
-    [InlineData(false, 10f)]  // torn off: a dynamic body, left to physics
-    public void A_joint_turns_its_target_only_while_the_targets_body_is_kinematic(bool kinematic, float expectedX)
-    {
-        var joint = Joint(RotaryJoint.Axis.X, new Vector3(10, 0, 0));
-        joint.Init();
-        joint.target!.SceneObject.AddComponent<Engine.Physics.Rigidbody>().IsKinematic = kinematic;
-
-        joint.SetAngle(40f);
-        Assert.Equal(expectedX, joint.target.LocalEulerAngles.X, 3);
-    }
-
-    [Theory]
     [InlineData(RotaryJoint.Axis.Y, 30f, -90f, 10f, 270f, 5f)]
     [InlineData(RotaryJoint.Axis.X, 10f, 40f, 40f, 30f, 5f)]
     [InlineData(RotaryJoint.Axis.Z, 5f, -45f, 10f, 30f, 315f)]

@@ -82,6 +82,19 @@ public sealed class MainSceneScenarioTests : IDisposable
     }
 
     [Fact]
+    public void The_first_level_is_on_the_first_frame_before_the_analytics_check_or_the_ad_network_has_answered()
+    {
+        using var game = new RealGame(dataDir); // the constructor runs the first frame
+        Assert.NotNull(game.Manager.CurrentLevel);
+        Assert.Equal(Level.State.Playing, game.Level.CurrentState);
+        // The check's answer can only arrive through the main-thread queue at the start of a later frame.
+        Assert.False(game.Service.AnalyticsServiceWrapper is { Ready: true });
+        game.WaitForAnalytics();
+        Assert.True(game.Service.adService!.Ready);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void Closing_the_game_during_the_completion_keeps_the_win()
     {
         using (var game = new RealGame(dataDir))

@@ -13,7 +13,7 @@ public sealed class SimulatedAdNetworkSettings : SettingsAsset
     /// <summary>Resource path of the settings asset the desktop network reads.</summary>
     public const string ResourcePathDefault = "Tarvo/HyperCasual/SimulatedAdNetworkSettings";
 
-    public float initializeDelaySeconds = 0.5f;
+    public float initializeDelaySeconds = 0f;
     public string countryCode = "JP";
     public float loadDelaySeconds = 1f;
     public float fillRate = 1f;

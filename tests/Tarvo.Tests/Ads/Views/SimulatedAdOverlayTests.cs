@@ -60,12 +60,16 @@ public class SimulatedAdOverlayTests
         Assert.NotNull(f.Network.ShowingAd);
     }
 
-    [Fact]
-    public void A_press_that_went_down_in_the_first_half_second_is_no_click_even_when_released_later()
+    [Theory]
+    [InlineData(false)] // down in the ad's first half second
+    [InlineData(true)]  // down before the ad appeared
+    public void A_press_that_went_down_before_the_ad_had_been_up_half_a_second_is_no_click_even_when_released_later(bool beforeTheAd)
     {
         using var f = new AdOverlayFixture();
+        var card = Tarvo.Tests.Ui.WidgetFixture.Centre(f.Find<RectTransform>("FullScreenAd"));
+        if (beforeTheAd) f.Ui.Press(card);
         f.ShowAd(SimulatedAdFormat.Interstitial);
-        f.Ui.Press(Tarvo.Tests.Ui.WidgetFixture.Centre(f.Find<RectTransform>(Panel + "/Card")));
+        if (!beforeTheAd) f.Ui.Press(card);
         f.Seconds(1);
         f.Ui.Release();
         f.Ui.Step();
