@@ -140,7 +140,8 @@ internal sealed class SceneRenderer : IDisposable
     /// The map has the pipeline's resolution, but no more than the power of two that holds the screen image's longer
     /// side: fitted to the casters, a texel then covers at most about a pixel of the shadows seen, and more texels
     /// would cost clearing and filling without showing. A reduced image (the quality levels below full size) takes
-    /// half that: softer shadows, part of what those levels give up to draw faster.
+    /// half that, filtered over 2 × 2 texels instead of 3 × 3: softer, plainer shadows, part of what those levels give
+    /// up to draw faster.
     /// </summary>
     private void DrawShadows(EngineHost host, Light? light, int screenImageSide, bool reducedImage)
     {
@@ -173,7 +174,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawView(projection, view, castersOnly: true);
         _shadowMap.End();
 
-        _shader.SetShadows(_shadowMap);
+        _shader.SetShadows(_shadowMap, reducedImage ? 4 : 9);
         Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
         Rlgl.EnableTexture(_shadowMap.DepthTexture);
         Rlgl.ActiveTextureSlot(0);

@@ -16,6 +16,7 @@ namespace Moltgrip.QualityProbe;
 /// shadow map asked for), full size, and the two reduced sizes above the shorter side's floor of 480 pixels.
 /// Run it under a display: <c>dotnet run -c Release --project tools/QualityProbe -- [LEVEL_INDEX] [ROUNDS] [DPI,DPI,…]</c>.
 /// usage: quality-probe [LEVEL_INDEX (0-based, default 11)] [ROUNDS (default 12)] [DPI,DPI,...]
+///        quality-probe overlay PNG   (a screenshot of level 12 with the debug frame-time view shown)
 ///        quality-probe warmup [LEVEL_INDEX] [--warm-up]   (headless start-up stutter, optionally after the game's
 ///        warm-up fight; see <see cref="WarmupProbe"/>)
 /// </summary>
@@ -27,6 +28,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "warmup") return WarmupProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 11, args.Contains("--warm-up"));
+        string? overlayShot = args.Length > 1 && args[0] == "overlay" ? args[1] : null;
+        if (overlayShot != null) args = [];
         int levelIndex = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 11;
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
         var dpis = (args.Length > 2 ? args[2] : "250,96.2,87.4,79.5").Split(',').ToArray();
@@ -41,6 +44,15 @@ public static class Program
         host.LoadScene(GameRunner.MainScenePath);
         host.StepFrames(120);
         var service = host.Scene.FindObjectOfType<SystemService>() ?? throw new InvalidOperationException("No system service in the main scene.");
+        if (overlayShot != null)
+        {
+            // The debug menu's frame-time view with the live frame figures, as a screenshot.
+            service.SetEnableFpsView(true);
+            host.StepFrames(150);
+            window.RequestScreenshot(overlayShot);
+            host.Step();
+            return 0;
+        }
 
         var levels = dpis.Select(d => new Level(d)).ToArray();
         var last = host.FrameStats.Total;
