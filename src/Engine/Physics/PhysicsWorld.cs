@@ -24,6 +24,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<PhysicsBody> _staticBodies = new();
     private readonly List<FixedJoint> _joints = new();
     private readonly Action<SceneObject> _onLayerChanged;
+
+    // Registered colliders per object: the world listens to an object's layer once, while it has any. One
+    // subscription per collider made every box a voxel strike adds copy the object's whole listener list.
+    private readonly Dictionary<SceneObject, int> _collidersOnObject = new();
     private bool _structureDirty;
 
     // True while Simulate brings the world up to date just before its step. A trigger shape that has left its
@@ -185,7 +189,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.RegistryIndex = _colliders.Count;
         c.ShapeDirty = true;
         _colliders.Add(c);
-        c.SceneObject.LayerChanged += _onLayerChanged;
+        ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_collidersOnObject, c.SceneObject, out _);
+        if (count++ == 0) c.SceneObject.LayerChanged += _onLayerChanged;
         MarkPending(c);
     }
 
@@ -196,7 +201,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _colliderHoles++;
         c.RegistryIndex = -1;
         if (c.Pending) _pendingUnregistered++;
-        c.SceneObject.LayerChanged -= _onLayerChanged;
+        ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_collidersOnObject, c.SceneObject);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) && --count == 0)
+        {
+            _collidersOnObject.Remove(c.SceneObject);
+            c.SceneObject.LayerChanged -= _onLayerChanged;
+        }
         DetachFromBody(c);
         if (c.StaticBody != null) RemoveStaticBody(c);
         c.Shape = null;

@@ -95,7 +95,7 @@ public sealed partial class VoxelGenerator
     {
         if (!(damage >= 0f))
             throw new ArgumentOutOfRangeException(nameof(damage), damage, $"{Name}: damage must be 0 or more; hit points are never restored.");
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}, maxHP: {1}, currentHP: {2}", Name, _maxHP, _currentHP));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Name}, maxHP: {_maxHP}, currentHP: {_currentHP}"));
         float before = _currentHP / _maxHP;
         _currentHP -= damage;
         float after = _currentHP / _maxHP;
