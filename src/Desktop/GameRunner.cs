@@ -11,6 +11,9 @@ public static class GameRunner
 {
     public const string MainScenePath = "Scenes/Main";
 
+    /// <summary>The label of the debug menu's button that saves the session's replay.</summary>
+    public const string SaveReplayAction = "save replay of this level";
+
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
@@ -71,7 +74,8 @@ public static class GameRunner
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            LoadScene(host, options);
+            if (LoadScene(host, options) && host.Scene.FindObjectOfType<Tarvo.HyperCasual.SystemService>() is { } shell)
+                shell.AppAction = new Tarvo.HyperCasual.DebugAction(SaveReplayAction, () => session.SaveForDebugMenu(dataDir));
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
@@ -146,20 +150,19 @@ public static class GameRunner
 
     /// <summary>
     /// Loads the main scene (or builds the demo scene when there is none) and applies the switches that reach into it:
-    /// the game's debug keys are polled only with --debug.
+    /// the game's debug keys are polled only with --debug. True when the main scene was loaded.
     /// </summary>
-    public static void LoadScene(EngineHost host, LaunchOptions options)
+    public static bool LoadScene(EngineHost host, LaunchOptions options)
     {
         if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
         {
             host.LoadScene(MainScenePath);
             if (host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game) game.PollDebugKeys = options.Debug;
+            return true;
         }
-        else
-        {
-            host.Log.Info(DemoScene.ShownMessage);
-            DemoScene.Build(host.Scene);
-        }
+        host.Log.Info(DemoScene.ShownMessage);
+        DemoScene.Build(host.Scene);
+        return false;
     }
 
     /// <summary>

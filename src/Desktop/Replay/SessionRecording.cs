@@ -63,6 +63,20 @@ public sealed class SessionRecording : IDisposable
         }
     }
 
+    /// <summary>
+    /// The debug menu's "save replay of this level": saves the session so far — it starts where the session started,
+    /// since a level's start depends on the levels before it (the shared generator) — to the --record path, or else
+    /// under the data folder's "replays" folder, named after the level and the time.
+    /// </summary>
+    public string? SaveForDebugMenu(string dataDir)
+    {
+        int level = (NewGame.Main.UserData?.LevelIndex ?? 0) + 1;
+        string path = _path ?? Path.Combine(dataDir, "replays", FormattableString.Invariant($"level{level:00}-{DateTime.UtcNow:yyyyMMdd-HHmmss}{ReplayFile.Extension}"));
+        if (!TrySave(path)) return null;
+        _host.Log.Info($"moltgrip: replay of this session ({Recorder.Frames} frames, now at level {level}) saved to '{path}'.");
+        return path;
+    }
+
     /// <summary>Saves a last time (with a path) and stops recording.</summary>
     public void Dispose()
     {

@@ -23,7 +23,7 @@ public static partial class ReplayFile
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static byte[] WriteBody(ReplayRecording recording)
+    internal static byte[] WriteBody(ReplayRecording recording)
     {
         using var compressed = new MemoryStream();
         using (var deflate = new DeflateStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
@@ -175,7 +175,7 @@ public static partial class ReplayFile
         }
     }
 
-    private static byte[] Inflate(ReadOnlySpan<byte> compressed)
+    internal static byte[] Inflate(ReadOnlySpan<byte> compressed)
     {
         try
         {

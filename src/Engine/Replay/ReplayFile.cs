@@ -53,12 +53,16 @@ public static partial class ReplayFile
     public static byte[] ToBytes(ReplayRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        byte[] header = JsonSerializer.SerializeToUtf8Bytes(recording.Header, HeaderJson);
-        byte[] body = WriteBody(recording);
+        return Assemble(recording.Header.FormatVersion, JsonSerializer.SerializeToUtf8Bytes(recording.Header, HeaderJson), WriteBody(recording));
+    }
+
+    /// <summary>A file from its parts: the prefix, the header's JSON, the compressed body and the digest over them.</summary>
+    internal static byte[] Assemble(int version, ReadOnlySpan<byte> header, ReadOnlySpan<byte> body)
+    {
         var file = new byte[PrefixBytes + header.Length + 4 + body.Length + DigestBytes];
         var span = file.AsSpan();
         Magic.CopyTo(span);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], (ushort)recording.Header.FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], (ushort)version);
         BinaryPrimitives.WriteInt32LittleEndian(span[10..], header.Length);
         header.CopyTo(span[PrefixBytes..]);
         int at = PrefixBytes + header.Length;
@@ -120,6 +124,7 @@ public static partial class ReplayFile
     public static ReplayRecording FromBytes(ReadOnlySpan<byte> file)
     {
         if (file.Length > MaxFileBytes) throw new ReplayFormatException($"the file is {file.Length} bytes, more than the {MaxFileBytes} a replay may have");
+        if (file.Length == 0) throw new ReplayFormatException("the file is empty");
         int magicBytes = Math.Min(file.Length, Magic.Length);
         if (!file[..magicBytes].SequenceEqual(Magic[..magicBytes]))
             throw new ReplayFormatException("not a replay file (it does not start with \"MGREPLAY\")");

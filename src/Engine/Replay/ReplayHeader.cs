@@ -6,7 +6,7 @@ namespace Engine.Replay;
 /// A/B group and level, settings) and the facts the game layer adds (its level table and level index). Written as
 /// JSON at the head of a replay file (see docs/replay-format.md).
 /// </summary>
-public sealed class ReplayHeader
+public sealed record ReplayHeader
 {
     /// <summary>Version of the file layout this build writes and the newest it reads.</summary>
     public const int CurrentFormatVersion = 1;

@@ -41,10 +41,10 @@ public sealed class ReplayPlayer
 
     /// <summary>
     /// A host for the playback on <paramref name="inner"/>: the recorded seed and screen, the player's clock, the
-    /// data folder given (a fresh one, which receives the recorded persistent records) and the recorded fixed step.
+    /// data folder given (a fresh one, which receives the recorded persistent records; null keeps them in memory) and the recorded fixed step.
     /// Load the scene on it next; no frame has run.
     /// </summary>
-    public EngineHost CreateHost(IPlatformBackend inner, string dataDirectory, string? assetsRoot, TextWriter? logConsole)
+    public EngineHost CreateHost(IPlatformBackend inner, string? dataDirectory, string? assetsRoot, TextWriter? logConsole)
     {
         var h = Recording.Header;
         var host = new EngineHost(Wrap(inner), new EngineHostOptions

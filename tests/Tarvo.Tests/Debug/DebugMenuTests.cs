@@ -142,6 +142,23 @@ public class DebugMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_application_s_action_has_its_own_button_with_its_label_and_none_is_shown_without_one()
+    {
+        _service.AppAction = new DebugAction("save replay of this level", () => _service.Calls.Add("app"));
+        _hooks.ShowDebugMenu(_service);
+        Assert.Equal("save replay of this level", TextOf("AppAction/Label"));
+        Tap("AppAction");
+        Tap("AppAction");
+        Assert.Equal(["app", "app"], _service.Calls);
+        Assert.Contains(_ui.Log, m => m.Text == "Debug menu: save replay of this level");
+
+        var plain = _ui.Host.Scene.Instantiate(Resources.Load<DebugMenuBase>("Tarvo/Prefabs/DebugMenu")!, _ui.Canvas.Transform);
+        plain.ManualStart(new FakeDebugService());
+        plain.Show();
+        Assert.False(plain.Transform.Find("VisibleRoot/AppAction")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void On_a_540_by_960_window_every_row_lies_on_screen_apart_from_the_others_in_readable_type()
     {
         _hooks.ShowDebugMenu(_service);

@@ -34,4 +34,5 @@ internal sealed class FakeDebugService : IDebugMenuService, IFpsViewService
     public void RequestInAppReviewForDebug() => Calls.Add("review");
     public void SetEnableFpsView(bool enabled) => Calls.Add($"fps {enabled}");
     public void SetEnableLevelMoveDebug(bool enabled) => Calls.Add($"levels {enabled}");
+    public DebugAction? AppAction { get; set; }
 }

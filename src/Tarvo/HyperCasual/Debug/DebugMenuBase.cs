@@ -9,8 +9,9 @@ namespace Tarvo;
 /// <summary>
 /// The developers' on-device debug menu: versions, screen and physics figures, the player's A/B groups, the last
 /// error and the live pointers, switches for the frame-time overlay and the level-skip buttons, and buttons for the
-/// ad SDK's debuggers, a save-data reset (which says on the menu that it happened and what follows) and a test review
-/// prompt (the menu hides for the rating dialog, which lies behind it). Built from a template by the system service,
+/// ad SDK's debuggers, a save-data reset (which says on the menu that it happened and what follows), a test review
+/// prompt (the menu hides for the rating dialog, which lies behind it) and the application's own action, when it
+/// offers one. Built from a template by the system service,
 /// which starts it once with <see cref="ManualStart"/>, steps it each frame while it is <see cref="Visible"/> and
 /// feeds it the full-screen pointers. It is shown and hidden, never destroyed. Main thread only.
 /// </summary>
@@ -44,6 +45,8 @@ public sealed class DebugMenuBase : Behaviour, ICloseOnEscape
     [Serialized] private Button? resetSaveDataButton;
     [Serialized] private Button? closeButton;
     [Serialized] private Button? inAppReviewButton;
+    [Serialized] private Button? appActionButton;
+    [Serialized] private Text? appActionLabel;
     [Serialized] private Text? errorText;
     [Serialized] private Text? inputText;
 
@@ -76,6 +79,16 @@ public sealed class DebugMenuBase : Behaviour, ICloseOnEscape
         Listen(resetSaveDataButton, nameof(resetSaveDataButton), OnClickResetSaveData);
         Listen(inAppReviewButton, nameof(inAppReviewButton), OnClickInAppReview);
         Listen(closeButton, nameof(closeButton), OnClickClose);
+        if (appActionButton.Exists())
+        {
+            var action = systemService.AppAction;
+            appActionButton!.SceneObject.SetActive(action != null);
+            if (action != null)
+            {
+                if (appActionLabel.Exists()) appActionLabel!.Value = action.Label;
+                Listen(appActionButton, nameof(appActionButton), OnClickAppAction);
+            }
+        }
         UpdateTestGroupText();
         Hide();
     }
@@ -165,6 +178,14 @@ public sealed class DebugMenuBase : Behaviour, ICloseOnEscape
     }
 
     private void OnClickClose() => Hide();
+
+    private void OnClickAppAction()
+    {
+        var action = systemService?.AppAction;
+        if (action == null) return;
+        Log.Info("Debug menu: " + action.Label);
+        action.Run();
+    }
 
     private void Listen(Toggle? toggle, string field, Action<bool> listener)
     {

@@ -36,4 +36,7 @@ public interface IDebugMenuService
 
     /// <summary>Shows or hides the previous-level and next-level buttons.</summary>
     void SetEnableLevelMoveDebug(bool enabled);
+
+    /// <summary>The action the application adds to the menu (its one free button), or null for none.</summary>
+    DebugAction? AppAction => null;
 }

@@ -10,6 +10,12 @@ public sealed partial class SystemService
     /// <summary>Shows the debug menu, creating it from <see cref="debugMenuTemplate"/> on first use; a missing template is a warning.</summary>
     public void ShowDebugMenu() => Hooks.ShowDebugMenu(this);
 
+    /// <summary>
+    /// The action the application around the game puts on the debug menu's free button (the desktop executable's
+    /// "save replay of this level"); null leaves the button out. Set it before the menu is first shown.
+    /// </summary>
+    public DebugAction? AppAction { get; set; }
+
     /// <summary>The debug menu, once it has been created.</summary>
     public DebugMenuBase? DebugMenu => debugHooks?.DebugMenu;
 

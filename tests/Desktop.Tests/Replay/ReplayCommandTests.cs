@@ -1,0 +1,114 @@
+using Engine.Replay;
+using Moltgrip.Desktop.Commands;
+using Moltgrip.Desktop.Replay;
+using Moltgrip.Desktop.Tests.Simulation;
+
+namespace Moltgrip.Desktop.Tests.Replay;
+
+public class ReplayCommandTests
+{
+    private static string Golden(string name) => Path.Combine(Path.GetDirectoryName(RepositoryAssets.Root)!, "tests", "Desktop.Tests", "Replay", "Golden", name);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var line = new MoltgripCommandLine();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", RepositoryAssets.Root]), stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>A copy of the quick win with its header changed, in a fresh folder.</summary>
+    private static string WithHeader(Func<ReplayHeader, ReplayHeader> change)
+    {
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        var changed = new ReplayRecording(change(recording.Header));
+        changed.Frames.AddRange(recording.Frames);
+        changed.Checkpoints.AddRange(recording.Checkpoints);
+        string path = Path.Combine(Path.GetTempPath(), "moltgrip-replay-test-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        ReplayFile.Save(changed, path);
+        return path;
+    }
+
+    private static string WithBytes(Func<byte[], byte[]> change)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "moltgrip-replay-test-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        File.WriteAllBytes(path, change(File.ReadAllBytes(Golden("quick-win-level01.mgreplay"))));
+        return path;
+    }
+
+    private static ReplayHeader Facts(ReplayHeader h, string table, string level) =>
+        h with { Game = new SortedDictionary<string, string>(h.Game, StringComparer.Ordinal) { [ReplayFacts.Table] = table, [ReplayFacts.LevelIndex] = level } };
+
+    public static TheoryData<string, Func<string>, string> BadReplays => new()
+    {
+        { "missing", () => Path.Combine(Path.GetTempPath(), "no-such-replay.mgreplay"), "the file does not exist" },
+        { "truncated", () => WithBytes(b => b[..(b.Length / 2)]), "truncated" },
+        { "corrupted", () => WithBytes(b => { b[b.Length / 2] ^= 1; return b; }), "checksum does not match" },
+        { "foreign", () => WithBytes(_ => "not a replay"u8.ToArray()), "not a replay file" },
+        { "newer format", () => WithBytes(b => { b[8] = 9; return b; }), "format version 9 is newer" },
+        { "another game version", () => WithHeader(h => h with { GameVersion = "0.9.0" }), "recorded by game version 0.9.0" },
+        { "a table that is gone", () => WithHeader(h => Facts(h, "99_gone", "0")), "level table that does not exist" },
+        { "a level that is gone", () => WithHeader(h => Facts(h, "04", "16")), "level index 16 of table '04', which has 16 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplays))]
+    public void A_replay_that_cannot_be_played_is_one_line_naming_the_file_and_the_problem_with_exit_code_2_and_nothing_written(string what, Func<string> make, string problem)
+    {
+        string path = make();
+        var before = Directory.GetDirectories(Path.GetTempPath(), "moltgrip-replay-*").ToHashSet();
+        var (code, output, error) = Run(path, "--headless", "--verify");
+        var after = Directory.GetDirectories(Path.GetTempPath(), "moltgrip-replay-*").ToHashSet();
+
+        Assert.True(code == 2, $"{what}: exit code {code}");
+        Assert.StartsWith($"moltgrip replay: {path}: ", error);
+        Assert.Contains(problem, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal("", output);
+        Assert.Empty(after.Except(before));
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    [Fact]
+    public void Another_game_version_plays_with_force()
+    {
+        string path = WithHeader(h => h with { GameVersion = "0.9.0" });
+        try
+        {
+            var (code, output, error) = Run(path, "--headless", "--verify", "--force", "--until-frame", "120");
+            Assert.True(code == 0, error);
+            Assert.Contains("played 120 of 350 frames", output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_changed_fight_stops_verify_at_its_first_divergence_with_exit_code_1()
+    {
+        // The recorded fight with one recorded push moved a pixel sideways: the game itself is unchanged.
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        int at = recording.Frames.FindIndex(f => f.Events.Any(e => e.Kind == Engine.InputEventKind.PointerMove));
+        var frame = recording.Frames[at];
+        recording.Frames[at] = frame with { Events = frame.Events.Select(e => e.Kind == Engine.InputEventKind.PointerMove ? e with { Position = e.Position + new System.Numerics.Vector2(1, 0) } : e).ToArray() };
+        string path = Path.Combine(Path.GetTempPath(), "moltgrip-replay-test-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        ReplayFile.Save(recording, path);
+        try
+        {
+            var (code, output, error) = Run(path, "--headless", "--verify");
+            Assert.Equal(1, code);
+            Assert.Matches(@"^moltgrip replay: .*: frame \d+: .* is .* in the replay, .* in the recording\s*$", error);
+            int interval = recording.Header.CheckpointInterval;
+            int first = int.Parse(System.Text.RegularExpressions.Regex.Match(error, @"frame (\d+):").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(first > at && first <= (at / interval + 2) * interval, $"the first difference at frame {first} is not at a checkpoint soon after the changed frame {at + 1}");
+            Assert.Contains("1 of", output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Replay;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Replay;
+
+public class RecordAndReplayTests
+{
+    /// <summary>Pushes its body towards the held pointer and hops on Space: the scene's state depends on every input.</summary>
+    private sealed class Pusher : Behaviour
+    {
+        protected internal override void FixedUpdate()
+        {
+            var body = GetComponent<Rigidbody>()!;
+            foreach (var p in Input.Pointers)
+                body.AddForce(new Vector3((p.Position.X - 270) * 0.05f, 0, (p.Position.Y - 480) * 0.05f));
+            if (Input.GetKey(Key.Space)) body.AddForce(new Vector3(0, 30, 0));
+        }
+    }
+
+    private const int Interval = 10;
+
+    private static Rigidbody BuildScene(float mass)
+    {
+        PhysicsScenes.Floor();
+        var box = PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, mass, name: "Box");
+        box.SceneObject.AddComponent<Pusher>();
+        return box;
+    }
+
+    /// <summary>Frames of uneven length with a drag, a key held and a second pointer; returns the box's pose after them.</summary>
+    private static (ReplayRecording Recording, Vector3 Position, Quaternion Rotation) Record()
+    {
+        using var host = TestHost.Create();
+        using var recorder = new ReplayRecorder(host, new ReplayRecorderOptions { Seed = 1234, CheckpointInterval = Interval });
+        var box = BuildScene(mass: 1f);
+        var input = host.Headless();
+        input.PointerDown(0, new Vector2(400, 600));
+        for (int f = 0; f < 50; f++)
+        {
+            if (f == 5) input.KeyDown(Key.Space);
+            if (f == 12) input.KeyUp(Key.Space);
+            if (f == 20) input.PointerDown(1, new Vector2(100, 100));
+            if (f == 25) input.PointerUp(1);
+            if (f is > 0 and < 30) input.PointerMove(0, new Vector2(400 - f * 9, 600 - f * 4));
+            if (f == 30) input.PointerUp(0);
+            host.Step(f % 3 == 0 ? 1 / 30.0 : 1 / 60.0);
+        }
+        return (recorder.Recording, box.Transform.Position, box.Transform.Rotation);
+    }
+
+    private static ReplaySessionResult Replay(ReplayRecording recording, float mass)
+    {
+        var player = new ReplayPlayer(recording);
+        using var host = player.CreateHost(new HeadlessBackend(), dataDirectory: null, Path.Combine(Path.GetTempPath(), "moltgrip-tests-no-assets"), logConsole: null);
+        var box = BuildScene(mass);
+        StateDivergence? first = null;
+        while (!player.Done)
+        {
+            var d = player.StepFrame(host);
+            first ??= d;
+        }
+        return new ReplaySessionResult(first, box.Transform.Position, box.Transform.Rotation, player.Frame);
+    }
+
+    private sealed record ReplaySessionResult(StateDivergence? First, Vector3 Position, Quaternion Rotation, int Frames);
+
+    [Fact]
+    public void A_replay_reproduces_the_recorded_scene_bit_for_bit_and_every_checkpoint_agrees()
+    {
+        var (recording, position, rotation) = Record();
+        Assert.Equal(50, recording.Frames.Count);
+        Assert.Equal([10, 20, 30, 40, 50], recording.Checkpoints.Select(c => c.Frame));
+        // The pointer moved the box off its start, or agreeing would prove nothing.
+        Assert.True(Vector3.Distance(position, new Vector3(0, 0.5f, 0)) > 0.1f, $"the box stayed at {position}");
+
+        var replay = Replay(ReplayFile.FromBytes(ReplayFile.ToBytes(recording)), mass: 1f);
+
+        Assert.Null(replay.First);
+        Assert.Equal(50, replay.Frames);
+        Assert.Equal(position, replay.Position);
+        Assert.Equal(rotation, replay.Rotation);
+    }
+
+    [Fact]
+    public void A_replay_of_a_changed_scene_names_the_first_checkpoint_body_and_value_that_moved()
+    {
+        var (recording, _, _) = Record();
+
+        var replay = Replay(recording, mass: 2f);
+
+        Assert.NotNull(replay.First);
+        Assert.Equal(Interval, replay.First!.Frame);
+        Assert.Equal("body 'Box'", replay.First.Subject);
+        Assert.StartsWith("position.", replay.First.Value);
+        Assert.Equal($"frame 10: body 'Box' {replay.First.Value} is {replay.First.Replayed} in the replay, {replay.First.Recorded} in the recording", replay.First.ToString());
+    }
+
+    [Fact]
+    public void The_recording_holds_the_input_as_delivered_frame_by_frame()
+    {
+        var (recording, _, _) = Record();
+        var frames = recording.Frames;
+
+        Assert.Equal(InputEvent.Pointer(InputEventKind.PointerDown, 0, new Vector2(400, 600)), frames[0].Events.Single());
+        Assert.Contains(InputEvent.OfKey(InputEventKind.KeyDown, Key.Space), frames[5].Events);
+        Assert.Contains(InputEvent.Pointer(InputEventKind.PointerDown, 1, new Vector2(100, 100)), frames[20].Events);
+        Assert.Equal(InputEvent.Pointer(InputEventKind.PointerUp, 0, default), frames[30].Events.Single());
+        Assert.Empty(frames[40].Events);
+        // The clock reads what the host's manual clock read: 1/30 s on every third frame, else 1/60 s.
+        Assert.Equal(1 / 30.0, frames[0].Clock, 12);
+        Assert.Equal(1 / 30.0 + 1 / 60.0, frames[1].Clock, 12);
+    }
+}
