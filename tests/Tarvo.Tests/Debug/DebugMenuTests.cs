@@ -163,7 +163,7 @@ public class DebugMenuTests : IDisposable
     {
         _hooks.ShowDebugMenu(_service);
         var rows = Menu.Transform.Find("VisibleRoot")!.Children.Where(c => c.SceneObject.Name != "Panel").ToList();
-        Assert.Equal(18, rows.Count);
+        Assert.Equal(19, rows.Count);
         var boxes = rows.Select(r => (r.SceneObject.Name, Box: ScreenBox((RectTransform)r))).ToList();
         foreach (var (name, box) in boxes)
         {
