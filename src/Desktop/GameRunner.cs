@@ -43,7 +43,7 @@ public static class GameRunner
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
-        if (warmUp.Problem != null) host.Log.Info($"moltgrip: no warm-up fight ({warmUp.Problem}).");
+        if (warmUp.Problem != null) host.Log.Warning($"moltgrip: no warm-up fight ({warmUp.Problem}).");
         else host.Log.Info($"moltgrip: warm-up fight took {warmUp.Took.TotalMilliseconds:0} ms.");
         using (host)
         {
