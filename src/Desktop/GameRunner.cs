@@ -66,7 +66,8 @@ public static class GameRunner
         _ = warmUp.ContinueWith(t =>
         {
             var (took, problem) = t.Result;
-            host.Log.Info(problem != null ? $"moltgrip: no warm-up fight ({problem})." : $"moltgrip: warm-up fight took {took.TotalMilliseconds:0} ms.");
+            if (problem != null) host.Log.Warning($"moltgrip: no warm-up fight ({problem}).");
+            else host.Log.Info($"moltgrip: warm-up fight took {took.TotalMilliseconds:0} ms.");
         }, TaskScheduler.Default);
         using (QuitOnTerminationSignals(host))
         using (host)

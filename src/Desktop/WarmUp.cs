@@ -50,7 +50,7 @@ public static class WarmUp
 
     /// <summary>
     /// Plays the fight; returns the wall-clock time it took. Nothing the game needs depends on it: a failure (no
-    /// assets, a level that does not start) is returned as the message and the game starts cold.
+    /// assets, a level that does not start, anything thrown) is returned as the message and the game starts cold.
     /// </summary>
     public static (TimeSpan Took, string? Problem) Run(string? assetsRoot)
     {
@@ -62,9 +62,10 @@ public static class WarmUp
             LevelRunner.Run(root, "04", LevelIndex, seed: 1, capSeconds: Seconds);
             return (clock.Elapsed, null);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return (clock.Elapsed, e.Message);
+            // Whatever goes wrong in the throwaway fight, the game itself still starts (the failure is logged).
+            return (clock.Elapsed, $"{e.GetType().Name}: {e.Message}");
         }
     }
 }
