@@ -10,9 +10,6 @@ public static class GameRunner
 {
     public const string MainScenePath = "Scenes/Main";
 
-    /// <summary>The label of the debug menu's button that saves the session's replay.</summary>
-    public const string SaveReplayAction = "save replay of this level";
-
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
@@ -59,8 +56,7 @@ public static class GameRunner
             if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
             {
                 host.LoadScene(MainScenePath);
-                var shell = host.Scene.FindObjectOfType<Tarvo.HyperCasual.SystemService>();
-                if (shell != null) shell.AppAction = new Tarvo.HyperCasual.DebugAction(SaveReplayAction, () => session.SaveForDebugMenu(options.ResolveDataDir()));
+                SessionRecording.OfferOnDebugMenu(host, () => session.SaveForDebugMenu(options.ResolveDataDir()));
             }
             else
             {
