@@ -11,9 +11,6 @@ public static class GameRunner
 {
     public const string MainScenePath = "Scenes/Main";
 
-    /// <summary>The label of the debug menu's button that saves the session's replay.</summary>
-    public const string SaveReplayAction = "save replay of this level";
-
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
@@ -75,8 +72,7 @@ public static class GameRunner
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (LoadScene(host, options) && host.Scene.FindObjectOfType<Tarvo.HyperCasual.SystemService>() is { } shell)
-                shell.AppAction = new Tarvo.HyperCasual.DebugAction(SaveReplayAction, () => session.SaveForDebugMenu(dataDir));
+            if (LoadScene(host, options)) SessionRecording.OfferOnDebugMenu(host, () => session.SaveForDebugMenu(dataDir));
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Replay;
+using Tarvo.HyperCasual;
 
 namespace Moltgrip.Desktop.Replay;
 
@@ -12,11 +13,15 @@ namespace Moltgrip.Desktop.Replay;
 /// <remarks>Main thread only. A save that fails is logged as an error; the game goes on.</remarks>
 public sealed class SessionRecording : IDisposable
 {
+    /// <summary>The label of the debug menu's button that saves the session's replay.</summary>
+    public const string SaveReplayAction = "save replay of this level";
+
     /// <summary>Frames between two saves of a session recorded to a file (10 s at 60 Hz).</summary>
     public const int SaveEveryFrames = 600;
 
     private readonly EngineHost _host;
     private readonly string? _path;
+    private string? _debugMenuSave;
 
     private SessionRecording(EngineHost host, ReplayRecorder recorder, string? path)
     {
@@ -45,6 +50,11 @@ public sealed class SessionRecording : IDisposable
 
     public void AfterFrame()
     {
+        if (_debugMenuSave is { } asked)
+        {
+            _debugMenuSave = null;
+            if (TrySave(asked)) _host.Log.Info($"moltgrip: replay of this session ({Recorder.Frames} frames) saved to '{asked}'.");
+        }
         if (_path != null && Recorder.Frames % SaveEveryFrames == 0) TrySave(_path);
     }
 
@@ -64,17 +74,27 @@ public sealed class SessionRecording : IDisposable
     }
 
     /// <summary>
-    /// The debug menu's "save replay of this level": saves the session so far — it starts where the session started,
-    /// since a level's start depends on the levels before it (the shared generator) — to the --record path, or else
-    /// under the data folder's "replays" folder, named after the level and the time.
+    /// The debug menu's "save replay of this level", pressed inside a frame: the session so far — it starts where the
+    /// session started, since a level's start depends on the levels before it (the shared generator) — is saved
+    /// after this frame, with a checkpoint at its end, to the --record path, or else under the data folder's
+    /// "replays" folder, named after the level and the time. Returns the path it will be saved at.
     /// </summary>
-    public string? SaveForDebugMenu(string dataDir)
+    public string SaveForDebugMenu(string dataDir)
     {
         int level = (NewGame.Main.UserData?.LevelIndex ?? 0) + 1;
-        string path = _path ?? Path.Combine(dataDir, "replays", FormattableString.Invariant($"level{level:00}-{DateTime.UtcNow:yyyyMMdd-HHmmss}{ReplayFile.Extension}"));
-        if (!TrySave(path)) return null;
-        _host.Log.Info($"moltgrip: replay of this session ({Recorder.Frames} frames, now at level {level}) saved to '{path}'.");
-        return path;
+        _debugMenuSave = _path ?? Path.Combine(dataDir, "replays", FormattableString.Invariant($"level{level:00}-{DateTime.UtcNow:yyyyMMdd-HHmmss}{ReplayFile.Extension}"));
+        Recorder.CheckpointAtFrameEnd();
+        return _debugMenuSave;
+    }
+
+    /// <summary>
+    /// Puts <see cref="SaveReplayAction"/> on the debug menu of the loaded scene, running <paramref name="save"/>. A
+    /// playback offers the same button (saving nothing), so that the menu, and what a tap on it reaches, is the same.
+    /// </summary>
+    public static void OfferOnDebugMenu(EngineHost host, Action save)
+    {
+        var shell = host.Scene.FindObjectOfType<SystemService>();
+        if (shell != null) shell.AppAction = new DebugAction(SaveReplayAction, save);
     }
 
     /// <summary>Saves a last time (with a path) and stops recording.</summary>

@@ -57,7 +57,7 @@ public sealed class ReplayPlayer
         });
         foreach (var (key, value) in h.Prefs) host.Prefs.SetString(key, value);
         host.Time.FixedDeltaTime = h.FixedDeltaTime;
-        host.AddSystem(new ReplayHooks(null, EndFrame));
+        ReplayHooks.Pair(host, null, EndFrame);
         _host = host;
         return host;
     }

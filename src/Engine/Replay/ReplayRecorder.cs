@@ -19,6 +19,8 @@ public sealed class ReplayRecorder : IDisposable
     private readonly List<InputEvent> _pending = new();
     private ScreenFacts _screen;
     private ScreenFacts? _screenChange;
+    private bool _inFrame;
+    private bool _checkpointAtFrameEnd;
     private bool _disposed;
 
     public ReplayRecorder(EngineHost host, ReplayRecorderOptions? options = null)
@@ -47,7 +49,7 @@ public sealed class ReplayRecorder : IDisposable
         host.Input.Delivered += OnDelivered;
         host.Application.FocusChanged += OnFocusChanged;
         host.Application.PauseChanged += OnPauseChanged;
-        host.AddSystem(new ReplayHooks(AfterInput, EndFrame));
+        ReplayHooks.Pair(host, AfterInput, EndFrame);
     }
 
     /// <summary>What has been recorded so far (the frames run, their checkpoints).</summary>
@@ -61,14 +63,20 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>
     /// Saves the recording so far at <paramref name="path"/> (see <see cref="ReplayFile.Save"/>), with a checkpoint
-    /// at the last frame when it has none, so the whole recording can be checked. Throws as <see cref="ReplayFile.Save"/> does.
+    /// at the last frame when it has none, so the whole recording can be checked. Between frames only (the state
+    /// inside a frame is half way; ask for <see cref="CheckpointAtFrameEnd"/> there and save after the frame).
+    /// Throws as <see cref="ReplayFile.Save"/> does.
     /// </summary>
     public void Save(string path)
     {
+        if (_inFrame) throw new InvalidOperationException("A recording is saved between frames; inside one, ask for a checkpoint at its end and save after it.");
         if (Frames > 0 && (Recording.Checkpoints.Count == 0 || Recording.Checkpoints[^1].Frame != Frames))
             Recording.Checkpoints.Add(_checksum.Take(_host, Frames));
         ReplayFile.Save(Recording, path);
     }
+
+    /// <summary>Takes a checkpoint at the end of the frame running now (or the next), whatever the interval says.</summary>
+    public void CheckpointAtFrameEnd() => _checkpointAtFrameEnd = true;
 
     private void OnDelivered(InputEvent e) => _pending.Add(e);
 
@@ -78,6 +86,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void AfterInput()
     {
+        _inFrame = true;
         var now = ScreenFacts.Of(_host.Screen);
         if (now == _screen) return;
         _screen = now;
@@ -86,12 +95,14 @@ public sealed class ReplayRecorder : IDisposable
 
     private void EndFrame()
     {
+        _inFrame = false;
         if (_disposed) return;
         var events = _pending.Count == 0 ? Array.Empty<InputEvent>() : _pending.ToArray();
         _pending.Clear();
         Recording.Frames.Add(new ReplayFrame(_host.Time.UnscaledTimeAsDouble, events, _screenChange));
         _screenChange = null;
-        if (Frames % _options.CheckpointInterval == 0) Recording.Checkpoints.Add(_checksum.Take(_host, Frames));
+        if (Frames % _options.CheckpointInterval == 0 || _checkpointAtFrameEnd) Recording.Checkpoints.Add(_checksum.Take(_host, Frames));
+        _checkpointAtFrameEnd = false;
     }
 
     /// <summary>Stops recording; what was recorded stays in <see cref="Recording"/>.</summary>
