@@ -34,7 +34,7 @@ public class ArenaContentTests
             float at = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
             return (at - half, at + half);
         }
-        var edges = new[] { (Axis: 0, At: min.X, Inner: +1), (0, max.X, -1), (2, min.Z, +1), (2, max.Z, -1) };
+        var edges = new (int Axis, float At, int Inner)[] { (0, min.X, +1), (0, max.X, -1), (2, min.Z, +1), (2, max.Z, -1) };
         foreach (var (axis, at, inner) in edges)
         {
             var wall = walls.SingleOrDefault(w => MathF.Abs((inner > 0 ? Span(w, axis).Max : Span(w, axis).Min) - at) < 0.01f);

@@ -35,7 +35,7 @@ public sealed class LevelTests
         world.Step(10);
         Assert.Equal(Level.State.Playing, level.CurrentState);
 
-        level.Player.BreakHead();
+        level.Player!.BreakHead();
         world.Step();
         Assert.Equal(Level.State.Failed, level.CurrentState);
     }

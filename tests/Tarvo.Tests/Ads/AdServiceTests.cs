@@ -118,7 +118,7 @@ public class AdServiceTests
         f.StepFrames(2);
         Assert.False(task.IsRunning);
 
-        var clicks = f.Analytics.Events.Where(e => e.Name == "tv_ad_click").Select(e => e.Parameters!.Single().StringValue).ToArray();
+        var clicks = f.Analytics.Events.Where(e => e.Name == "tv_ad_click").Select(e => e.Parameters!.Single().StringValue!).ToArray();
         Assert.Equal(["interstitial", "banner", "banner"], clicks);
     }
 

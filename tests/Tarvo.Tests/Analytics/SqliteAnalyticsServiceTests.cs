@@ -5,6 +5,10 @@ using EventType = Tarvo.HyperCasual.Analytics.EventType;
 using Param = Tarvo.HyperCasual.Analytics.Param;
 using ParamType = Tarvo.HyperCasual.Analytics.ParamType;
 
+// These tests stand in for the engine's main thread, which blocks on purpose while the analytics check runs on its
+// worker; awaiting would move the rest of the test to another thread.
+#pragma warning disable xUnit1031
+
 namespace Tarvo.Tests.Analytics;
 
 public sealed class SqliteAnalyticsServiceTests : IDisposable

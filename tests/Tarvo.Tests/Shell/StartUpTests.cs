@@ -2,6 +2,10 @@ using System.Text.Json;
 using Engine;
 using Tarvo.HyperCasual;
 
+// These tests stand in for the engine's main thread, which blocks on purpose while the analytics check runs on its
+// worker; awaiting would move the rest of the test to another thread.
+#pragma warning disable xUnit1031
+
 namespace Tarvo.Tests.Shell;
 
 public class StartUpTests
