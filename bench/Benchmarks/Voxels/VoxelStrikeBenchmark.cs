@@ -18,7 +18,8 @@ namespace Benchmarks.Voxels;
 /// measured. <c>Face</c> strikes the middle of a face (a half ball of voxels goes), <c>Centre</c> the middle of the
 /// body (a whole ball, more chunks touched); both strike a body no earlier strike touched, whose maps are out of
 /// the caches. <c>Repeated</c> strikes one body sixteen times, four spots on each of four faces, as a fight does. <see cref="StrikeAndSyncPhysics"/> adds the physics world's catch-up
-/// with the new boxes, which the next fixed step or query would otherwise pay.
+/// with the new boxes, which the next fixed step or query would otherwise pay; <see cref="VoxelStrikeCatchUpBenchmark"/>
+/// measures that catch-up alone.
 /// </remarks>
 [MemoryDiagnoser]
 [MedianColumn]
