@@ -111,21 +111,30 @@ public static class ReplayCommand
                 return !stopAtFirst;
             }
 
+            bool reported = false;
+            void Report()
+            {
+                if (reported) return;
+                reported = true;
+                int checkedCount = recording.Checkpoints.Count(c => c.Frame <= player.Frame);
+                var divergences = session.Divergences;
+                stdout.WriteLine(divergences.Count > 0
+                    ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkedCount} checkpoints differ, the first at frame {divergences[0].Frame}."
+                    : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {checkedCount} checkpoints agree with the recording.");
+                stdout.Flush();
+            }
+
             if (window == null)
             {
                 while (player.Frame < last && Step()) { }
             }
             else
             {
-                RunWindow(session.Host, player, controls, keys, last, Step);
+                // The window stays open at the end (or at the first difference) until it is closed; the result is told at once.
+                RunWindow(session.Host, player, controls, keys, last, Step, Report);
             }
-
-            int checkedCount = recording.Checkpoints.Count(c => c.Frame <= player.Frame);
-            var divergences = session.Divergences;
-            stdout.WriteLine(divergences.Count > 0
-                ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkedCount} checkpoints differ, the first at frame {divergences[0].Frame}."
-                : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {checkedCount} checkpoints agree with the recording.");
-            return divergences.Count > 0 && options.Verify ? 1 : 0;
+            Report();
+            return session.Divergences.Count > 0 && options.Verify ? 1 : 0;
         }
     }
 
@@ -134,7 +143,7 @@ public static class ReplayCommand
     /// (measured from the last change of pause or speed); between frames, and while paused or at the end, the window
     /// is redrawn so it stays alive and its keys are read.
     /// </summary>
-    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step)
+    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step, Action atEnd)
     {
         var wall = Stopwatch.StartNew();
         double anchorWall = 0, anchorRecorded = player.Seconds;
@@ -153,6 +162,7 @@ public static class ReplayCommand
                 anchorRecorded = player.Seconds;
             }
             bool more = !stopped && player.Frame < last;
+            if (!more) atEnd();
             if (more && controls.Paused && controls.TakeStep())
             {
                 stopped = !step();
