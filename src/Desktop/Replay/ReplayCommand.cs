@@ -54,16 +54,21 @@ public static class ReplayCommand
             return 2;
         }
 
-        SilenceEventPosts();
-        return Play(recording, options, assets, stdout, stderr);
-    }
-
-    /// <summary>The kit posts nothing in a build with the analytics service: this process plays as one.</summary>
-    private static void SilenceEventPosts()
-    {
+        // The kit posts nothing in a build with the analytics service: the playback runs as one, whatever the
+        // environment says, and the environment is put back afterwards.
+        string[] kitVariables = [CpiTestKitSettings.AnalyticsServiceAvailableVariable, CpiTestKitSettings.EventServerUrlVariable, CpiTestKitSettings.ApiKeyVariable];
+        var saved = kitVariables.Select(Environment.GetEnvironmentVariable).ToArray();
         Environment.SetEnvironmentVariable(CpiTestKitSettings.AnalyticsServiceAvailableVariable, "true");
         Environment.SetEnvironmentVariable(CpiTestKitSettings.EventServerUrlVariable, null);
         Environment.SetEnvironmentVariable(CpiTestKitSettings.ApiKeyVariable, null);
+        try
+        {
+            return Play(recording, options, assets, stdout, stderr);
+        }
+        finally
+        {
+            for (int i = 0; i < kitVariables.Length; i++) Environment.SetEnvironmentVariable(kitVariables[i], saved[i]);
+        }
     }
 
     private static int Play(ReplayRecording recording, ReplayOptions options, string assets, TextWriter stdout, TextWriter stderr)

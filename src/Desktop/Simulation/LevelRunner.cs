@@ -80,7 +80,7 @@ public static class LevelRunner
             if (m.Type >= LogType.Error) errors.Add(m.Text);
         };
         host.Prefs.SetString(SystemService.SaveDataKey, SaveRecordFor(table, levelIndex));
-        using var recording = replayPath == null ? null : SessionRecording.Start(host, seed, clock: null, replayPath);
+        using var recording = replayPath == null ? null : SessionRecording.Start(host, seed, clock: null, path: null);
         if (!host.LoadScene(MainScenePath)) throw new InvalidOperationException($"the main scene '{MainScenePath}' did not load: {string.Join(" | ", errors)}");
 
         _ = host.Scene.FindObjectOfType<Main>() ?? throw new InvalidOperationException("the main scene has no application root (Main)");
@@ -123,6 +123,7 @@ public static class LevelRunner
             if (outcome != LevelOutcome.Capped) break;
         }
         Sample(bodies);
+        if (recording != null && replayPath != null) SaveReplay(recording, replayPath);
         int enemyVoxels = 0, playerVoxels = 0;
         foreach (var (body, (start, last)) in bodies)
         {
@@ -130,6 +131,18 @@ public static class LevelRunner
             else enemyVoxels += start - last;
         }
         return new LevelRunResult(outcome, frames * FrameSeconds, enemyVoxels, playerVoxels, player.Strikes);
+    }
+
+    private static void SaveReplay(SessionRecording recording, string path)
+    {
+        try
+        {
+            recording.Recorder.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"the replay '{path}' could not be saved: {e.Message}", e);
+        }
     }
 
     /// <summary>Takes the count of every body still alive; a destroyed body keeps its last count.</summary>
