@@ -47,9 +47,12 @@ public class DocumentBenchmarks
         Directory.Delete(_root, true);
     }
 
-    /// <summary>Parses and builds the template from its file (the nested template comes from the store's cache).</summary>
+    /// <summary>
+    /// Parses and builds the template from its file (the nested template comes from the store's cache). Returns the
+    /// template's child count: the generated runner of a whole-suite run cannot name engine types.
+    /// </summary>
     [Benchmark]
-    public SceneObject LoadTemplate() => (SceneObject)new DocumentReader(_loader, _host.Resources, "Bot", _file).Read(typeof(SceneObject));
+    public int LoadTemplate() => ((SceneObject)new DocumentReader(_loader, _host.Resources, "Bot", _file).Read(typeof(SceneObject))).Transform.ChildCount;
 
     /// <summary>Copies the loaded template into the scene and destroys the copy.</summary>
     [Benchmark]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
@@ -16,16 +17,23 @@ public static class GameRunner
     /// <summary>
     /// Runs the game. <paramref name="savedSampleCount"/> is the render sample count the player's saved settings ask
     /// for, read before the window opens because multisampling is fixed when the window is created; --msaa wins over
-    /// it. Returns the process exit code.
+    /// it. Log lines go to <paramref name="console"/> (standard error by default; information lines only with
+    /// --verbose) and all of them to the log file in the data folder. Returns the process exit code.
     /// </summary>
-    public static int Run(LaunchOptions options, int? savedSampleCount = null)
+    public static int Run(LaunchOptions options, int? savedSampleCount = null, TextWriter? console = null)
     {
+        console ??= Console.Error;
         // Documents name game and kit types; make sure their assemblies are loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
-        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount));
+        string dataDir = options.ResolveDataDir();
+        // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
+        var warmUp = WarmUp.Start(options.AssetsRoot);
+        var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
+        RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
+        using var logFile = LogFile.Open(dataDir, console);
         // Every session is recorded (so a replay of it can be saved at any time); in the window the host then reads
         // the real clock once per frame, as the recording does.
         var latched = window != null ? new FrameLatchedClock(window.Clock) : null;
@@ -33,9 +41,13 @@ public static class GameRunner
         var hostOptions = new EngineHostOptions
         {
             AssetsRoot = options.AssetsRoot,
-            DataDirectory = options.ResolveDataDir(),
+            DataDirectory = dataDir,
             Seed = seed,
             Clock = latched,
+            LogConsole = console,
+            // A normal run's console shows what needs attention; everything goes to the log file.
+            LogConsoleLevel = options.Verbose ? LogType.Info : LogType.Warning,
+            LogFile = logFile,
         };
         EngineHost host;
         try
@@ -44,28 +56,27 @@ public static class GameRunner
         }
         catch (InvalidOperationException e) when (window != null)
         {
-            Console.Error.WriteLine($"[Error] moltgrip: {e.Message}");
+            console.WriteLine($"[Error] moltgrip: {e.Message}");
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
+        _ = warmUp.ContinueWith(t =>
+        {
+            var (took, problem) = t.Result;
+            if (problem != null) host.Log.Warning($"moltgrip: no warm-up fight ({problem}).");
+            else host.Log.Info($"moltgrip: warm-up fight took {took.TotalMilliseconds:0} ms.");
+        }, TaskScheduler.Default);
+        using (QuitOnTerminationSignals(host))
         using (host)
         using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath))
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
-            {
-                host.LoadScene(MainScenePath);
-                SessionRecording.OfferOnDebugMenu(host, () => session.SaveForDebugMenu(options.ResolveDataDir()));
-            }
-            else
-            {
-                host.Log.Info(DemoScene.ShownMessage);
-                DemoScene.Build(host.Scene);
-            }
+            if (LoadScene(host, options)) SessionRecording.OfferOnDebugMenu(host, () => session.SaveForDebugMenu(dataDir));
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
+            bool levelShown = false;
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
@@ -73,21 +84,96 @@ public static class GameRunner
                 host.Step();
                 session.AfterFrame();
                 ran++;
+                if (!levelShown && NewGame.Main.GameManager?.CurrentLevel != null)
+                {
+                    levelShown = true;
+                    host.Log.Info(FirstLevelFrameMessage(ran));
+                }
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
+            if (options.FrameStats) Console.Out.WriteLine(host.FrameStats.Report());
+            if (window?.CurrentPlacement is { } last) SavedWindowPlacement.Write(dataDir, last);
             return errors == 0 ? 0 : 1;
         }
     }
 
     /// <summary>
-    /// How the window is opened: the chosen size, and multisampling from --msaa, else from the saved sample count
-    /// (any count above 1 asks for raylib's 4 samples), else off.
+    /// Turns SIGTERM, SIGINT (Ctrl+C) and SIGHUP into a quit request, so that the loop ends after the current frame and
+    /// the host shuts down as it does when the window closes: the record is saved on the way out
+    /// (<see cref="ApplicationState.Quitting"/>). The process exits through <see cref="Run"/>'s return. A second
+    /// signal is left to the system (it ends the process at once), for a run that no longer reaches its next frame.
     /// </summary>
-    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount) => new()
+    private static IDisposable QuitOnTerminationSignals(EngineHost host)
+    {
+        int received = 0;
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (Interlocked.Increment(ref received) > 1) return;
+                    context.Cancel = true;
+                    host.Application.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; the others are mapped to console events there.
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The line logged once the frame that first draws a level has been shown: its frame number and the wall-clock
+    /// seconds since the process started (a measurement for the start-up order; nothing waits on it).
+    /// </summary>
+    public static string FirstLevelFrameMessage(int frame)
+    {
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return FormattableString.Invariant($"moltgrip: first level frame (frame {frame}) {seconds:0.000} s after the process started.");
+    }
+
+    /// <summary>
+    /// Loads the main scene (or builds the demo scene when there is none) and applies the switches that reach into it:
+    /// the game's debug keys are polled only with --debug. True when the main scene was loaded.
+    /// </summary>
+    public static bool LoadScene(EngineHost host, LaunchOptions options)
+    {
+        if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
+        {
+            host.LoadScene(MainScenePath);
+            if (host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game) game.PollDebugKeys = options.Debug;
+            return true;
+        }
+        host.Log.Info(DemoScene.ShownMessage);
+        DemoScene.Build(host.Scene);
+        return false;
+    }
+
+    /// <summary>
+    /// How the window is opened: the chosen size (or the remembered placement), multisampling from --msaa, else from
+    /// the saved sample count (any count above 1 asks for raylib's 4 samples), else off; and how much of the
+    /// backends' own output reaches the console.
+    /// </summary>
+    public static RaylibBackendOptions WindowOptions(LaunchOptions options, int? savedSampleCount, WindowPlacement? placement = null) => new()
     {
         Width = options.Width,
         Height = options.Height,
         MsaaSampleCount = options.SampleCount ?? (savedSampleCount > 1 ? 4 : 1),
+        Placement = placement,
+        QuietAudioBackend = !options.Verbose,
+        NativeLogLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning,
     };
 }

@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? AssetsRoot { get; private set; }
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Print the frame-time report (<see cref="Engine.FrameStats.Report"/>) at exit.</summary>
+    public bool FrameStats { get; private set; }
+
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
 
@@ -21,6 +24,15 @@ public sealed class LaunchOptions
     public string? RecordPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>Information lines and the backends' own lines on the console too (--verbose).</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>Whether the game's debug keys are live (--debug); off in a normal run.</summary>
+    public bool Debug { get; private set; }
 
     /// <summary>The options of <c>moltgrip</c>, each declared once.</summary>
     public static OptionTable<LaunchOptions> Declare() => new OptionTable<LaunchOptions>()
@@ -30,7 +42,7 @@ public sealed class LaunchOptions
         .Value("--screenshot", "PATH", "save the last frame as a PNG (needs --frames and the window)",
             "the path of a .png file", ValueReaders.PngPath(), (o, v) => o.ScreenshotPath = v)
         .Value("--size", "WxH", "window or virtual screen size in pixels (default 540x960)",
-            "WIDTHxHEIGHT in pixels, each 64 to 16384 (for example 540x960)", ValueReaders.Size(), (o, v) => (o.Width, o.Height) = v)
+            "WIDTHxHEIGHT in pixels, each 64 to 16384 (for example 540x960)", ValueReaders.Size(), (o, v) => (o.Width, o.Height, o.SizeGiven) = (v.Width, v.Height, true))
         .Value<int>("--msaa", "N", "samples per pixel of the window: 1 (off) or 4 (default: the saved render setting, else 1)",
             "1 (off) or 4 samples per pixel", (string t, out int v) => ValueReaders.Int(1, 4)(t, out v) && v is 1 or 4, (o, v) => o.SampleCount = v)
         .Value("--data-dir", "PATH", "folder for saves and databases (default: the user's application data folder)",
@@ -39,6 +51,9 @@ public sealed class LaunchOptions
         .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
         .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
             "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
+        .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)
+        .Flag("--debug", "debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry", o => o.Debug = true)
+        .Flag("--verbose", "show information lines and the audio and graphics backends' own lines on the console (the log file in the data folder always has every line)", o => o.Verbose = true)
         .Check(o => o.ScreenshotPath != null && o.Headless ? "--screenshot needs the window; it cannot be used with --headless."
             : o.ScreenshotPath != null && (o.Frames ?? 0) == 0 ? "--screenshot needs --frames N (1 or more): the screenshot is taken on the last frame."
             : null);

@@ -8,12 +8,15 @@ namespace Engine.Raylib;
 /// </summary>
 public interface IRaylibAudioOutput
 {
-    /// <summary>Called once, after the window opened and the device was (or failed to be) initialised.</summary>
+    /// <summary>Called after the window opened and the device was (or failed to be) initialised, and again after it was reopened.</summary>
     void Start(EngineHost host, bool deviceReady);
 
     /// <summary>Called every frame after drawing: start, stop and update sounds from the audio sources.</summary>
     void Update(EngineHost host);
 
-    /// <summary>Called once before the device closes: unload every sound.</summary>
+    /// <summary>Called before the device closes (at the end, or to open it again): unload every sound.</summary>
     void Stop(EngineHost host);
+
+    /// <summary>The device stayed open while something outside the game held it: let every voice that is not held go on.</summary>
+    void Resume(EngineHost host);
 }

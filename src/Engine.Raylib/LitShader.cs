@@ -6,7 +6,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The scene shader: vertex colour × base colour, lit by one directional light (dimmed where the light's shadow map
-/// says it is blocked, 3 × 3 filtered) plus ambient, with the emission colour added on top ("Unlit" materials skip
+/// says it is blocked, 3 × 3 filtered, or 2 × 2 for the cheaper quality levels) plus ambient, with the emission colour added on top ("Unlit" materials skip
 /// the lighting). GLSL 330 using raylib's attribute names (vertexPosition, vertexNormal, vertexColor) and matrices
 /// (mvp, matModel, matNormal), so raylib's DrawMesh feeds it.
 /// </summary>
@@ -44,6 +44,7 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform float shadowsOn;
         uniform float shadowTexel;
+        uniform float shadowTaps;
         uniform vec4 baseColor;
         uniform vec4 emissionColor;
         uniform vec3 toLight;
@@ -57,10 +58,17 @@ internal sealed class LitShader : IDisposable
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - 0.0005 <= texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 1.0 : 0.0;
-            return lit / 9.0;
+            if (shadowTaps > 4.5)
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += p.z - 0.0005 <= texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 1.0 : 0.0;
+                return lit / 9.0;
+            }
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += p.z - 0.0005 <= texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel).r ? 1.0 : 0.0;
+            return lit / 4.0;
         }
         void main()
         {
@@ -82,6 +90,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightVP;
     private readonly int _shadowsOn;
     private readonly int _shadowTexel;
+    private readonly int _shadowTaps;
     private readonly int _shadowNormalOffset;
     private RlMaterial _material;
 
@@ -98,6 +107,7 @@ internal sealed class LitShader : IDisposable
         _lightVP = Location("lightVP");
         _shadowsOn = Location("shadowsOn");
         _shadowTexel = Location("shadowTexel");
+        _shadowTaps = Location("shadowTaps");
         _shadowNormalOffset = Location("shadowNormalOffset");
         Raylib_cs.Raylib.SetShaderValue(Shader, Location("shadowMap"), ShadowMap.TextureSlot, ShaderUniformDataType.Int);
         SetShadows(null);
@@ -127,14 +137,18 @@ internal sealed class LitShader : IDisposable
         Raylib_cs.Raylib.SetShaderValue(Shader, _lighting, lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Receive shadows from <paramref name="map"/> (its last frame), or none when null.</summary>
-    public void SetShadows(ShadowMap? map)
+    /// <summary>
+    /// Receive shadows from <paramref name="map"/> (its last frame), or none when null; <paramref name="taps"/> is the
+    /// filter: 9 (3 × 3 texels) or 4 (2 × 2, for a cheaper image).
+    /// </summary>
+    public void SetShadows(ShadowMap? map, int taps = 9)
     {
         Raylib_cs.Raylib.SetShaderValue(Shader, _shadowsOn, map != null ? 1f : 0f, ShaderUniformDataType.Float);
         if (map == null) return;
         // raylib expects matrices transposed against System.Numerics' row-vector layout.
         Raylib_cs.Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(map.LightViewProjection));
         Raylib_cs.Raylib.SetShaderValue(Shader, _shadowTexel, 1f / map.Size, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _shadowTaps, taps > 4 ? 9f : 4f, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(Shader, _shadowNormalOffset, map.TexelWorldSize * 1.5f, ShaderUniformDataType.Float);
     }
 

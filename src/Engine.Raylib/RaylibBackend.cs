@@ -10,8 +10,8 @@ namespace Engine.Raylib;
 /// The desktop backend: a native window through raylib. Each frame it reads the mouse (pointer 0, bottom-left pixel
 /// coordinates) and the keys, reports focus and minimising to the application, draws the scene's cameras (through a
 /// render texture blitted bilinearly when the active render scale is not 1), then the registered overlays (the UI),
-/// takes a requested screenshot, presents, updates the audio output and waits to hold the target frame rate
-/// (<see cref="ApplicationState.TargetFrameRate"/>, or the monitor's refresh rate when that is not positive).
+/// takes a requested screenshot, presents and updates the audio output; then it waits to hold the target frame rate
+/// (<see cref="EngineHost.TargetFramesPerSecond"/>).
 /// </summary>
 /// <remarks>
 /// One window per process (raylib's limit); main thread only. <see cref="EngineHost"/> calls
@@ -44,6 +44,11 @@ public sealed class RaylibBackend : IPlatformBackend
     public IClock Clock => _clock;
 
     public bool CloseRequested => _host != null && Rl.WindowShouldClose();
+
+    /// <summary>The one warning logged when no audio device opens.</summary>
+    public const string NoAudioDeviceMessage =
+        "No audio device could be opened (no sound card or sound server was found); sound is silent. " +
+        "Connect an audio output or start a sound server such as PulseAudio or PipeWire, then restart the game.";
 
     /// <summary>True when the audio device opened; false means every sound is silent.</summary>
     public bool AudioDeviceReady { get; private set; }
@@ -124,16 +129,21 @@ public sealed class RaylibBackend : IPlatformBackend
         _host = host;
         WindowSampleCount = _options.MsaaSampleCount > 1 ? 4 : 1;
         Rl.SetExitKey(KeyboardKey.Null); // Escape is a game key; only closing the window quits.
-        Rl.SetWindowMinSize(64, 64);
+        Rl.SetWindowMinSize(WindowPlacement.MinimumSide, WindowPlacement.MinimumSide);
+        WindowIcon.Apply();
+        if (_options.Placement is { } placement) Place(placement);
         _renderer = new SceneRenderer(host.Log);
         UpdateScreenFacts(host);
         host.Screen.ResolutionRequested += OnResolutionRequested;
 
         if (_options.Audio)
         {
+            if (_options.QuietAudioBackend) Audio.AlsaErrorSilencer.Install();
+            RaylibLogBridge.DemoteWarnings = _options.QuietAudioBackend;
             Rl.InitAudioDevice();
+            RaylibLogBridge.DemoteWarnings = false;
             AudioDeviceReady = Rl.IsAudioDeviceReady();
-            if (!AudioDeviceReady) host.Log.Warning("No audio device could be opened; sound is silent.");
+            if (!AudioDeviceReady) host.Log.Warning(NoAudioDeviceMessage);
         }
         if (_audioOutput != null) StartAudioOutput(host);
 
@@ -169,11 +179,11 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var renderer = _renderer ?? throw new InvalidOperationException("The window is not open.");
         Rl.BeginDrawing();
-        renderer.DrawOffscreen(host);
-
         int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         var scaled = pipeline.ScaledSize(w, h);
+        renderer.DrawOffscreen(host, Math.Max(scaled.Width, scaled.Height), scaled != (w, h));
+
         bool drew;
         if (scaled == (w, h))
         {
@@ -185,12 +195,16 @@ public sealed class RaylibBackend : IPlatformBackend
             Rl.BeginTextureMode(target);
             drew = renderer.DrawScreenCameras();
             Rl.EndTextureMode();
-            Rl.ClearBackground(Raylib_cs.Color.Black);
             if (drew)
             {
+                // The image covers the whole window, so the window needs no clear, and it is opaque, so no blending:
+                // the software rasteriser then only writes each pixel once.
                 // Render textures are stored bottom-up: a negative source height flips them upright.
                 var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                Rlgl.DisableColorBlend();
                 Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
         }
         if (!drew) Rl.ClearBackground(Raylib_cs.Color.Black);
@@ -226,11 +240,11 @@ public sealed class RaylibBackend : IPlatformBackend
             }
         }
         LastFrameWorkSeconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
-        if (_options.PaceFrames)
-        {
-            int target = host.Application.TargetFrameRate;
-            _pacer.Wait(target > 0 ? target : host.Screen.RefreshRate);
-        }
+    }
+
+    public void WaitForNextFrame(EngineHost host)
+    {
+        if (_options.PaceFrames) _pacer.Wait(host.TargetFramesPerSecond);
     }
 
     private void TakeScreenshot(EngineHost host, string path)
@@ -284,10 +298,74 @@ public sealed class RaylibBackend : IPlatformBackend
         return new Vector2(sw > 0 ? (float)Rl.GetRenderWidth() / sw : 1f, sh > 0 ? (float)Rl.GetRenderHeight() / sh : 1f);
     }
 
+    /// <summary>Where the window is now, to remember between runs; null once it is closed.</summary>
+    public WindowPlacement? CurrentPlacement
+    {
+        get
+        {
+            if (_host == null || _disposed) return null;
+            var p = Rl.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        }
+    }
+
+    private static void Place(WindowPlacement wanted)
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        var origin = Rl.GetMonitorPosition(monitor);
+        var screen = new WindowPlacement((int)origin.X, (int)origin.Y, Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        // A monitor that reports no size (some virtual displays) leaves the placement as asked.
+        var fitted = screen.Width > 0 && screen.Height > 0 ? wanted.FitInto(screen) : wanted;
+        Rl.SetWindowSize(fitted.Width, fitted.Height);
+        Rl.SetWindowPosition(fitted.X, fitted.Y);
+    }
+
     private void OnResolutionRequested(int width, int height)
     {
         Rl.SetWindowSize(width, height);
         if (_host != null) UpdateScreenFacts(_host);
+    }
+
+    /// <summary>
+    /// After something outside the game held the sound device: when the device is gone (or never opened), the output
+    /// is stopped, the device opened again and the output started over on it with every sound that is playing, where
+    /// it stands; when it is still open, the output's voices go on. Logged when the device comes back.
+    /// </summary>
+    public void RestartAudioOutput(EngineHost host)
+    {
+        if (_disposed || _host == null || !_options.Audio) return;
+        if (AudioDeviceReady && Rl.IsAudioDeviceReady())
+        {
+            if (!_audioStarted) return;
+            try
+            {
+                _audioOutput!.Resume(host);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+            return;
+        }
+        if (_audioStarted)
+        {
+            try
+            {
+                _audioOutput!.Stop(host);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+            }
+            _audioStarted = false;
+        }
+        if (AudioDeviceReady) Rl.CloseAudioDevice();
+        Rl.InitAudioDevice();
+        AudioDeviceReady = Rl.IsAudioDeviceReady();
+        if (AudioDeviceReady) host.Log.Info("The audio device was opened again.");
+        if (_audioOutput == null) return;
+        StartAudioOutput(host);
+        host.GetSystem<AudioSystem>()?.ReplayVoices();
     }
 
     private void StartAudioOutput(EngineHost host)

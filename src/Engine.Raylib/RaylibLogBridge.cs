@@ -23,6 +23,12 @@ internal static unsafe class RaylibLogBridge
 
     public static void Detach() => _log = null;
 
+    /// <summary>
+    /// While true, raylib's warnings are logged as information (kept in the log file, off the console): set around
+    /// a step whose failure the backend reports itself in one clearer line.
+    /// </summary>
+    public static bool DemoteWarnings { get; set; }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnTrace(int level, sbyte* format, sbyte* args)
     {
@@ -41,7 +47,7 @@ internal static unsafe class RaylibLogBridge
         switch ((TraceLogLevel)level)
         {
             case TraceLogLevel.Error or TraceLogLevel.Fatal: log.Error("raylib: " + text); break;
-            case TraceLogLevel.Warning: log.Warning("raylib: " + text); break;
+            case TraceLogLevel.Warning when !DemoteWarnings: log.Warning("raylib: " + text); break;
             default: log.Info("raylib: " + text); break;
         }
     }

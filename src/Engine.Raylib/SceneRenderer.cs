@@ -24,6 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _scratchRenderers = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _released = new();
+    private readonly List<Draw> _draws = new();
     private readonly Logger _log;
     private ShadowMap? _shadowMap;
     private DepthShader? _depthShader;
@@ -44,14 +45,18 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The raylib texture behind an engine render texture, created on first use; default when released.</summary>
     public Texture2D TextureOf(RenderTexture texture) => texture.IsReleased ? default : Target(texture).Texture;
 
-    /// <summary>Draws every camera that targets a texture (call before the screen image is begun).</summary>
-    public void DrawOffscreen(EngineHost host)
+    /// <summary>
+    /// Draws the shadow map and every camera that targets a texture (call before the screen image is begun);
+    /// <paramref name="screenImageSide"/> is the longer side in pixels of the image the screen cameras draw,
+    /// <paramref name="reducedImage"/> whether that image is drawn below the window's size (a lower quality level).
+    /// </summary>
+    public void DrawOffscreen(EngineHost host, int screenImageSide, bool reducedImage = false)
     {
         DrawCalls = 0;
         FreeReleasedTargets();
         Collect(host.Scene);
         var light = PrepareLight(host);
-        DrawShadows(host, light);
+        DrawShadows(host, light, screenImageSide, reducedImage);
         foreach (var cam in _cameras)
         {
             var tex = cam.TargetTexture;
@@ -132,8 +137,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the shadow casters into the light's depth map for the first screen camera and makes the map the
     /// shader's shadow source; without a shadowing light, with no cascades or no camera, surfaces get no shadows.
+    /// The map has the pipeline's resolution, but no more than the power of two that holds the screen image's longer
+    /// side: fitted to the casters, a texel then covers at most about a pixel of the shadows seen, and more texels
+    /// would cost clearing and filling without showing. A reduced image (the quality levels below full size) takes
+    /// half that, filtered over 2 × 2 texels instead of 3 × 3: softer, plainer shadows, part of what those levels give
+    /// up to draw faster.
     /// </summary>
-    private void DrawShadows(EngineHost host, Light? light)
+    private void DrawShadows(EngineHost host, Light? light, int screenImageSide, bool reducedImage)
     {
         _shader.SetShadows(null);
         ShadowsDrawn = false;
@@ -147,7 +157,7 @@ internal sealed class SceneRenderer : IDisposable
         if (light == null || !light.Shadows || light.Intensity <= 0f || pipeline.ShadowCascadeCount == 0 || viewer == null) return;
 
         _shadowMap ??= new ShadowMap();
-        int size = Math.Clamp(pipeline.MainLightShadowmapResolution, 256, 8192);
+        int size = ShadowMapSize(pipeline.MainLightShadowmapResolution, screenImageSide, reducedImage);
         if (!_shadowMap.Begin(size))
         {
             if (!_shadowMapFailed) _log.Warning($"The shadow map of {size} × {size} could not be made; drawing without shadows.");
@@ -156,18 +166,63 @@ internal sealed class SceneRenderer : IDisposable
         }
         var t = viewer.Transform;
         float distance = Math.Clamp(pipeline.ShadowDistance, 1f, Math.Max(1f, viewer.FarClip));
-        var (view, projection) = _shadowMap.Frame(t.Position, t.Forward, light.Direction, distance);
-        // Only depth matters here; skipping colour writes saves the software rasteriser a full image of stores.
-        Rlgl.ColorMask(false, false, false, false);
+        if (!FitShadowMap(_shadowMap, light.Direction, t.Position, t.Forward, distance, out var view, out var projection))
+        {
+            _shadowMap.End();
+            return;
+        }
         DrawView(projection, view, castersOnly: true);
-        Rlgl.ColorMask(true, true, true, true);
         _shadowMap.End();
 
-        _shader.SetShadows(_shadowMap);
+        _shader.SetShadows(_shadowMap, reducedImage ? 4 : 9);
         Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
         Rlgl.EnableTexture(_shadowMap.DepthTexture);
         Rlgl.ActiveTextureSlot(0);
         ShadowsDrawn = true;
+    }
+
+    /// <summary>
+    /// Fits the map to the casters whose boxes come within <paramref name="distance"/> of the eye; the map never
+    /// reaches more than half that distance either way from the point half of it ahead of the eye. False when no
+    /// caster is near.
+    /// </summary>
+    private bool FitShadowMap(ShadowMap map, Vector3 lightDirection, Vector3 eye, Vector3 forward, float distance, out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        map.BeginFit(lightDirection);
+        foreach (var r in _renderers)
+        {
+            if (!r.CastShadows) continue;
+            var mesh = r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null || mesh.IndexCount < 3) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (WorldDistance(mesh.Bounds, world, eye) > distance) continue;
+            map.AddCaster(mesh.Bounds, world);
+        }
+        float radius = distance * 0.5f;
+        return map.EndFit(eye + MathX.SafeNormalize(forward) * radius, radius, distance, out view, out projection);
+    }
+
+    /// <summary>Distance from <paramref name="point"/> to the sphere around a mesh box placed by <paramref name="world"/> (0 inside).</summary>
+    private static float WorldDistance(in Bounds meshBounds, in Matrix4x4 world, Vector3 point) =>
+        Math.Max(0f, Vector3.Distance(Vector3.Transform(meshBounds.Center, world), point) - WorldRadius(meshBounds, world));
+
+    /// <summary>Radius of a sphere holding a mesh box placed by <paramref name="world"/>: its half-diagonal times the largest axis scale.</summary>
+    private static float WorldRadius(in Bounds meshBounds, in Matrix4x4 world)
+    {
+        float scale = MathF.Sqrt(Math.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            Math.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        return meshBounds.Extents.Length() * scale;
+    }
+
+    /// <summary>
+    /// The shadow map side for a pipeline resolution and an image's longer side: the smaller of the pipeline's and
+    /// the power of two that holds the side, halved for a reduced image; 256 to 8192.
+    /// </summary>
+    internal static int ShadowMapSize(int pipelineResolution, int imageSide, bool reducedImage)
+    {
+        int cap = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, imageSide));
+        int size = Math.Min(pipelineResolution, cap);
+        return Math.Clamp(reducedImage ? size / 2 : size, 256, 8192);
     }
 
     /// <summary>Unbinds the shadow map after the scene passes, so 2D drawing never samples it.</summary>
@@ -182,9 +237,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>True when the last frame drew a shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
-    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false);
+    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false, cam.Transform.Position);
 
-    private void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly)
+    /// <summary>
+    /// Draws the renderers through one view. The camera's pass draws opaque surfaces first, nearest first and without
+    /// blending, so the rasteriser's depth test skips the shading of what lies behind them; then see-through ones
+    /// (base colour alpha below 1), farthest first and blended. The shadow pass draws the casters' depth only.
+    /// </summary>
+    private void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly, Vector3 eye = default)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -200,27 +260,28 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         var material = castersOnly ? (_depthShader ??= new DepthShader()).Material : _shader.Material;
-        foreach (var r in _renderers)
+        CollectDraws(castersOnly, eye);
+        int opaque = 0;
+        while (opaque < _draws.Count && !_draws[opaque].Blended) opaque++;
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < _draws.Count; i++)
         {
-            if (castersOnly && !r.CastShadows) continue;
-            var filter = r.SceneObject.GetComponent<MeshFilter>();
-            var mesh = filter?.SharedMesh;
-            if (mesh == null) continue;
-            var gpu = _meshes.Get(mesh);
-            if (gpu == null) continue;
-            if (!castersOnly) _shader.SetSurface(r.EffectiveBaseColor, r.EffectiveEmissionColor, r.SharedMaterial?.Shader != "Unlit");
-            var world = r.Transform.LocalToWorldMatrix;
+            if (i == opaque) Rlgl.EnableColorBlend();
+            var d = _draws[i];
+            var r = d.Renderer;
+            if (!castersOnly) _shader.SetSurface(d.BaseColor, r.EffectiveEmissionColor, r.SharedMaterial?.Shader != "Unlit");
             // A mirrored object (an odd number of negative scales) turns its triangles' winding around.
-            bool mirrored = Determinant3(world) < 0f;
+            bool mirrored = Determinant3(d.World) < 0f;
             if (mirrored) Rlgl.SetCullFace(CullBack);
-            var model = Matrix4x4.Transpose(world);
-            foreach (var chunk in gpu.Chunks)
+            var model = Matrix4x4.Transpose(d.World);
+            foreach (var chunk in d.Gpu.Chunks)
             {
                 Rl.DrawMesh(chunk.Mesh, material, model);
                 DrawCalls++;
             }
             if (mirrored) Rlgl.SetCullFace(CullFront);
         }
+        Rlgl.EnableColorBlend();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -230,6 +291,52 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>
+    /// Fills <see cref="_draws"/> with what the view draws: for the camera, opaque renderers by the far edge of their
+    /// bounds from <paramref name="eye"/>, nearest first (a large floor, whose centre may be close, sorts behind the
+    /// robots standing on it), then blended ones farthest first; for the shadow pass every caster in scene order.
+    /// The sort is an insertion sort: stable (equal keys keep scene order frame after frame) and allocation-free.
+    /// </summary>
+    private void CollectDraws(bool castersOnly, Vector3 eye)
+    {
+        _draws.Clear();
+        foreach (var r in _renderers)
+        {
+            if (castersOnly && !r.CastShadows) continue;
+            var mesh = r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null) continue;
+            var gpu = _meshes.Get(mesh);
+            if (gpu == null) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var baseColor = castersOnly ? default : r.EffectiveBaseColor;
+            bool blended = !castersOnly && baseColor.A < 0.999f;
+            float key = 0f;
+            if (!castersOnly)
+            {
+                float far = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, world), eye) + WorldRadius(mesh.Bounds, world);
+                key = blended ? 1e9f - far : far;
+            }
+            _draws.Add(new Draw(r, gpu, world, baseColor, blended, key));
+        }
+        if (castersOnly) return;
+        for (int i = 1; i < _draws.Count; i++)
+        {
+            var d = _draws[i];
+            int j = i - 1;
+            while (j >= 0 && Later(_draws[j], d))
+            {
+                _draws[j + 1] = _draws[j];
+                j--;
+            }
+            _draws[j + 1] = d;
+        }
+    }
+
+    private static bool Later(in Draw a, in Draw b) => a.Blended != b.Blended ? a.Blended : a.Key > b.Key;
+
+    /// <summary>One renderer's draw in a view.</summary>
+    private readonly record struct Draw(MeshRenderer Renderer, GpuMeshCache.GpuMesh Gpu, Matrix4x4 World, Engine.Color BaseColor, bool Blended, float Key);
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);

@@ -5,10 +5,11 @@ using Rl = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The main light's shadow map: one orthographic depth image looking along the light, covering a sphere of
-/// <see cref="RenderPipelineSettings.ShadowDistance"/> in front of the viewing camera, at
-/// <see cref="RenderPipelineSettings.MainLightShadowmapResolution"/> pixels a side. The covered area moves in whole
-/// texels so shadow edges do not crawl as the camera moves. Cascade counts above one are drawn as a single cascade.
+/// The main light's shadow map: one orthographic depth image looking along the light, fitted to the shadow casters
+/// within <see cref="RenderPipelineSettings.ShadowDistance"/> of the viewing camera (never wider than that distance),
+/// at up to <see cref="RenderPipelineSettings.MainLightShadowmapResolution"/> pixels a side. Fitting to the casters
+/// rather than to the whole distance puts the texels where shadows fall, so a small map draws sharp shadows. Only
+/// depth is cleared and written. Cascade counts above one are drawn as a single cascade.
 /// Main thread only, with the window open.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
@@ -50,11 +51,17 @@ internal sealed unsafe class ShadowMap : IDisposable
             }
         }
         Rl.BeginTextureMode(Target);
-        Rl.ClearBackground(Raylib_cs.Color.White);
+        // Depth only: with colour writes off the clear skips the colour image (a 4096² map would be 64 MB of stores).
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
         return true;
     }
 
-    public void End() => Rl.EndTextureMode();
+    public void End()
+    {
+        Rl.EndTextureMode();
+        Rlgl.ColorMask(true, true, true, true);
+    }
 
     private RenderTexture2D Target => new()
     {
@@ -63,40 +70,93 @@ internal sealed unsafe class ShadowMap : IDisposable
         Depth = new Texture2D { Id = _depth, Width = _size, Height = _size, Mipmaps = 1 },
     };
 
-    /// <summary>
-    /// The light's view and projection for a camera at <paramref name="eye"/> looking along <paramref name="forward"/>:
-    /// view matrix mirrored like a camera's (so the same face culling applies) and OpenGL's orthographic depth range.
-    /// </summary>
-    public (Matrix4x4 View, Matrix4x4 Projection) Frame(Vector3 eye, Vector3 forward, Vector3 lightDirection, float distance)
+    private Quaternion _rotation;
+    private Quaternion _inverse;
+    private Vector3 _dir;
+    private Vector3 _min;
+    private Vector3 _max;
+    private int _casters;
+
+    /// <summary>Starts fitting the map to the shadow casters of this frame, for a light travelling along <paramref name="lightDirection"/>.</summary>
+    public void BeginFit(Vector3 lightDirection)
     {
-        float radius = distance * 0.5f;
         var dir = MathX.SafeNormalize(lightDirection);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rotation = MathX.LookRotation(dir, up);
-        var centre = eye + MathX.SafeNormalize(forward) * radius;
+        _dir = dir;
+        _rotation = MathX.LookRotation(dir, up);
+        _inverse = Quaternion.Inverse(_rotation);
+        _min = new Vector3(float.MaxValue);
+        _max = new Vector3(float.MinValue);
+        _casters = 0;
+    }
 
-        // Snap the centre to whole texels across the light's image plane.
-        float texel = 2f * radius / _size;
-        var inverse = Quaternion.Inverse(rotation);
-        var local = Vector3.Transform(centre, inverse);
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
-        centre = Vector3.Transform(local, rotation);
+    /// <summary>Adds a caster's world-space box (its mesh bounds' eight corners through <paramref name="world"/>).</summary>
+    public void AddCaster(in Bounds meshBounds, in Matrix4x4 world)
+    {
+        var c = meshBounds.Center;
+        var e = meshBounds.Extents;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? c.X - e.X : c.X + e.X, (i & 2) == 0 ? c.Y - e.Y : c.Y + e.Y, (i & 4) == 0 ? c.Z - e.Z : c.Z + e.Z);
+            var local = Vector3.Transform(Vector3.Transform(corner, world), _inverse);
+            _min = Vector3.Min(_min, local);
+            _max = Vector3.Max(_max, local);
+        }
+        _casters++;
+    }
 
-        float depth = distance * 4f;
-        var position = centre - dir * (depth * 0.5f);
-        var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    /// <summary>
+    /// The light's view and projection covering the casters added since <see cref="BeginFit"/>: the square across the
+    /// light that holds them all (every shadow they throw falls inside it), no wider than <paramref name="maxRadius"/>
+    /// from <paramref name="fallbackCentre"/> either way, from just before the nearest caster to
+    /// <paramref name="receiverDepth"/> beyond the farthest. The square's size moves in steps of 1/16 of its power of
+    /// two and its centre in whole texels, so shadow edges hold still while the casters stay put. The view is mirrored
+    /// like a camera's (so the same face culling applies), with OpenGL's orthographic depth range. False without casters.
+    /// </summary>
+    public bool EndFit(Vector3 fallbackCentre, float maxRadius, float receiverDepth, out Matrix4x4 view, out Matrix4x4 projection) =>
+        EndFit(_size, fallbackCentre, maxRadius, receiverDepth, out view, out projection);
+
+    /// <summary><see cref="EndFit(Vector3, float, float, out Matrix4x4, out Matrix4x4)"/> for a map of <paramref name="size"/> texels a side.</summary>
+    internal bool EndFit(int size, Vector3 fallbackCentre, float maxRadius, float receiverDepth, out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        view = projection = Matrix4x4.Identity;
+        if (_casters == 0 || size <= 0) return false;
+        var centreLocal = Vector3.Transform(fallbackCentre, _inverse);
+        var limitMin = centreLocal - new Vector3(maxRadius);
+        var limitMax = centreLocal + new Vector3(maxRadius);
+        float minX = Math.Max(_min.X, limitMin.X), maxX = Math.Min(_max.X, limitMax.X);
+        float minY = Math.Max(_min.Y, limitMin.Y), maxY = Math.Min(_max.Y, limitMax.Y);
+        if (!(maxX > minX) || !(maxY > minY)) return false;
+        float radius = Quantize(0.5f * Math.Max(maxX - minX, maxY - minY) * 1.02f);
+        float texel = 2f * radius / size;
+        float cx = MathF.Round(0.5f * (minX + maxX) / texel) * texel;
+        float cy = MathF.Round(0.5f * (minY + maxY) / texel) * texel;
+        float margin = Math.Max(0.05f, 0.01f * radius);
+        float near = _min.Z - margin;
+        float depth = _max.Z - near + Math.Max(receiverDepth, margin);
+
+        var position = Vector3.Transform(new Vector3(cx, cy, near), _rotation);
+        var world = Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(position);
         Matrix4x4.Invert(world, out var worldToLight);
-        var view = worldToLight * Matrix4x4.CreateScale(1f, 1f, -1f);
-        var projection = new Matrix4x4(
+        view = worldToLight * Matrix4x4.CreateScale(1f, 1f, -1f);
+        projection = new Matrix4x4(
             1f / radius, 0, 0, 0,
             0, 1f / radius, 0, 0,
             0, 0, -2f / depth, 0,
             0, 0, -1f, 1);
         LightViewProjection = view * projection;
         TexelWorldSize = texel;
-        return (view, projection);
+        return true;
+    }
+
+    /// <summary>Rounds a half-size up to the next 1/16 step of its power of two.</summary>
+    internal static float Quantize(float radius)
+    {
+        if (!(radius > 0f)) return 1e-3f;
+        float power = MathF.Pow(2f, MathF.Floor(MathF.Log2(radius)));
+        float step = power / 16f;
+        return MathF.Ceiling(radius / step) * step;
     }
 
     private void Unload()

@@ -21,18 +21,28 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
 {
     private readonly List<Graphic> _graphics = new();
     private readonly Dictionary<UI.Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Text, TextLines> _lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, TextLayout> _lines = new(ReferenceEqualityComparer.Instance);
     private readonly List<UI.Texture> _idle = new();
+    private readonly List<Text> _goneTexts = new();
+    private readonly Func<string, float> _measure;
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly UiFont _font;
     private bool _warnedFont;
     private int _frame;
+    // What _measure measures with: set before each layout, so the delegate is made once, not per call.
+    private Font _measureFont;
+    private float _measureSize;
+    private float _measureSpacing;
 
     /// <summary>
     /// <paramref name="fontPath"/>: a TrueType file for UI texts; null finds the system's sans-serif font through
     /// fontconfig. Log messages (font fallbacks) go to <paramref name="log"/>.
     /// </summary>
-    public UiOverlay(Logger log, string? fontPath = null) => _font = new UiFont(log, fontPath);
+    public UiOverlay(Logger log, string? fontPath = null)
+    {
+        _font = new UiFont(log, fontPath);
+        _measure = MeasureLine;
+    }
 
     /// <summary>The font file texts are drawn with, or null while raylib's built-in font is used.</summary>
     public string? FontPath => _font.Path;
@@ -61,7 +71,7 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         if (registry == null) return;
         if (++_frame % _idleFrames == 0)
         {
-            _lines.Clear(); // drops entries of texts that are gone
+            ForgetIdleTexts();
             UnloadIdleTextures();
         }
         _graphics.Clear();
@@ -152,7 +162,8 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         float spacing = _font.Path == null ? size / 10f : 0f;
         // Half a pixel of slack, so a line measured exactly at the width does not wrap on rounding.
         float wrapWidth = text.HorizontalOverflow == HorizontalWrapMode.Wrap ? right - left + 0.5f : 0f;
-        var lines = LinesOf(text, font, size, spacing, wrapWidth);
+        var layout = LayoutOf(text, font, size, spacing, wrapWidth);
+        var lines = layout.Lines;
         float lineHeight = size;
         float blockHeight = lineHeight * lines.Count;
         int anchor = (int)text.Alignment;
@@ -164,11 +175,12 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
             _ => bottom - blockHeight,
         };
         var color = SceneRenderer.ToRaylib(text.Color);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            string line = lines[i];
             if (line.Length > 0)
             {
-                float w = Rl.MeasureTextEx(font, line, size, spacing).X;
+                float w = layout.Widths[i];
                 float x = column switch
                 {
                     0 => left,
@@ -181,15 +193,43 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         }
     }
 
-    /// <summary>The text's lines, laid out again only when its string, size, width or font changed.</summary>
-    private List<string> LinesOf(Text text, Font font, float size, float spacing, float wrapWidth)
+    /// <summary>
+    /// The text's lines and their widths, laid out again only when its string, size, width or font changed; a
+    /// steady text costs no allocation.
+    /// </summary>
+    private TextLayout LayoutOf(Text text, Font font, float size, float spacing, float wrapWidth)
     {
         string value = text.Value;
-        var key = new TextLines(value, size, wrapWidth, _font.Path, null);
-        if (_lines.TryGetValue(text, out var cached) && cached.SameLayout(key)) return cached.Lines!;
-        var lines = TextWrapper.Wrap(value, wrapWidth, s => Rl.MeasureTextEx(font, s, size, spacing).X);
-        _lines[text] = key with { Lines = lines };
-        return lines;
+        string? fontPath = _font.Path;
+        if (_lines.TryGetValue(text, out var cached)
+            && cached.Value == value && cached.Size == size && cached.WrapWidth == wrapWidth && cached.FontPath == fontPath)
+        {
+            cached.LastDrawn = _frame;
+            return cached;
+        }
+        _measureFont = font;
+        _measureSize = size;
+        _measureSpacing = spacing;
+        var lines = TextWrapper.Wrap(value, wrapWidth, _measure);
+        var widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++) widths[i] = lines[i].Length > 0 ? MeasureLine(lines[i]) : 0f;
+        var layout = new TextLayout(value, size, wrapWidth, fontPath, lines, widths) { LastDrawn = _frame };
+        _lines[text] = layout;
+        return layout;
+    }
+
+    private float MeasureLine(string s) => Rl.MeasureTextEx(_measureFont, s, _measureSize, _measureSpacing).X;
+
+    /// <summary>Drops the layouts of texts not drawn for <see cref="IdleFramesBeforeUnload"/> frames (hidden or gone).</summary>
+    private void ForgetIdleTexts()
+    {
+        _goneTexts.Clear();
+        foreach (var (text, layout) in _lines)
+        {
+            if (_frame - layout.LastDrawn >= _idleFrames) _goneTexts.Add(text);
+        }
+        foreach (var text in _goneTexts) _lines.Remove(text);
+        _goneTexts.Clear();
     }
 
     private void UnloadIdleTextures()
@@ -254,9 +294,17 @@ public sealed unsafe class UiOverlay : IRaylibOverlay, IDisposable
         public int LastDrawn;
     }
 
-    private readonly record struct TextLines(string Value, float Size, float WrapWidth, string? FontPath, List<string>? Lines)
+    /// <summary>One text's laid-out lines with their drawn widths, and what they were laid out for.</summary>
+    private sealed class TextLayout(string value, float size, float wrapWidth, string? fontPath, List<string> lines, float[] widths)
     {
-        public bool SameLayout(in TextLines other) =>
-            Value == other.Value && Size == other.Size && WrapWidth == other.WrapWidth && FontPath == other.FontPath;
+        public string Value { get; } = value;
+        public float Size { get; } = size;
+        public float WrapWidth { get; } = wrapWidth;
+        public string? FontPath { get; } = fontPath;
+        public List<string> Lines { get; } = lines;
+        public float[] Widths { get; } = widths;
+
+        /// <summary>The overlay frame it was last drawn in.</summary>
+        public int LastDrawn { get; set; }
     }
 }

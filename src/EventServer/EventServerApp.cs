@@ -1,20 +1,26 @@
 using System.Buffers;
 using System.Globalization;
+using EventServer.Storage;
+using EventServer.Dashboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace EventServer;
 
 /// <summary>
-/// Builds the event server: POST /send-event takes one market-test event, GET /events and GET /stats read what was
-/// stored (all three behind the "x-api-key" check), GET /health answers without a key.
+/// Builds the event server: POST /send-event takes one market-test event, GET /events, GET /stats and GET /report read
+/// what was stored (all four behind the "x-api-key" check), GET / is the dashboard page that shows the report
+/// (<see cref="DashboardEndpoints"/>), GET /health answers without a key.
 /// </summary>
 /// <remarks>
-/// Configuration comes from appsettings.json, the environment and the command line as usual for the web host; the
+/// Configuration comes from appsettings.json beside the program (whatever the working directory), the environment
+/// and the command line as usual for the web host; the
 /// "EventServer" section binds to <see cref="EventServerOptions"/>. Without "--urls" (or ASPNETCORE_URLS) the server
 /// listens on <see cref="DefaultUrl"/>, loopback only. <see cref="Build"/> throws <see cref="InvalidOperationException"/>
 /// with a message naming the setting when the configuration cannot work (no API key, an unusable database).
@@ -31,7 +37,9 @@ public static class EventServerApp
     /// <param name="configure">Runs before the options are read: tests add configuration or change logging here.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings file sits beside the program; reading it from the working directory would lose its defaults
+        // (quiet request logging among them) whenever the server is started from anywhere else.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         configure?.Invoke(builder);
 
         var options = builder.Configuration.GetSection(EventServerOptions.Section).Get<EventServerOptions>() ?? new EventServerOptions();
@@ -44,24 +52,36 @@ public static class EventServerApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new ApiKeyCheck(options.ApiKey));
         builder.Services.AddSingleton(new EventValidator(options));
-        builder.Services.AddSingleton(new EventStore(options.DatabasePath));
-        builder.Services.AddSingleton<EventWriter>();
+        var store = EventStores.Open(options);
+        // Made by a factory, so the container disposes it with itself, after the writer has drained its queue.
+        builder.Services.AddSingleton<IEventStore>(_ => store);
+        // The writer keeps real time for its retries whatever clock the reports are given.
+        builder.Services.AddSingleton(services => new EventWriter(services.GetRequiredService<IEventStore>(), options, services.GetRequiredService<ILogger<EventWriter>>()));
+        // Tests that need a fixed "now" register their own clock first.
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddHostedService(services => services.GetRequiredService<EventWriter>());
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.Logger.LogInformation("Events are stored in the {Store}", store.Description);
+        app.MapGet("/health", GetHealthAsync);
         app.MapPost("/send-event", SendEventAsync);
-        app.MapGet("/events", GetEvents);
-        app.MapGet("/stats", GetStats);
+        app.MapGet("/events", GetEventsAsync);
+        app.MapGet("/stats", GetStatsAsync);
+        DashboardEndpoints.Map(app);
         return app;
     }
 
     private static async Task<IResult> SendEventAsync(
-        HttpContext context, ApiKeyCheck keys, EventValidator validator, EventWriter writer, EventServerOptions options, ILogger<EventWriter> logger)
+        HttpContext context, ApiKeyCheck keys, EventValidator validator, EventWriter writer, EventServerOptions options)
     {
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         var receivedAt = DateTimeOffset.UtcNow;
         var request = context.Request;
+        if (!IsJson(request.ContentType))
+        {
+            return Results.Json(new ErrorResponse($"the body must be declared as application/json (Content-Type is '{request.ContentType}')"),
+                statusCode: StatusCodes.Status415UnsupportedMediaType);
+        }
         if (request.ContentLength > options.MaxBodyBytes) return TooLarge(options);
 
         byte[] buffer = ArrayPool<byte>.Shared.Rent(options.MaxBodyBytes + 1);
@@ -87,18 +107,14 @@ public static class EventServerApp
 
             try
             {
-                long id = await writer.AppendAsync(incoming, context.RequestAborted);
+                // Not cancelled by a client that gives up: once queued, the event is stored whatever the client does.
+                long id = await writer.AppendAsync(incoming);
                 return Results.Json(new AcceptedEvent(id));
             }
-            catch (System.Threading.Channels.ChannelClosedException)
+            catch (WriteRefusedException e)
             {
-                return Results.Json(new ErrorResponse("the server is shutting down; the event was not stored"),
-                    statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                logger.LogError(e, "An event could not be stored");
-                return Results.Json(new ErrorResponse("the event could not be stored"), statusCode: StatusCodes.Status500InternalServerError);
+                context.Response.Headers.RetryAfter = options.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+                return Results.Json(new ErrorResponse(e.Message), statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         }
         finally
@@ -107,7 +123,32 @@ public static class EventServerApp
         }
     }
 
-    private static IResult GetEvents(HttpContext context, ApiKeyCheck keys, EventStore store, EventServerOptions options)
+    /// <summary>
+    /// 200 with "ok" while the store answers and the last write worked; 503 with "unavailable" and the store's error
+    /// otherwise, so a load balancer sends posts to another instance. Needs no key; shows no secrets.
+    /// </summary>
+    private static async Task<IResult> GetHealthAsync(IEventStore store, EventWriter writer, CancellationToken cancellationToken)
+    {
+        string? error = writer.StoreState;
+        if (error == null)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeout.CancelAfter(TimeSpan.FromSeconds(2));
+            try
+            {
+                await store.CheckAsync(timeout.Token);
+            }
+            catch (Exception e) when (!cancellationToken.IsCancellationRequested)
+            {
+                error = e is OperationCanceledException ? "the store did not answer within 2 s" : e.Message;
+            }
+        }
+        var health = new HealthReport(error == null ? "ok" : "unavailable", store.Kind.ToString(), error == null ? "up" : "down", error,
+            writer.Queued, writer.Capacity);
+        return Results.Json(health, statusCode: error == null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+    }
+
+    private static async Task<IResult> GetEventsAsync(HttpContext context, ApiKeyCheck keys, IEventStore store, EventServerOptions options)
     {
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         var query = context.Request.Query;
@@ -124,16 +165,29 @@ public static class EventServerApp
         {
             return BadRequest($"'limit' must be a whole number from 1 to {options.MaxPageSize}");
         }
-        var events = store.Query(filter!, afterId, limit);
+        var events = await store.QueryAsync(filter!, afterId, limit, context.RequestAborted);
         long? next = events.Count == limit ? events[^1].Id : null;
         return Results.Json(new EventPage(events, next));
     }
 
-    private static IResult GetStats(HttpContext context, ApiKeyCheck keys, EventStore store)
+    private static async Task<IResult> GetStatsAsync(HttpContext context, ApiKeyCheck keys, IEventStore store)
     {
         if (!keys.IsAuthorized(context.Request)) return Unauthorized();
         if (!TryFilter(context.Request.Query, out var filter, out var error)) return BadRequest(error!);
-        return Results.Json(store.Stats(filter!));
+        return Results.Json(await store.StatsAsync(filter!, context.RequestAborted));
+    }
+
+    /// <summary>"application/json", with no charset or the UTF-8 one: the body is read as UTF-8 JSON.</summary>
+    private static bool IsJson(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)
+            || !string.Equals(type.MediaType.Value, "application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var charset = type.Charset;
+        return !charset.HasValue || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("\"utf-8\"", StringComparison.OrdinalIgnoreCase);
     }
 
     private static bool TryFilter(IQueryCollection query, out EventFilter? filter, out string? error)
@@ -161,10 +215,10 @@ public static class EventServerApp
     private static string? Text(IQueryCollection query, string name) =>
         query.TryGetValue(name, out var value) && !string.IsNullOrEmpty(value) ? value.ToString() : null;
 
-    private static IResult Unauthorized() =>
+    internal static IResult Unauthorized() =>
         Results.Json(new ErrorResponse("missing or wrong " + ApiKeyCheck.HeaderName + " header"), statusCode: StatusCodes.Status401Unauthorized);
 
-    private static IResult BadRequest(string error) => Results.Json(new ErrorResponse(error), statusCode: StatusCodes.Status400BadRequest);
+    internal static IResult BadRequest(string error) => Results.Json(new ErrorResponse(error), statusCode: StatusCodes.Status400BadRequest);
 
     private static IResult TooLarge(EventServerOptions options) =>
         Results.Json(new ErrorResponse($"the body is larger than {options.MaxBodyBytes} bytes"), statusCode: StatusCodes.Status413PayloadTooLarge);

@@ -1,3 +1,5 @@
+using EventServer.Storage;
+
 namespace EventServer;
 
 /// <summary>
@@ -12,10 +14,25 @@ public sealed class EventServerOptions
     /// <summary>Largest <see cref="MaxBodyBytes"/> the server accepts (1 MiB).</summary>
     public const int MaxBodyBytesLimit = 1 << 20;
 
-    /// <summary>The key clients send in "x-api-key". Required: the server refuses to start without one.</summary>
+    /// <summary>Shortest <see cref="ApiKey"/> the server starts with, in characters.</summary>
+    public const int MinApiKeyLength = 16;
+
+    /// <summary>
+    /// The key clients send in "x-api-key". Required, at least <see cref="MinApiKeyLength"/> characters: the server
+    /// refuses to start without one.
+    /// </summary>
     public string ApiKey { get; set; } = string.Empty;
 
-    /// <summary>SQLite database file; relative paths are taken from the working directory. Its folder is created when missing.</summary>
+    /// <summary>Where events are kept: <see cref="EventStoreKind.Sqlite"/> (the default, one file) or <see cref="EventStoreKind.Postgres"/> (shared by many instances).</summary>
+    public EventStoreKind Store { get; set; } = EventStoreKind.Sqlite;
+
+    /// <summary>
+    /// The PostgreSQL connection string (Host, Port, Database, Username, Password…) when <see cref="Store"/> is
+    /// Postgres. Holds a secret: give it in the environment (EventServer__ConnectionString); it is never logged.
+    /// </summary>
+    public string ConnectionString { get; set; } = string.Empty;
+
+    /// <summary>SQLite database file (when <see cref="Store"/> is Sqlite); relative paths are taken from the working directory. Its folder is created when missing.</summary>
     public string DatabasePath { get; set; } = "events.db";
 
     /// <summary>Largest accepted request body in bytes; larger posts get 413.</summary>
@@ -33,8 +50,20 @@ public sealed class EventServerOptions
     /// <summary>Most events the writer commits in one transaction.</summary>
     public int MaxBatchSize { get; set; } = 512;
 
-    /// <summary>Accepted events that may wait for the writer; posts beyond it wait for room.</summary>
+    /// <summary>Accepted events that may wait for the writer; a post that finds the queue full is answered 503 with Retry-After.</summary>
     public int WriteQueueCapacity { get; set; } = 10_000;
+
+    /// <summary>Seconds of play one "engagement" event stands for in the reports: the kit's engagement interval.</summary>
+    public double EngagementIntervalSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// Seconds the writer keeps retrying a batch while the store fails (a database restart, a lost connection) before
+    /// it gives the batch's posts up with 503. Retries of one batch never store it twice.
+    /// </summary>
+    public int WriteRetrySeconds { get; set; } = 30;
+
+    /// <summary>Seconds a client is told to wait (Retry-After) when the write queue is full or the store is down.</summary>
+    public int RetryAfterSeconds { get; set; } = 2;
 
     /// <summary>
     /// Throws <see cref="InvalidOperationException"/> naming the setting when a value cannot work, so a misconfigured
@@ -45,8 +74,18 @@ public sealed class EventServerOptions
         if (string.IsNullOrWhiteSpace(ApiKey))
             throw new InvalidOperationException(
                 "EventServer:ApiKey is not set. Set it in appsettings.json or in the environment variable EventServer__ApiKey; the server does not start without a key.");
-        if (string.IsNullOrWhiteSpace(DatabasePath))
+        if (ApiKey.Length < MinApiKeyLength)
+            throw new InvalidOperationException(
+                $"EventServer:ApiKey is {ApiKey.Length} characters long; at least {MinApiKeyLength} are needed so that it cannot be guessed. "
+                + "Make one with: openssl rand -hex 20 | cut -c1-39");
+        if (!Enum.IsDefined(Store))
+            throw new InvalidOperationException($"EventServer:Store must be Sqlite or Postgres (it is {(int)Store}).");
+        if (Store == EventStoreKind.Sqlite && string.IsNullOrWhiteSpace(DatabasePath))
             throw new InvalidOperationException("EventServer:DatabasePath is empty; give the path of the SQLite database file.");
+        if (Store == EventStoreKind.Postgres && string.IsNullOrWhiteSpace(ConnectionString))
+            throw new InvalidOperationException(
+                "EventServer:ConnectionString is not set; the Postgres store needs one (environment EventServer__ConnectionString), "
+                + "such as Host=127.0.0.1;Port=5432;Database=events;Username=events;Password=…");
         Positive(MaxBodyBytes, nameof(MaxBodyBytes));
         // Each post holds a buffer of this size while it is read; an event needs a few kilobytes at most.
         if (MaxBodyBytes > MaxBodyBytesLimit)
@@ -56,6 +95,10 @@ public sealed class EventServerOptions
         Positive(MaxPageSize, nameof(MaxPageSize));
         Positive(MaxBatchSize, nameof(MaxBatchSize));
         Positive(WriteQueueCapacity, nameof(WriteQueueCapacity));
+        Positive(WriteRetrySeconds, nameof(WriteRetrySeconds));
+        Positive(RetryAfterSeconds, nameof(RetryAfterSeconds));
+        if (!(EngagementIntervalSeconds > 0) || !double.IsFinite(EngagementIntervalSeconds))
+            throw new InvalidOperationException($"EventServer:EngagementIntervalSeconds must be a number of seconds above 0 (it is {EngagementIntervalSeconds}).");
     }
 
     private static void Positive(int value, string name)

@@ -7,7 +7,7 @@ namespace EventServer;
 /// a JSON object with the strings "userId", "applicationName" and "eventName" (not empty, at most
 /// <see cref="EventServerOptions.MaxNameLength"/> characters) and may carry "parameters": a string holding JSON text
 /// (at most <see cref="EventServerOptions.MaxParametersLength"/> characters), where an empty string or null means none.
-/// Other members are ignored, so newer clients may add fields.
+/// Text may not hold the NUL character. Other members are ignored, so newer clients may add fields.
 /// </summary>
 /// <remarks>Stateless apart from the limits; safe from any thread.</remarks>
 public sealed class EventValidator
@@ -47,6 +47,11 @@ public sealed class EventValidator
                 error = "the body must be a JSON object, not " + Describe(root.ValueKind);
                 return null;
             }
+            if (!MemberNamesAreText(root))
+            {
+                error = "a member name of the body is not valid text: it holds a lone surrogate escape or bytes that are not UTF-8";
+                return null;
+            }
             if (!TryName(root, "userId", out var userId, out error)
                 || !TryName(root, "applicationName", out var applicationName, out error)
                 || !TryName(root, "eventName", out var eventName, out error)
@@ -71,8 +76,17 @@ public sealed class EventValidator
             error = $"'{name}' must be a string, not {Describe(element.ValueKind)}";
             return false;
         }
-        value = element.GetString()!;
-        if (value.Length == 0)
+        if (!TryGetText(element, out value))
+        {
+            error = NotText(name);
+            return false;
+        }
+        if (value!.Contains('\0'))
+        {
+            error = HoldsNul(name);
+            return false;
+        }
+        if (value!.Length == 0)
         {
             error = $"'{name}' is empty";
             return false;
@@ -97,8 +111,17 @@ public sealed class EventValidator
             error = "'parameters' must be a string holding JSON text, not " + Describe(element.ValueKind);
             return false;
         }
-        var text = element.GetString()!;
-        if (text.Length == 0) return true;
+        if (!TryGetText(element, out var text))
+        {
+            error = NotText("parameters");
+            return false;
+        }
+        if (text!.Contains('\0'))
+        {
+            error = HoldsNul("parameters");
+            return false;
+        }
+        if (text!.Length == 0) return true;
         if (text.Length > maxParametersLength)
         {
             error = $"'parameters' is {text.Length} characters long; at most {maxParametersLength} are accepted";
@@ -107,15 +130,31 @@ public sealed class EventValidator
         try
         {
             using var inner = JsonDocument.Parse(text, DocumentOptions);
+            if (inner.RootElement.ValueKind == JsonValueKind.Object && !MemberNamesAreText(inner.RootElement))
+            {
+                error = "a member name in 'parameters' is not valid text: it holds a lone surrogate escape";
+                return false;
+            }
             if (inner.RootElement.ValueKind == JsonValueKind.Object
                 && inner.RootElement.TryGetProperty(LevelNameParameter, out var level))
             {
-                levelName = level.ValueKind switch
+                if (level.ValueKind == JsonValueKind.String)
                 {
-                    JsonValueKind.String => level.GetString(),
-                    JsonValueKind.Number => level.GetRawText(),
-                    _ => null,
-                };
+                    if (!TryGetText(level, out levelName))
+                    {
+                        error = NotText("parameters." + LevelNameParameter);
+                        return false;
+                    }
+                    if (levelName!.Contains('\0'))
+                    {
+                        error = HoldsNul("parameters." + LevelNameParameter);
+                        return false;
+                    }
+                }
+                else if (level.ValueKind == JsonValueKind.Number)
+                {
+                    levelName = level.GetRawText();
+                }
                 if (levelName is { Length: 0 }) levelName = null;
                 if (levelName != null && levelName.Length > maxNameLength) levelName = levelName[..maxNameLength];
             }
@@ -128,6 +167,47 @@ public sealed class EventValidator
         parameters = text;
         return true;
     }
+
+    /// <summary>
+    /// The string's text, or false when it cannot be text: a lone surrogate escape such as "\ud800" or bytes that are
+    /// not UTF-8 (the parser checks neither until the value is read).
+    /// </summary>
+    private static bool TryGetText(JsonElement element, out string? text)
+    {
+        try
+        {
+            text = element.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
+    /// <summary>Whether every member name of <paramref name="obj"/> can be read as text (looking a member up reads them all).</summary>
+    private static bool MemberNamesAreText(JsonElement obj)
+    {
+        foreach (var member in obj.EnumerateObject())
+        {
+            try
+            {
+                _ = member.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Text columns of some databases cannot hold the NUL character; the event would fail every store it met.
+    private static string HoldsNul(string name) => $"'{name}' holds the NUL character (\\u0000), which is not accepted in text";
+
+    private static string NotText(string name) =>
+        $"'{name}' is not valid text: it holds a lone surrogate escape (such as \\ud800) or bytes that are not UTF-8";
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

@@ -1,36 +1,54 @@
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
+using EventServer.Storage;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace EventServer;
 
 /// <summary>
-/// The database's single writer. Requests hand their events to <see cref="AppendAsync"/>, which queues them; one
+/// The instance's single writer. Requests hand their events to <see cref="AppendAsync"/>, which queues them; one
 /// background loop takes whatever is queued (up to <see cref="EventServerOptions.MaxBatchSize"/>), commits it in one
 /// transaction and only then completes each request with its id — so an answered request is a stored event, and many
-/// concurrent posts share one disk sync.
+/// concurrent posts share one commit.
 /// </summary>
 /// <remarks>
-/// Lifetime: started and stopped by the host. Stopping closes the queue and writes everything already queued before
-/// it returns; the web server has stopped taking requests by then. A post that arrives after the queue closed fails
-/// with <see cref="ChannelClosedException"/> (answered 503), never with a false success. A failed commit fails every
-/// request of its batch; the loop goes on with the next batch.
+/// <para>Back-pressure: the queue holds at most <see cref="EventServerOptions.WriteQueueCapacity"/> events. A post
+/// that finds it full is refused at once (<see cref="WriteRefusedException"/>, answered 503) rather than accepted and
+/// perhaps lost.</para>
+/// <para>Store failures: a batch whose commit fails is retried, with the same batch id (so it is never stored twice),
+/// after growing pauses, for up to <see cref="EventServerOptions.WriteRetrySeconds"/>; meanwhile the queue fills and
+/// new posts are refused. A batch that still fails is given up: its posts fail with <see cref="WriteRefusedException"/>
+/// — unless its last commit failed with an unknown outcome (<see cref="CommitOutcomeUnknownException"/>); such a batch
+/// is retried until the store answers, so that a 503 always means the event was not stored.
+/// <see cref="StoreState"/> tells /health whether the last write worked.</para>
+/// <para>Lifetime: started and stopped by the host. Stopping closes the queue and writes everything already queued
+/// (retrying as above) before it returns; the web server has stopped taking requests by then. A post that arrives
+/// after the queue closed fails with <see cref="WriteRefusedException"/>, never with a false success.</para>
 /// </remarks>
 public sealed class EventWriter : IHostedService, IDisposable
 {
-    private readonly EventStore store;
+    private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(1);
+
+    private readonly IEventStore store;
     private readonly ILogger<EventWriter> logger;
     private readonly int maxBatchSize;
+    private readonly TimeSpan retryWindow;
     private readonly Channel<Pending> queue;
-    private SqliteConnection? connection;
+    private readonly TimeProvider time;
     private Task? loop;
+    private volatile string? lastError;
+    private volatile bool closed;
+    private volatile int inFlight;
 
-    public EventWriter(EventStore store, EventServerOptions options, ILogger<EventWriter> logger)
+    public EventWriter(IEventStore store, EventServerOptions options, ILogger<EventWriter> logger, TimeProvider? time = null)
     {
         this.store = store;
         this.logger = logger;
+        this.time = time ?? TimeProvider.System;
         maxBatchSize = options.MaxBatchSize;
+        retryWindow = TimeSpan.FromSeconds(options.WriteRetrySeconds);
+        Capacity = options.WriteQueueCapacity;
         queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(options.WriteQueueCapacity)
         {
             SingleReader = true,
@@ -38,37 +56,47 @@ public sealed class EventWriter : IHostedService, IDisposable
         });
     }
 
+    /// <summary>Most events the queue holds (besides the batch being written).</summary>
+    public int Capacity { get; }
+
+    /// <summary>Events waiting for the writer now (the batch being written included).</summary>
+    public int Queued => queue.Reader.Count + inFlight;
+
+    /// <summary>Null while the last write (or none yet) worked; else the store's error, which has no secrets in it.</summary>
+    public string? StoreState => lastError;
+
     /// <summary>Queues an event and completes with its id once it is committed.</summary>
-    /// <param name="incoming">The validated event.</param>
-    /// <param name="cancellationToken">Gives up waiting for room in a full queue; an event already queued is stored regardless.</param>
-    public async Task<long> AppendAsync(IncomingEvent incoming, CancellationToken cancellationToken)
+    /// <exception cref="WriteRefusedException">The queue is full or closed, or the store kept failing; the event is not stored.</exception>
+    public Task<long> AppendAsync(IncomingEvent incoming)
     {
         var pending = new Pending(incoming);
-        if (!queue.Writer.TryWrite(pending)) await queue.Writer.WriteAsync(pending, cancellationToken).ConfigureAwait(false);
-        return await pending.Completion.Task.ConfigureAwait(false);
+        if (!queue.Writer.TryWrite(pending))
+        {
+            return Task.FromException<long>(new WriteRefusedException(closed
+                ? "the server is shutting down; the event was not stored"
+                : $"the server's write queue is full ({Capacity} events wait for the database); the event was not stored"));
+        }
+        return pending.Completion.Task;
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        connection = store.OpenWriter();
         loop = Task.Run(RunAsync, CancellationToken.None);
         return Task.CompletedTask;
     }
 
-    /// <summary>Closes the queue and waits until every queued event is written, whatever the host's shutdown timeout.</summary>
+    /// <summary>Closes the queue and waits until every queued event is written or given up, whatever the host's shutdown timeout.</summary>
     public async Task StopAsync(CancellationToken cancellationToken)
     {
+        closed = true;
         queue.Writer.TryComplete();
         if (loop != null) await loop.ConfigureAwait(false);
-        connection?.Dispose();
-        connection = null;
     }
 
     public void Dispose()
     {
+        closed = true;
         queue.Writer.TryComplete();
-        connection?.Dispose();
-        connection = null;
     }
 
     private async Task RunAsync()
@@ -86,15 +114,42 @@ public sealed class EventWriter : IHostedService, IDisposable
                 events.Add(pending.Event);
             }
             if (batch.Count == 0) continue;
+            inFlight = batch.Count;
+            await WriteAsync(batch, events).ConfigureAwait(false);
+            inFlight = 0;
+        }
+    }
+
+    private async Task WriteAsync(List<Pending> batch, List<IncomingEvent> events)
+    {
+        var batchId = Guid.NewGuid();
+        var started = time.GetTimestamp();
+        var pause = FirstPause;
+        for (int attempt = 1; ; attempt++)
+        {
             try
             {
-                var ids = store.Append(connection!, events);
+                var ids = await store.AppendAsync(batchId, events, CancellationToken.None).ConfigureAwait(false);
+                if (lastError != null) logger.LogWarning("The event store works again ({Store}); {Count} events written after {Attempts} attempts", store.Description, batch.Count, attempt);
+                lastError = null;
                 for (int i = 0; i < batch.Count; i++) batch[i].Completion.TrySetResult(ids[i]);
+                return;
             }
             catch (Exception e)
             {
-                logger.LogError(e, "Could not store a batch of {Count} events", batch.Count);
-                foreach (var pending in batch) pending.Completion.TrySetException(e);
+                if (lastError == null || attempt == 1) logger.LogError("Could not store a batch of {Count} events in {Store}: {Error}", batch.Count, store.Description, e.Message);
+                lastError = e.Message;
+                // A commit that may have gone through is never answered 503 (which promises "not stored"): it is
+                // retried until the store can say, however long that takes.
+                if (e is not CommitOutcomeUnknownException && time.GetElapsedTime(started) + pause > retryWindow)
+                {
+                    logger.LogError("Gave up a batch of {Count} events after {Attempts} attempts; its posts are answered 503", batch.Count, attempt);
+                    var refused = new WriteRefusedException("the event store is not available; the event was not stored", e);
+                    foreach (var pending in batch) pending.Completion.TrySetException(refused);
+                    return;
+                }
+                await Task.Delay(pause, time).ConfigureAwait(false);
+                pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
             }
         }
     }

@@ -6,8 +6,9 @@ public static partial class MeshOptimizer
 {
     /// <summary>
     /// One polygon being grown from triangles: a ring of vertex indices (a linked list read cyclically,
-    /// counter-clockwise about <see cref="Normal"/> for a front-facing triangle) and the unit normal of the
-    /// triangle it was made from, or the zero vector when that triangle was degenerate. Mutable; the steps
+    /// counter-clockwise about <see cref="Normal"/> for a front-facing triangle), the unit normal of its
+    /// first non-degenerate triangle (the zero vector while it has none), and the triangles it was grown
+    /// from, which stand in for it when its ring cannot be cut back into triangles. Mutable; the steps
     /// below change the ring in place.
     /// </summary>
     public class Band
@@ -15,23 +16,29 @@ public static partial class MeshOptimizer
         // A real mesh's polygons stay far below this; it catches rings that are growing without end.
         private const int ScanLimit = 100;
 
+        // How far the area of a cut may stray from its source triangles' (relative), for float rounding only.
+        private const float AreaTolerance = 1e-4f;
+
         private readonly LinkedList<int> indices;
-        private readonly Vector3 normal;
+        private readonly List<int> sourceTriangles = new();
+        private Vector3 normal;
 
         /// <summary>A band made from the triangle (i0, i1, i2) of <paramref name="positions"/>.</summary>
         public Band(int i0, int i1, int i2, IReadOnlyList<Vector3> positions)
         {
             ArgumentNullException.ThrowIfNull(positions);
             indices = new LinkedList<int>([i0, i1, i2]);
-            var p0 = positions[i0];
-            var p1 = positions[i1];
-            var p2 = positions[i2];
-            var cross = Vector3.Cross(p1 - p0, p2 - p1);
-            var length = cross.Length();
-            normal = length > DegenerateLength ? cross / length : Vector3.Zero;
+            normal = TriangleNormal(positions[i0], positions[i1], positions[i2]);
+            if (normal != Vector3.Zero)
+            {
+                sourceTriangles.AddRange([i0, i1, i2]);
+            }
         }
 
-        /// <summary>A band with a given ring and normal, for building a polygon directly.</summary>
+        /// <summary>
+        /// A band with a given ring and normal, for building a polygon directly. It has no source triangles:
+        /// a ring that cannot be cut completely keeps what could be cut.
+        /// </summary>
         public Band(IEnumerable<int> ring, Vector3 normal)
         {
             ArgumentNullException.ThrowIfNull(ring);
@@ -44,10 +51,15 @@ public static partial class MeshOptimizer
 
         public Vector3 Normal => normal;
 
+        /// <summary>The non-degenerate triangles the band was grown from, three indices each, in the order they joined.</summary>
+        public IReadOnlyList<int> SourceTriangles => sourceTriangles;
+
         /// <summary>
         /// Joins <paramref name="other"/> into this band when the two rings share an edge run in opposite
         /// directions: the other ring's vertices, except the shared pair, are spliced in between the pair.
-        /// The first shared edge found (scanning this ring, then the other) is used; this band keeps its normal.
+        /// The first shared edge found (scanning this ring, then the other) is used; this band keeps its normal,
+        /// or takes the other's when it has none yet (all its triangles were degenerate), and gains the other's
+        /// source triangles.
         /// </summary>
         /// <returns>True when the rings were joined; <paramref name="other"/> is then to be dropped by the caller.</returns>
         /// <exception cref="InvalidOperationException">
@@ -94,6 +106,11 @@ public static partial class MeshOptimizer
                         at = indices.AddAfter(at, source.Value);
                         source = Next(source);
                     }
+                    if (normal == Vector3.Zero)
+                    {
+                        normal = other.normal;
+                    }
+                    sourceTriangles.AddRange(other.sourceTriangles);
                     return true;
                 }
             }
@@ -170,20 +187,21 @@ public static partial class MeshOptimizer
         }
 
         /// <summary>
-        /// Cuts the polygon into triangles by ear clipping, appending three indices per triangle to
-        /// <paramref name="dstIndices"/> and removing each clipped corner from the ring. Each pass clips at
-        /// most one ear; after at most 21 passes, or ring size − 2, the rest of the ring is left uncut.
-        /// A band with the zero normal has no convex corner and yields nothing.
+        /// Cuts the polygon into triangles by ear clipping and appends them, three indices each, to
+        /// <paramref name="dstIndices"/>, removing each clipped corner from the ring. Each pass clips at most
+        /// one ear; after at most 21 passes, or ring size − 2, clipping stops. When that leaves part of the ring
+        /// uncut (too many corners, a pinched ring where no ear can be found, a band with the zero normal), or
+        /// the cut does not cover the source triangles' area, the cut is dropped and the band's source triangles
+        /// are appended instead, so no face is lost. A band built straight from a ring has none and keeps the
+        /// partial cut.
         /// </summary>
-        public void Triangulate(IReadOnlyList<Vector3> positions, List<int> dstIndices)
+        /// <returns>True when the ring was cut completely and its triangles were appended.</returns>
+        public bool Triangulate(IReadOnlyList<Vector3> positions, List<int> dstIndices)
         {
             ArgumentNullException.ThrowIfNull(positions);
             ArgumentNullException.ThrowIfNull(dstIndices);
+            var start = dstIndices.Count;
             var k = indices.Count - 2;
-            if (k <= 0)
-            {
-                return;
-            }
             for (var r = 0; r < k && indices.Count >= 3; r++)
             {
                 LogBand(this, positions);
@@ -211,6 +229,41 @@ public static partial class MeshOptimizer
                     break;
                 }
             }
+
+            var complete = indices.Count < 3;
+            if (sourceTriangles.Count == 0)
+            {
+                return complete;
+            }
+            var sourceArea = Area(positions, sourceTriangles, 0, sourceTriangles.Count);
+            var cutArea = Area(positions, dstIndices, start, dstIndices.Count - start);
+            if (complete && MathF.Abs(cutArea - sourceArea) <= AreaTolerance * sourceArea)
+            {
+                return true;
+            }
+            Log?.Invoke("keep source triangles: " + sourceTriangles.Count / 3 + " for " + (dstIndices.Count - start) / 3 + " cut");
+            dstIndices.RemoveRange(start, dstIndices.Count - start);
+            dstIndices.AddRange(sourceTriangles);
+            return false;
+        }
+
+        /// <summary>The area of <paramref name="count"/> indices' triangles from <paramref name="start"/>, signed about the band's normal.</summary>
+        private float Area(IReadOnlyList<Vector3> positions, IReadOnlyList<int> triangles, int start, int count)
+        {
+            var sum = 0f;
+            for (var i = start; i + 2 < start + count; i += 3)
+            {
+                var a = positions[triangles[i]];
+                sum += Vector3.Dot(normal, Vector3.Cross(positions[triangles[i + 1]] - a, positions[triangles[i + 2]] - a)) * 0.5f;
+            }
+            return sum;
+        }
+
+        private static Vector3 TriangleNormal(Vector3 p0, Vector3 p1, Vector3 p2)
+        {
+            var cross = Vector3.Cross(p1 - p0, p2 - p1);
+            var length = cross.Length();
+            return length > DegenerateLength ? cross / length : Vector3.Zero;
         }
 
         /// <summary>The ring as "[i0, i1, …]".</summary>

@@ -19,6 +19,9 @@ public static partial class MeshOptimizer
     private const int MaxEarPass = 20;
     private const int PassLimit = 100;
 
+    // 2^62 grid steps: far inside the 64-bit step count, and far beyond a float's 24 bits, where every value is on the grid.
+    private const double MaxSteps = 4.611686018427388E18;
+
     /// <summary>
     /// Receives the trace of every stage, one line or block per call. Null (the default) drops the trace
     /// without building it, so an untraced call pays nothing for it. Set it once before use.
@@ -38,7 +41,9 @@ public static partial class MeshOptimizer
     /// <param name="dstIndices">Receives the new triangles, appended.</param>
     /// <param name="parallelThreshold">Cosine above which a vertex's turn counts as straight and the vertex is removed; close to 1.</param>
     /// <param name="precisionBits">The snapping grid is 2^−(precisionBits mod 32).</param>
-    /// <exception cref="ArgumentException">The input lists disagree in length, or the index list is not whole triangles.</exception>
+    /// <exception cref="ArgumentException">
+    /// The input lists disagree in length, a position or normal is not finite, or the index list is not whole triangles.
+    /// </exception>
     /// <exception cref="ArgumentOutOfRangeException">An index does not name a vertex.</exception>
     /// <exception cref="InvalidOperationException">
     /// The mesh is too large for the band guards ("BAKANA …"). Nothing is written to the outputs then.
@@ -119,10 +124,12 @@ public static partial class MeshOptimizer
     /// Clears <paramref name="dst"/> and fills it with <paramref name="src"/> snapped to the grid
     /// 2^−(precisionBits mod 32), each component rounded half away from zero.
     /// </summary>
+    /// <exception cref="ArgumentException">A vector has a component that is not a finite number; <paramref name="dst"/> is left as it was.</exception>
     public static void QuantizeNumbers(IReadOnlyList<Vector3> src, List<Vector3> dst, int precisionBits)
     {
         ArgumentNullException.ThrowIfNull(src);
         ArgumentNullException.ThrowIfNull(dst);
+        RequireFinite(src, "Vector", nameof(src));
         // The bit count wraps like a shift count, so the grid step is always a positive power of two.
         var precision = MathF.ScaleB(1f, precisionBits & 31);
         dst.Clear();
@@ -132,11 +139,25 @@ public static partial class MeshOptimizer
         }
     }
 
-    /// <summary><paramref name="x"/> rounded half away from zero to a multiple of 1 ÷ <paramref name="precision"/>, through a 32-bit integer.</summary>
+    /// <summary>
+    /// <paramref name="x"/> rounded half away from zero to a multiple of 1 ÷ <paramref name="precision"/>. The steps
+    /// are counted in 64 bits, so a value far outside ±2^31 steps keeps its size; a value too large for even that
+    /// has no fraction left at this grid and comes back unchanged.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="x"/> is not a finite number.</exception>
     public static float QuantizeNumber(float x, float precision)
     {
-        var steps = x < 0f ? -(int)(0.5f - x * precision) : (int)(x * precision + 0.5f);
-        return steps / precision;
+        if (!float.IsFinite(x))
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), x, "Only finite numbers can be snapped to the grid.");
+        }
+        var scaled = (double)x * precision;
+        if (!(Math.Abs(scaled) < MaxSteps))
+        {
+            return x;
+        }
+        var steps = scaled < 0d ? -(long)(0.5d - scaled) : (long)(scaled + 0.5d);
+        return (float)(steps / (double)precision);
     }
 
     /// <summary>
@@ -306,7 +327,21 @@ public static partial class MeshOptimizer
         {
             throw new ArgumentException("The mesh has " + positions.Count + " positions but " + normals.Count + " normals.", nameof(normals));
         }
+        RequireFinite(positions, "Position", nameof(positions));
+        RequireFinite(normals, "Normal", nameof(normals));
         ValidateIndices(indices, positions.Count);
+    }
+
+    private static void RequireFinite(IReadOnlyList<Vector3> vectors, string what, string parameter)
+    {
+        for (var i = 0; i < vectors.Count; i++)
+        {
+            var v = vectors[i];
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            {
+                throw new ArgumentException(what + " " + i + " is " + v.ToString(null, System.Globalization.CultureInfo.InvariantCulture) + ": only finite numbers can be snapped to the grid.", parameter);
+            }
+        }
     }
 
     private static void ValidateIndices(IReadOnlyList<int> indices, int vertexCount)

@@ -14,10 +14,15 @@ public static partial class Statistics
     /// positive-domain function's lower end is clamped to <paramref name="epsilon"/>. With
     /// <paramref name="maxIteration"/> ≤ 0 both ends are the hint itself.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">
+    /// <paramref name="epsilon"/> is not a positive number: the probes would not move away from the hint, and a
+    /// negative one would reach past the other end.
+    /// </exception>
     /// <exception cref="InvalidOperationException">A probe returned NaN ("func.Evaluate(x) is NaN").</exception>
     public static void EstimateDistributionDomain(out double minX, out double maxX, IFunction func, int maxIteration, double epsilon)
     {
         ArgumentNullException.ThrowIfNull(func);
+        RequirePositiveEpsilon(epsilon);
         var hint = func.NonZeroHintX;
 
         minX = hint;
@@ -106,8 +111,17 @@ public static partial class Statistics
     /// at the integrand's peak t = x − 1: from t = 0 it would stop at once wherever t^(x−1) is already
     /// below epsilon there, and the integral would come out as 0.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">
+    /// <paramref name="x"/> is not a positive number (the integral form holds only for x &gt; 0), or
+    /// <paramref name="epsilon"/> is not.
+    /// </exception>
     public static double GammaFunction(double x, int domainEstimateIteration, double epsilon, int minIntegrationIteration, int maxIntegrationIteration)
     {
+        if (!(x > 0.0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), x, "The gamma function is computed for x > 0 only.");
+        }
+        RequirePositiveEpsilon(epsilon);
         var shifted = x <= 1.0;
         var xp = shifted ? x + 1.0 : x;
         var integrand = new Function(t => Math.Pow(t, xp - 1.0) * Math.Exp(-t), Math.Max(xp - 1.0, 0.0), true);
@@ -170,5 +184,13 @@ public static partial class Statistics
             throw new InvalidOperationException("func.Evaluate(" + x + ") is NaN");
         }
         return y;
+    }
+
+    private static void RequirePositiveEpsilon(double epsilon)
+    {
+        if (!(epsilon > 0.0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(epsilon), epsilon, "epsilon, the tolerance of the range estimate, must be a positive number.");
+        }
     }
 }

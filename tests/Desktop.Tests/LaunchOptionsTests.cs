@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Moltgrip.Desktop.Tests;
 
 public class LaunchOptionsTests
@@ -5,13 +7,15 @@ public class LaunchOptionsTests
     [Fact]
     public void Flags_are_read_with_their_values()
     {
-        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7" };
+        string[] args = { "--frames", "120", "--screenshot", "out/shot.png", "--size", "720x1280", "--data-dir", "/tmp/d", "--seed", "-7", "--debug", "--frame-stats" };
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("/tmp/d", o.ResolveDataDir());
         Assert.Equal(-7, o.Seed);
+        Assert.True(o.Debug);
+        Assert.True(o.FrameStats);
         Assert.False(o.Headless);
     }
 
@@ -22,7 +26,43 @@ public class LaunchOptionsTests
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
+        Assert.False(o.Debug);
+        Assert.False(o.FrameStats);
         Assert.EndsWith("Moltgrip", o.ResolveDataDir());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_debug_keys_of_the_shipped_scene_are_live_only_with_the_debug_switch(bool debug)
+    {
+        Assert.True(LaunchOptions.TryParse(debug ? ["--debug"] : [], out var o, out _));
+        var dataDir = Directory.CreateTempSubdirectory("moltgrip-debug-switch-").FullName;
+        try
+        {
+            var backend = new HeadlessBackend(540, 960);
+            using (var host = new EngineHost(backend, new EngineHostOptions { Seed = 3, LogConsole = null, AssetsRoot = Simulation.RepositoryAssets.Root, DataDirectory = dataDir }))
+            {
+                GC.KeepAlive(typeof(NewGame.Main).Assembly);
+                GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
+                GameRunner.LoadScene(host, o);
+                host.StepFrames(3);
+                var first = NewGame.Main.GameManager!.CurrentLevel;
+                Assert.NotNull(first);
+
+                backend.KeyDown(Key.Right);
+                backend.KeyDown(Key.Space);
+                host.StepFrames(2);
+
+                Assert.Equal(debug ? 0f : 1f, host.Time.TimeScale);
+                Assert.Equal(debug ? 1 : 0, NewGame.Main.UserData!.LevelIndex);
+                Assert.Equal(!debug, ReferenceEquals(first, NewGame.Main.GameManager.CurrentLevel));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     [Theory]

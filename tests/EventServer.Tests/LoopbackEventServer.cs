@@ -36,8 +36,13 @@ public sealed class LoopbackEventServer : IAsyncDisposable
     /// <summary>A client that sends the right key.</summary>
     public HttpClient Client { get; }
 
-    /// <summary>Starts a server; with no <paramref name="databasePath"/> it gets a fresh database in a temporary folder.</summary>
-    public static async Task<LoopbackEventServer> StartAsync(string? databasePath = null, IDictionary<string, string?>? settings = null)
+    /// <summary>
+    /// Starts a server; with no <paramref name="databasePath"/> it gets a fresh database in a temporary folder. A
+    /// <paramref name="clock"/> fixes the server's "now" (the reports' last full day); without one it is the real time.
+    /// A <paramref name="logs"/> provider receives the server's log at every level; without one nothing is logged.
+    /// </summary>
+    public static async Task<LoopbackEventServer> StartAsync(
+        string? databasePath = null, IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? logs = null)
     {
         string? owned = null;
         if (databasePath == null)
@@ -58,6 +63,17 @@ public sealed class LoopbackEventServer : IAsyncDisposable
         {
             builder.Configuration.AddInMemoryCollection(config);
             builder.Logging.ClearProviders();
+            if (logs != null)
+            {
+                builder.Logging.AddProvider(logs);
+                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["Logging:LogLevel:Default"] = "Trace",
+                    ["Logging:LogLevel:Microsoft"] = "Trace",
+                    ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
+                });
+            }
+            if (clock != null) builder.Services.AddSingleton(clock);
         });
         app.Urls.Add("http://127.0.0.1:0");
         await app.StartAsync();

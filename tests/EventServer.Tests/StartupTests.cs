@@ -12,29 +12,25 @@ public sealed class StartupTests
     [InlineData("   ")]
     public void WithoutAnApiKeyTheServerRefusesToStartAndSaysWhichSetting(string? key)
     {
-        var folder = LoopbackEventServer.NewFolder();
-        try
+        using var temporary = new TemporaryFolder();
+        var folder = temporary.Path;
+        var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
         {
-            var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
-                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-                {
-                    ["EventServer:ApiKey"] = key,
-                    ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
-                });
-                builder.Logging.ClearProviders();
-            }));
-            Assert.Contains("EventServer:ApiKey", e.Message);
-            Assert.Contains("EventServer__ApiKey", e.Message);
-            Assert.False(File.Exists(Path.Combine(folder, "events.db")));
-        }
-        finally
-        {
-            LoopbackEventServer.DeleteFolder(folder);
-        }
+                ["EventServer:ApiKey"] = key,
+                ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
+            });
+            builder.Logging.ClearProviders();
+        }));
+        Assert.Contains("EventServer:ApiKey", e.Message);
+        Assert.Contains("EventServer__ApiKey", e.Message);
+        Assert.False(File.Exists(Path.Combine(folder, "events.db")));
     }
 
     [Theory]
+    [InlineData("EventServer:ApiKey", "k", "EventServer:ApiKey is 1 characters long; at least 16 are needed")]
+    [InlineData("EventServer:ApiKey", "0123456789abcde", "EventServer:ApiKey is 15 characters long; at least 16 are needed")]
     [InlineData("EventServer:MaxBodyBytes", "0", "EventServer:MaxBodyBytes must be more than 0")]
     [InlineData("EventServer:MaxBodyBytes", "2000000", "EventServer:MaxBodyBytes must be at most 1048576")]
     [InlineData("EventServer:MaxPageSize", "-5", "EventServer:MaxPageSize must be more than 0")]
@@ -43,7 +39,7 @@ public sealed class StartupTests
     {
         var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
         {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = "k", [setting] = value });
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey, [setting] = value });
             builder.Logging.ClearProviders();
         }));
         Assert.Contains(message, e.Message);
@@ -54,46 +50,56 @@ public sealed class StartupTests
     [InlineData(new[] { "--urls", "http://0.0.0.0:6000" }, "http://0.0.0.0:6000")]
     public async Task TheServerListensOnLoopbackUnlessToldOtherwise(string[] args, string expected)
     {
-        var folder = LoopbackEventServer.NewFolder();
-        try
+        using var temporary = new TemporaryFolder();
+        var folder = temporary.Path;
+        await using var app = EventServerApp.Build(args, builder =>
         {
-            await using var app = EventServerApp.Build(args, builder =>
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
-                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-                {
-                    ["EventServer:ApiKey"] = "k",
-                    ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
-                });
-                builder.Logging.ClearProviders();
+                ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey,
+                ["EventServer:DatabasePath"] = Path.Combine(folder, "events.db"),
             });
-            Assert.Equal(expected, app.Configuration[WebHostDefaults.ServerUrlsKey]);
-        }
-        finally
-        {
-            LoopbackEventServer.DeleteFolder(folder);
-        }
+            builder.Logging.ClearProviders();
+        });
+        Assert.Equal(expected, app.Configuration[WebHostDefaults.ServerUrlsKey]);
     }
 
     [Fact]
     public void ADatabaseFromANewerServerIsRefused()
     {
-        var folder = LoopbackEventServer.NewFolder();
-        try
+        using var temporary = new TemporaryFolder();
+        var folder = temporary.Path;
+        var path = Path.Combine(folder, "events.db");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
-            var path = Path.Combine(folder, "events.db");
-            using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
-            {
-                c.Open();
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "PRAGMA user_version = 99";
-                cmd.ExecuteNonQuery();
-            }
-            var e = Assert.Throws<InvalidOperationException>(() => new EventStore(path));
-            Assert.Contains("schema version 99", e.Message);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 99";
+            cmd.ExecuteNonQuery();
         }
-        finally
+        var e = Assert.Throws<EventServer.Storage.SchemaTooNewException>(() => new EventServer.Storage.Sqlite.SqliteEventStore(path));
+        Assert.Contains("schema version 99", e.Message);
+    }
+
+    [Fact]
+    public async Task StartedFromAnotherFolderTheServerKeepsItsSettingsAndDoesNotLogEachRequest()
+    {
+        using var temporary = new TemporaryFolder();
+        var folder = temporary.Path;
+        using var server = await ServerProcess.StartAsync(folder, new Dictionary<string, string?>
         {
-            LoopbackEventServer.DeleteFolder(folder);
-        }
+            ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
+            ["EventServer__DatabasePath"] = "events.db",
+        });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
+        for (int i = 0; i < 3; i++) (await client.PostAsync(Json.Body("u", "a", "e" + i))).EnsureSuccessStatusCode();
+        Assert.Equal(0, await server.TerminateAsync());
+
+        // The database path is the operator's (relative to where they are); the logging levels are the program's.
+        Assert.True(File.Exists(Path.Combine(folder, "events.db")));
+        Assert.Contains("Now listening on", server.Output);
+        Assert.DoesNotContain("Request starting", server.Output);
+        Assert.DoesNotContain("/send-event", server.Output);
     }
 }

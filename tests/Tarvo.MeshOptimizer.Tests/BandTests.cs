@@ -13,8 +13,19 @@ public sealed class BandTests
     [InlineData(-0.5f / 16f, 16f, -1f / 16f)]
     [InlineData(-0.03f, 16f, 0f)]
     [InlineData(1.26f, 4f, 1.25f)]
+    // Beyond 2^31 steps: 3000 × 2^20 and 3000.4 × 2^20 steps need more than 32 bits.
+    [InlineData(3000f, 1048576f, 3000f)]
+    [InlineData(-3000f, 1048576f, -3000f)]
+    [InlineData(1e30f, 2147483648f, 1e30f)]
     public void QuantizeNumber_rounds_half_away_from_zero(float x, float precision, float expected)
         => Assert.Equal(expected, MeshOptimizer.QuantizeNumber(x, precision));
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void QuantizeNumber_refuses_what_is_not_a_finite_number(float x)
+        => Assert.Throws<ArgumentOutOfRangeException>(() => MeshOptimizer.QuantizeNumber(x, 16f));
 
     [Fact]
     public void QuantizeNumbers_takes_the_bit_count_modulo_32()
@@ -106,30 +117,25 @@ public sealed class BandTests
     }
 
     [Fact]
-    public void Triangulate_of_a_zero_normal_band_yields_nothing()
+    public void Triangulate_gives_back_the_source_triangles_of_a_ring_it_cannot_finish()
     {
-        Vector3[] p = [V(0, 0), V(1, 0), V(1, 1), V(0, 1)];
-        var dst = new List<int>();
+        // A fan of 30 grows into one 30-gon (after its spike to the centre goes): 28 ears would be needed, 21 are cut.
+        var fan = Fan(30);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        MeshOptimizer.MergeVertices(fan.Positions, fan.Normals, fan.Indices, positions, normals, indices);
+        var bands = new List<MeshOptimizer.Band>();
+        MeshOptimizer.CreateBands(positions, indices, bands);
+        var band = Assert.Single(bands);
+        band.Simplify();
+        var dst = new List<int> { 99 };
 
-        new MeshOptimizer.Band([0, 1, 2, 3], Vector3.Zero).Triangulate(p, dst);
+        Assert.False(band.Triangulate(positions, dst));
 
-        Assert.Empty(dst);
-    }
-
-    [Fact]
-    public void Triangulate_stops_after_21_ears()
-    {
-        // A convex 30-gon: 28 ears would be needed.
-        var p = Enumerable.Range(0, 30)
-            .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 30), MathF.Sin(i * MathF.Tau / 30), 0f))
-            .ToArray();
-        var band = new MeshOptimizer.Band(Enumerable.Range(0, 30), Up);
-        var dst = new List<int>();
-
-        band.Triangulate(p, dst);
-
-        Assert.Equal(21 * 3, dst.Count);
-        Assert.Equal(9, band.Indices.Count);
+        Assert.Equal(99, dst[0]);
+        Assert.Equal(indices, dst.Skip(1));
+        Assert.Equal(indices, band.SourceTriangles);
     }
 
     [Fact]

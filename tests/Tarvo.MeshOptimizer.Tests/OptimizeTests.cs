@@ -105,6 +105,43 @@ public sealed class OptimizeTests : IDisposable
         }
     }
 
+    /// <summary>The 14-cell polyomino whose corner contacts pinch the grown ring so that ear clipping stalls.</summary>
+    private static readonly (int, int)[] PinchedPolyomino =
+        [(2, 0), (4, 0), (2, 1), (3, 1), (4, 1), (1, 2), (2, 2), (4, 2), (0, 3), (2, 3), (3, 3), (4, 3), (1, 4), (3, 4)];
+
+    public static TheoryData<string> FlatMeshes => new()
+    {
+        "fan 40", "sliver first", "pinched polyomino",
+        // Random flat meshes: 5 and 13 grow rings past the 21-ear cap, 180, 391 and 570 pinched rings; the rest cut cleanly.
+        "random 0", "random 1", "random 2", "random 5", "random 13", "random 180", "random 391", "random 570",
+    };
+
+    private static Meshes FlatMesh(string name) => name switch
+    {
+        "fan 40" => Fan(40),
+        "sliver first" => SliverFirst(),
+        "pinched polyomino" => Cells(PinchedPolyomino.Select(c => (c.Item1, c.Item2, true))),
+        _ => RandomFlat(int.Parse(name["random ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
+    };
+
+    [Theory]
+    [MemberData(nameof(FlatMeshes))]
+    public void No_face_is_lost_the_output_covers_the_input_area_without_folds(string mesh)
+    {
+        var m = FlatMesh(mesh);
+        var area = Area(m.Positions, m.Indices);
+        Assert.True(area > 0.9f, $"{mesh} has area {area}");
+
+        Run(m);
+
+        Assert.Equal(area, Area(dstPositions, dstIndices), 4);
+        Assert.True(dstIndices.Count <= m.Indices.Count);
+        for (var i = 0; i < dstIndices.Count; i += 3)
+        {
+            Assert.True(Area(dstPositions, dstIndices.Skip(i).Take(3).ToList()) >= 0f, $"triangle {i / 3} is folded over");
+        }
+    }
+
     [Fact]
     public void Degenerate_triangle_drops_out_and_keeps_no_vertices()
     {
@@ -195,6 +232,30 @@ public sealed class OptimizeTests : IDisposable
 
         var range = Assert.Throws<ArgumentOutOfRangeException>(() => MeshOptimizer.Optimize(m.Positions, m.Normals, [0, 1, 6], dstPositions, dstNormals, dstIndices, 0.999f, 8));
         Assert.Contains("Index 2 of the triangle list names vertex 6 of 6", range.Message);
+
+        var nan = m.Positions.ToList();
+        nan[1] = new Vector3(float.NaN, 0f, 0f);
+        var notFinite = Assert.Throws<ArgumentException>(() => MeshOptimizer.Optimize(nan, m.Normals, m.Indices, dstPositions, dstNormals, dstIndices, 0.999f, 8));
+        Assert.StartsWith("Position 1 is <NaN, 0, 0>: only finite numbers", notFinite.Message);
+
+        var infinite = m.Normals.ToList();
+        infinite[4] = new Vector3(0f, 0f, float.PositiveInfinity);
+        notFinite = Assert.Throws<ArgumentException>(() => MeshOptimizer.Optimize(m.Positions, infinite, m.Indices, dstPositions, dstNormals, dstIndices, 0.999f, 8));
+        Assert.StartsWith("Normal 4 is <0, 0, Infinity>: only finite numbers", notFinite.Message);
+        Assert.Empty(dstIndices);
+    }
+
+    [Fact]
+    public void A_square_of_3000_units_keeps_its_size_on_a_20_bit_grid()
+    {
+        var m = new Meshes()
+            .Triangle(V(0, 0), V(3000, 0), V(3000, 3000))
+            .Triangle(V(0, 0), V(3000, 3000), V(0, 3000));
+
+        Run(m, bits: 20);
+
+        Assert.Equal(9_000_000f, Area(dstPositions, dstIndices));
+        Assert.Contains(V(3000, 3000), dstPositions);
     }
 
     [Fact]

@@ -60,6 +60,31 @@ public sealed class StatisticsTests
     public void Gamma_function(double x, double expected)
         => Assert.Equal(expected, Statistics.GammaFunction(x, DomainIterations, Epsilon, 4, 20), 4);
 
+    [Theory]
+    // Γ(−0.5) is −3.545 and Γ(−1.5) 2.363, which the integral form cannot give; 0 is a pole.
+    [InlineData(-0.5, Epsilon, "x")]
+    [InlineData(-1.5, Epsilon, "x")]
+    [InlineData(0.0, Epsilon, "x")]
+    [InlineData(double.NaN, Epsilon, "x")]
+    [InlineData(2.5, 0.0, "epsilon")]
+    [InlineData(2.5, -0.01, "epsilon")]
+    public void Gamma_function_refuses_what_it_cannot_compute(double x, double epsilon, string parameter)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => Statistics.GammaFunction(x, DomainIterations, epsilon, 4, 20));
+        Assert.Equal(parameter, error.ParamName);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-0.01)]
+    [InlineData(double.NaN)]
+    public void Range_estimate_refuses_an_epsilon_that_is_not_positive(double epsilon)
+    {
+        var normal = new NormalFunction(5.0, 1.0);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => Statistics.EstimateDistributionDomain(out _, out _, normal, 64, epsilon));
+        Assert.Equal("epsilon", error.ParamName);
+    }
+
     [Fact]
     public void Moments_of_a_normal_density()
     {

@@ -3,9 +3,9 @@
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
 # screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
-# device, and its screenshot gets the same checks.
+# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks.
 #
-# Installs nothing. Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
+# Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
 # libxinerama1) and libasound2. Audio goes to a null ALSA device, so no sound card is needed.
 #
@@ -20,7 +20,7 @@ frames="${SMOKE_FRAMES:-120}"
 mkdir -p "$out"
 
 if ! command -v xvfb-run >/dev/null 2>&1; then
-    echo "smoke: xvfb-run not found; install Debian's xvfb and xauth packages" >&2
+    echo "smoke: xvfb-run not found; ${MOLTGRIP_SETUP_HINT:-install the Debian packages xvfb and xauth}" >&2
     exit 1
 fi
 
@@ -37,7 +37,7 @@ rm -f "$shot"
 status=0
 timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
     dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
-    --frames "$frames" --size "$size" --screenshot "$shot" --data-dir "$out/data" --seed 1 \
+    --frames "$frames" --size "$size" --screenshot "$shot" --data-dir "$out/data" --seed 1 --verbose \
     > "$log" 2>&1 || status=$?
 cat "$log"
 

@@ -326,16 +326,16 @@ def tier(n):
 LEVEL_TUNING = {
     1: {'cooldown': 0.8, 'player_head': 0.85, 'player_hole': 1.4, 'enemy_hole': 0.8},  # short, but the slow puncher can win
     2: {'cooldown': 0.8, 'player_head': 0.72},
-    3: {'cooldown': 0.8, 'player_head': 0.78},
+    3: {'cooldown': 0.8, 'player_head': 0.78, 'player_hole': 1.25},
     4: {'cooldown': 0.6, 'player_head': 0.91},
-    5: {'cooldown': 0.7, 'player_head': 0.89},
+    5: {'cooldown': 0.7, 'player_head': 0.89, 'player_hole': 1.2},
     6: {'cooldown': 0.8, 'player_head': 0.75, 'enemy_head': {'ShieldBot': 0.9}},  # the shield makes it long: a weaker head
     7: {'cooldown': 0.8, 'player_head': 0.82, 'enemy_hole': 0.6},  # hammer against hammer: smaller holes, or one blow ends it
-    8: {'cooldown': 0.78, 'player_head': 0.89},
+    8: {'cooldown': 0.68, 'player_head': 0.89},
     9: {'cooldown': 1.0, 'player_head': 0.6},
     10: {'cooldown': 0.45, 'player_head': 0.89, 'forward': 0.45},
-    11: {'cooldown': 0.83, 'player_head': 0.78, 'forward': 0.45, 'enemy_scale': 1.05, 'enemy_head': {'ScissorBot_Red': 0.6}},
-    12: {'cooldown': 0.79, 'player_head': 0.75},
+    11: {'cooldown': 0.65, 'player_head': 0.88, 'forward': 0.45, 'enemy_scale': 1.05, 'enemy_head': {'ScissorBot_Red': 0.6}},
+    12: {'cooldown': 0.79, 'player_head': 0.70},
     13: {'cooldown': 1.0, 'player_head': 0.7, 'enemy_head': {'ShieldBot': 0.9, 'ShieldBot_Yellow': 0.9}, 'enemy_hole': 1.25},
     14: {'cooldown': 0.5, 'player_head': 0.84},
     15: {'cooldown': 0.65, 'player_head': 0.76},
@@ -413,21 +413,50 @@ def holes(factor, enemy):
     return {'_voxelDestroyInnerRadius': round(inner * factor, 3), '_voxelDestroyOuterRadius': round(outer * factor, 3)}
 
 
+# The arena: a square mat (6 units across, 9 on far stages) centred ARENA_Z forward of the world origin, a low rim drawn
+# round it and, standing on the rim's footprint, walls on the "Wall" layer that nothing draws. The walls are tall enough
+# for the boss (about 2.6 units) to lean on without toppling over them, and thick enough that the hardest knock-back
+# the content deals cannot carry a live robot through one: a strike's 300 impulse on a robot of some 50 mass units
+# moves it 7 units per second. (A dead robot's loose feet, 6 units each, fly off at 50 per second, a unit per physics
+# step; the robot sweeps their motion from its death on.)
+ARENA_Z = 0.3
+RIM_HEIGHT, RIM_WIDTH = 0.2, 0.2
+WALL_HEIGHT, WALL_THICKNESS = 4.0, 3.0
+
+
+def arena(name, size):
+    """The mat, its rim and walls, and the backdrop behind them; the walls' inner faces lie on the mat's edges."""
+    half = size / 2
+    nodes = [
+        {'name': 'Mat', 'position': [0, 0.005, ARENA_Z], 'components': [
+            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Floor'},
+            {'type': 'PrimitiveMesh', 'shape': 'Plane', 'size': size}]},
+    ]
+    # Back, front, left, right: the back and front pieces run the full width, the sides fit between them.
+    sides = [('Back', (0, ARENA_Z + half), (size + 2 * RIM_WIDTH, 0)), ('Front', (0, ARENA_Z - half), (size + 2 * RIM_WIDTH, 0)),
+             ('Left', (-half, ARENA_Z), (0, size)), ('Right', (half, ARENA_Z), (0, size))]
+    for side, (x, z), (width, depth) in sides:
+        out = (1 if x > 0 else -1 if x < 0 else 0, 1 if z > ARENA_Z else -1 if z < ARENA_Z else 0)
+        rim = (width or RIM_WIDTH, RIM_HEIGHT, depth or RIM_WIDTH)
+        nodes.append({'name': 'Rim' + side, 'position': r((x + out[0] * RIM_WIDTH / 2, RIM_HEIGHT / 2, z + out[1] * RIM_WIDTH / 2)), 'scale': r(rim),
+                      'components': [{'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
+                                     {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]})
+        wall = ((width + 2 * WALL_THICKNESS) if width else WALL_THICKNESS, WALL_HEIGHT, depth or WALL_THICKNESS)
+        nodes.append({'name': 'Wall' + side, 'layer': 'Wall',
+                      'position': r((x + out[0] * WALL_THICKNESS / 2, WALL_HEIGHT / 2, z + out[1] * WALL_THICKNESS / 2)),
+                      'components': [{'type': 'BoxCollider', 'size': r(wall)}]})
+    nodes.append({'name': 'Backdrop', 'position': [0, 0.7, ARENA_Z + half + 1.2], 'scale': [size + 10, 1.4, 0.3], 'components': [
+        {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
+        {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]})
+    return nodes
+
+
 def level(name, player, enemies, far, floor, backdrop):
     t = tier(int(name.split('_')[1]))
     size = 9 if far else 6
     children = [
         {'name': 'Ground', 'layer': 'Ground', 'position': [0, -0.5, 0], 'components': [{'type': 'BoxCollider', 'size': [40, 1, 40]}]},
-        # The arena's own mat on the shared floor, a low rim at its back and a backdrop wall behind it.
-        {'name': 'Mat', 'position': [0, 0.005, 0.3], 'components': [
-            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Floor'},
-            {'type': 'PrimitiveMesh', 'shape': 'Plane', 'size': size}]},
-        {'name': 'Rim', 'position': [0, 0.1, 0.3 + size / 2], 'scale': [size, 0.2, 0.2], 'components': [
-            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
-            {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]},
-        {'name': 'Backdrop', 'position': [0, 0.7, 0.3 + size / 2 + 1.2], 'scale': [size + 10, 1.4, 0.3], 'components': [
-            {'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'material': 'material:Materials/Levels/' + name + '_Backdrop'},
-            {'type': 'PrimitiveMesh', 'shape': 'Cube', 'size': 1}]},
+    ] + arena(name, size) + [
         {'template': 'Robots/' + player, 'name': 'Player', 'position': [0, 0, -0.8],
          'overrides': {'Body/Head#VoxelGenerator': {'breakVoxelRate': t['player_head']}}},
     ]
@@ -449,7 +478,8 @@ def level(name, player, enemies, far, floor, backdrop):
         if head is not None:
             node['overrides']['Body/Head#VoxelGenerator'] = {'breakVoxelRate': head}
         children.append(node)
-    return {'components': [{'type': 'Level', '_player': '@Player#Robot', 'isFarStage': far}], 'children': children}
+    return {'components': [{'type': 'Level', '_player': '@Player#Robot', 'isFarStage': far, '_arenaCenter': [0, ARENA_Z], '_arenaSize': [size, size]}],
+            'children': children}
 
 
 # Each enemy template's own attack cooldowns (seconds), which the levels scale by their tier.

@@ -20,9 +20,12 @@ public sealed class BenchEventServer : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "moltgrip-bench-events-" + Guid.NewGuid().ToString("N"));
     private readonly WebApplication app;
 
-    public BenchEventServer(int clientCount)
+    /// <param name="clientCount">How many keyed clients to make.</param>
+    /// <param name="seed">Fills the database (given its path) before the server starts.</param>
+    public BenchEventServer(int clientCount, Action<string>? seed = null)
     {
         Directory.CreateDirectory(folder);
+        seed?.Invoke(Path.Combine(folder, "events.db"));
         app = EventServerApp.Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>

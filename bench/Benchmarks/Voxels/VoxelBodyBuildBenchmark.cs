@@ -19,7 +19,7 @@ public class VoxelBodyBuildBenchmark
     private byte[] _bytes = [];
     private VoxelBody _body = new();
     private Mesh _mesh = new();
-    private Dictionary<VoxelCoord, VoxVoxel> _chunk = new();
+    private IReadOnlyDictionary<VoxelCoord, VoxVoxel> _chunk = null!;
 
     [GlobalSetup]
     public void Setup()

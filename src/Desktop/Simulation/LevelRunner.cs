@@ -1,31 +1,23 @@
 using Engine;
-using Microsoft.Data.Sqlite;
-using Moltgrip.Desktop.Replay;
 using NewGame;
-using Tarvo.HyperCasual;
 
 namespace Moltgrip.Desktop.Simulation;
 
 /// <summary>
-/// Plays one level once in the shipped game: a new engine host on the headless backend (manual clock, nothing
-/// drawn), a fresh data folder whose save record already holds the chosen A/B group and level index — as a returning
-/// player's would — the real main scene, and a <see cref="ScriptedPlayer"/> on the input surface, until the level is
-/// won, lost or the cap is reached.
+/// Plays one level once in the shipped game (a <see cref="GameSession"/>) with a <see cref="ScriptedPlayer"/> on the
+/// input surface, until the level is won, lost or the cap is reached.
 /// </summary>
 /// <remarks>
 /// Runs on the calling thread, which becomes the host's thread for the run; runs on different threads do not share
-/// state. The data folder is removed afterwards. A scene that does not load, or a game that does not start the asked
-/// level of the asked table, throws <see cref="InvalidOperationException"/> with the game's errors.
+/// state. A scene that does not load, or a game that does not start the asked level of the asked table, throws
+/// <see cref="InvalidOperationException"/> with the game's errors.
 /// </remarks>
 public static class LevelRunner
 {
-    public const string MainScenePath = "Scenes/Main";
+    public const string MainScenePath = GameSession.MainScenePath;
 
     /// <summary>Frame step of the run: the game's 60 frames per second.</summary>
-    public const double FrameSeconds = 1.0 / 60.0;
-
-    /// <summary>Seconds of frames the game may take to put the first level on screen.</summary>
-    private const double StartupSeconds = 10;
+    public const double FrameSeconds = GameSession.FrameSeconds;
 
     /// <summary>Frames between two samples of the voxel bodies (bodies can be destroyed before the end).</summary>
     private const int VoxelSampleFrames = 30;
@@ -38,66 +30,8 @@ public static class LevelRunner
     /// <param name="replayPath">Where to save a replay of the run, or null.</param>
     public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath = null)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-simulate-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        try
-        {
-            return RunIn(dataDir, assetsRoot, table, levelIndex, seed, capSeconds, replayPath);
-        }
-        finally
-        {
-            // The analytics database lives in the data folder; pooled connections would keep it open.
-            SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file still held open stays in the temporary folder; the results do not depend on it.
-            }
-        }
-    }
-
-    /// <summary>The save record of a player in <paramref name="table"/>'s group whose next level is <paramref name="levelIndex"/>.</summary>
-    public static string SaveRecordFor(string table, int levelIndex) => new SystemService.SaveData
-    {
-        testGroupAssigned = true,
-        testGroupValues = [nameof(AbTests.TestGroups.LevelTable) + "_" + table],
-        userData = "{\"levelIndex\":" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}",
-    }.ToJson();
-
-    private static LevelRunResult RunIn(string dataDir, string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath)
-    {
-        // Documents name game and kit types; their assemblies must be loaded before the first document is read.
-        GC.KeepAlive(typeof(Main).Assembly);
-        GC.KeepAlive(typeof(SystemService).Assembly);
-        var backend = new HeadlessBackend(540, 960);
-        var errors = new List<string>();
-        using var host = new EngineHost(backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = assetsRoot, DataDirectory = dataDir });
-        host.Log.MessageReceived += m =>
-        {
-            if (m.Type >= LogType.Error) errors.Add(m.Text);
-        };
-        host.Prefs.SetString(SystemService.SaveDataKey, SaveRecordFor(table, levelIndex));
-        using var recording = replayPath == null ? null : SessionRecording.Start(host, seed, clock: null, path: null);
-        if (!host.LoadScene(MainScenePath)) throw new InvalidOperationException($"the main scene '{MainScenePath}' did not load: {string.Join(" | ", errors)}");
-
-        _ = host.Scene.FindObjectOfType<Main>() ?? throw new InvalidOperationException("the main scene has no application root (Main)");
-        Level? level = null;
-        for (int i = 0; i < StartupSeconds / FrameSeconds && level == null; i++)
-        {
-            host.Step(FrameSeconds);
-            if (Main.GameManager is { CurrentLevel: { CurrentState: Level.State.Playing } current }) level = current;
-        }
-        if (level == null)
-        {
-            string why = Main.GameManager?.ErrorMessage ?? string.Join(" | ", errors);
-            throw new InvalidOperationException($"level {levelIndex + 1} of table '{table}' did not start: {why}");
-        }
-        string tableName = Main.GameManager!.LevelTable!.Name;
-        if (Main.UserData?.LevelIndex != levelIndex || !tableName.EndsWith("LevelTable_" + table, StringComparison.Ordinal))
-            throw new InvalidOperationException($"the game started level index {Main.UserData?.LevelIndex} of '{tableName}' instead of {levelIndex} of '{table}'");
+        using var session = new GameSession(assetsRoot, table, levelIndex, seed, replayPath);
+        var level = session.CurrentLevel!;
 
         var bodies = new Dictionary<VoxelGenerator, (int Start, int Last)>();
         var playerBodies = new HashSet<VoxelGenerator>();
@@ -107,14 +41,14 @@ public static class LevelRunner
             if (level.Player != null && body.GetComponentInParent<Robot>() == level.Player) playerBodies.Add(body);
         }
 
-        var player = new ScriptedPlayer(backend, seed);
+        var player = new ScriptedPlayer(session.Backend, seed);
         int frames = 0;
         int cap = (int)Math.Ceiling(capSeconds / FrameSeconds);
         var outcome = LevelOutcome.Capped;
         while (frames < cap)
         {
             player.BeforeFrame(level, (float)FrameSeconds);
-            host.Step(FrameSeconds);
+            session.Host.Step(FrameSeconds);
             frames++;
             if (frames % VoxelSampleFrames == 0) Sample(bodies);
             var state = level.CurrentState;
@@ -123,7 +57,6 @@ public static class LevelRunner
             if (outcome != LevelOutcome.Capped) break;
         }
         Sample(bodies);
-        if (recording != null && replayPath != null) SaveReplay(recording, replayPath);
         int enemyVoxels = 0, playerVoxels = 0;
         foreach (var (body, (start, last)) in bodies)
         {
@@ -133,17 +66,8 @@ public static class LevelRunner
         return new LevelRunResult(outcome, frames * FrameSeconds, enemyVoxels, playerVoxels, player.Strikes);
     }
 
-    private static void SaveReplay(SessionRecording recording, string path)
-    {
-        try
-        {
-            recording.Recorder.Save(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidOperationException($"the replay '{path}' could not be saved: {e.Message}", e);
-        }
-    }
+    /// <summary>The save record of a player in <paramref name="table"/>'s group whose next level is <paramref name="levelIndex"/>.</summary>
+    public static string SaveRecordFor(string table, int levelIndex) => GameSession.SaveRecordFor(table, levelIndex);
 
     /// <summary>Takes the count of every body still alive; a destroyed body keeps its last count.</summary>
     private static void Sample(Dictionary<VoxelGenerator, (int Start, int Last)> bodies)

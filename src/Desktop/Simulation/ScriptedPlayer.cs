@@ -18,7 +18,7 @@ namespace Moltgrip.Desktop.Simulation;
 /// events on the headless backend, which the next frame delivers to the full-screen input surface. It reads the
 /// robots' positions and the player's drag offset but never calls into the robots.
 /// </remarks>
-public sealed class ScriptedPlayer
+public sealed class ScriptedPlayer : IScriptedPlayer
 {
     /// <summary>Largest pointer travel per frame, in pixels; keeps the drag a finger's speed.</summary>
     public const float MaxStepPixels = 14f;
@@ -64,10 +64,10 @@ public sealed class ScriptedPlayer
     /// <summary>Strikes released so far.</summary>
     public int Strikes { get; private set; }
 
-    /// <summary>Queues this frame's pointer events for <paramref name="level"/>; <paramref name="dt"/> is the frame's clock step in seconds.</summary>
-    public void BeforeFrame(Level level, float dt)
+    /// <summary>Queues this frame's pointer events for <paramref name="level"/> (nothing without one); <paramref name="dt"/> is the frame's clock step in seconds.</summary>
+    public void BeforeFrame(Level? level, float dt)
     {
-        ArgumentNullException.ThrowIfNull(level);
+        if (level == null) return;
         var player = level.Player;
         if (player == null || !player.Exists()) return;
         // Where an offset of zero puts the head across the arena. It moves when the feet slide (a drag held at the

@@ -47,6 +47,19 @@ public sealed class RaylibAudioOutput : IAudioOutput, IRaylibAudioOutput
 
     void IRaylibAudioOutput.Stop(EngineHost host) => Close();
 
+    void IRaylibAudioOutput.Resume(EngineHost host) => Resume();
+
+    /// <summary>Lets every voice that is not held (paused, pitch 0) play on; raylib ignores a resume of a sound that is not paused.</summary>
+    internal void Resume()
+    {
+        var device = _device;
+        if (device == null) return;
+        foreach (var v in _voices.Values)
+        {
+            if (!v.Held && v.Handle != 0) device.Resume(v.Handle);
+        }
+    }
+
     /// <summary>Makes this the host's audio output and follows the store's releases of clips.</summary>
     internal void Attach(EngineHost host)
     {

@@ -208,6 +208,25 @@ public sealed class AudioSource : Behaviour
         return _mainPlaying || _oneShots.Count > 0;
     }
 
+    /// <summary>Tells the output about every sound of this source again, where it stands now (a new or reopened output).</summary>
+    internal void ReplayVoices()
+    {
+        var output = Output;
+        if (output == null) return;
+        float listener = _system?.Volume ?? 1f;
+        bool held = _paused || (_system?.Paused ?? false);
+        if (_mainVoice != 0 && _playingClip != null)
+        {
+            output.Play(_mainVoice, _playingClip, _position, _volume * listener, _pitch, _loop);
+            if (held) output.SetPaused(_mainVoice, true);
+        }
+        foreach (var o in _oneShots)
+        {
+            output.Play(o.Voice, o.Clip, o.Position, _volume * o.Scale * listener, _pitch, false);
+            if (held) output.SetPaused(o.Voice, true);
+        }
+    }
+
     internal void RefreshVoicePause()
     {
         var output = Output;

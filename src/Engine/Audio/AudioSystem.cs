@@ -66,6 +66,16 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Sources with a sound started, playing or paused.</summary>
     public int ActiveSourceCount => _active.Count;
 
+    /// <summary>
+    /// Tells <see cref="Output"/> again about every sound that is playing or paused, at its current position: after
+    /// the output lost its device and opened it again, or was replaced, nothing it had is left.
+    /// </summary>
+    public void ReplayVoices()
+    {
+        if (Output == null) return;
+        foreach (var s in _active) s.ReplayVoices();
+    }
+
     internal int NextVoice() => ++_lastVoice;
 
     internal void Register(AudioSource source) => _active.Add(source);

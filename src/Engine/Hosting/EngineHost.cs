@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine;
 
 /// <summary>
@@ -17,6 +19,7 @@ public sealed class EngineHost : IDisposable
     private readonly IClock _clock;
     private readonly ManualClock? _manualClock;
     private double _lastClock;
+    private long _lastFrameStart;
     private bool _disposed;
 
     public EngineHost(IPlatformBackend backend, EngineHostOptions? options = null)
@@ -28,7 +31,8 @@ public sealed class EngineHost : IDisposable
         _manualClock = _clock as ManualClock;
         _current = this;
 
-        Log = new Logger { Console = options.LogConsole };
+        Log = new Logger { Console = options.LogConsole, ConsoleLevel = options.LogConsoleLevel, File = options.LogFile };
+        Log.BindMainThread(MainThread);
         Time = new TimeState { Clock = _clock };
         Random = new RandomSource(options.Seed);
         Screen = new ScreenState();
@@ -72,6 +76,22 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
     public ResourceStore Resources { get; }
 
+    /// <summary>Timings of every frame so far (see <see cref="Engine.FrameStats"/>).</summary>
+    public FrameStats FrameStats { get; } = new();
+
+    /// <summary>
+    /// Frames per second the loop aims for: <see cref="ApplicationState.TargetFrameRate"/>, or the screen's refresh
+    /// rate when that is not positive.
+    /// </summary>
+    public double TargetFramesPerSecond
+    {
+        get
+        {
+            int target = Application.TargetFrameRate;
+            return target > 0 ? target : Screen.RefreshRate;
+        }
+    }
+
     /// <summary>Work posted from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
@@ -79,7 +99,11 @@ public sealed class EngineHost : IDisposable
     public bool ShouldStop => Backend.CloseRequested || Application.QuitRequested;
 
     /// <summary>Makes this host the current one on the calling thread.</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        _current = this;
+        Log.SetMainThread();
+    }
 
     /// <summary>Adds a system; it runs from the next hook on.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
@@ -159,10 +183,14 @@ public sealed class EngineHost : IDisposable
         Backend.BeginFrame(this);
         Backend.Render(this);
         Backend.EndFrame(this);
+        Backend.WaitForNextFrame(this);
     }
 
     private void RunFrame()
     {
+        long start = Stopwatch.GetTimestamp();
+        if (_lastFrameStart != 0) FrameStats.RecordInterval(FrameStats.Seconds(start - _lastFrameStart));
+        _lastFrameStart = start;
         var t = Time;
         double now = _clock.Now;
         double unscaled = Math.Max(0, now - _lastClock);
@@ -181,25 +209,39 @@ public sealed class EngineHost : IDisposable
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnInput());
 
         Scene.RunStarts();
-        RunFixedSteps(scaled);
+        long physics = RunFixedSteps(scaled);
         Scene.RunStarts();
         Scene.RunUpdate();
         Scene.Tasks.ResumeAll();
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnAfterTasks());
         Scene.RunLateUpdate();
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnBeforeRender());
+        long renderStart = Stopwatch.GetTimestamp();
         Backend.Render(this);
+        long renderEnd = Stopwatch.GetTimestamp();
         Scene.ProcessDestroys();
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnEndFrame());
+        long presentStart = Stopwatch.GetTimestamp();
         Backend.EndFrame(this);
+        long end = Stopwatch.GetTimestamp();
+        FrameStats.Record(new FrameStats.Phases
+        {
+            Physics = FrameStats.Seconds(physics),
+            Update = FrameStats.Seconds(renderStart - start - physics + presentStart - renderEnd),
+            Render = FrameStats.Seconds(renderEnd - renderStart),
+            Present = FrameStats.Seconds(end - presentStart),
+        }, 1.0 / TargetFramesPerSecond);
+        Backend.WaitForNextFrame(this);
     }
 
-    private void RunFixedSteps(float scaledDelta)
+    /// <summary>Runs the fixed steps the scaled time owes; returns the stopwatch ticks spent in the fixed-step systems (physics).</summary>
+    private long RunFixedSteps(float scaledDelta)
     {
         var t = Time;
         double step = t.FixedDeltaTime;
         t.FixedAccumulator += scaledDelta;
         int steps = 0;
+        long systems = 0;
         // A small tolerance so that frames summing to exactly one step run it.
         while (t.FixedAccumulator + 1e-7 >= step && steps < t.MaximumFixedStepsPerFrame)
         {
@@ -209,7 +251,9 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Scene.RunFixedUpdate();
+                long before = Stopwatch.GetTimestamp();
                 foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnFixedStep());
+                systems += Stopwatch.GetTimestamp() - before;
             }
             finally
             {
@@ -220,6 +264,7 @@ public sealed class EngineHost : IDisposable
         // Still use up the time owed beyond the cap, so a slow frame does not snowball into the next.
         if (t.FixedAccumulator >= step) t.FixedAccumulator %= step;
         if (t.FixedAccumulator < 0) t.FixedAccumulator = 0;
+        return systems;
     }
 
     private void Guard(EngineSystem s, Action<EngineSystem> hook)
@@ -239,6 +284,7 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
+        Application.NotifyQuitting(Log);
         foreach (var s in _systemsSnapshot) Guard(s, static x => x.OnShutdown());
         Scene.Tasks.StopAll();
         Backend.Dispose();

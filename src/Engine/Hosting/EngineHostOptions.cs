@@ -21,6 +21,18 @@ public sealed class EngineHostOptions
     /// <summary>Frame length used by <see cref="EngineHost.Step()"/> on a manual clock, in seconds.</summary>
     public double DefaultFrameSeconds { get; init; } = 1.0 / 60.0;
 
+    /// <summary>
+    /// Reads an environment variable (null when unset): the process environment by default. The settings that the
+    /// environment may override (event server, device facts) read it through here, so a test can give its own.
+    /// </summary>
+    public Func<string, string?> ReadEnvironment { get; init; } = Environment.GetEnvironmentVariable;
+
     /// <summary>Where log lines are echoed; null keeps the console quiet.</summary>
     public TextWriter? LogConsole { get; init; } = Console.Error;
+
+    /// <summary>Lowest type echoed to <see cref="LogConsole"/>; lower types still reach listeners and the log file.</summary>
+    public LogType LogConsoleLevel { get; init; } = LogType.Info;
+
+    /// <summary>Where every log line is written, whatever its type (the desktop's log file); null for none.</summary>
+    public TextWriter? LogFile { get; init; }
 }

@@ -32,8 +32,19 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public bool CloseRequested { get; set; }
 
+    /// <summary>Calls of <see cref="RestartAudioOutput"/>: the virtual timeline has no device to bring back, so they are only counted.</summary>
+    public int AudioOutputRestarts { get; private set; }
+
+    public void RestartAudioOutput(EngineHost host) => AudioOutputRestarts++;
+
     /// <summary>Frames rendered so far (nothing is drawn; the count lets tests see the loop ran).</summary>
     public int RenderedFrames { get; private set; }
+
+    /// <summary>
+    /// Raised where a window would draw the frame (after the frame's updates, before its deferred destroys), so a
+    /// test can look at the scene exactly as a player would see it. Main thread.
+    /// </summary>
+    public event Action<EngineHost>? Rendering;
 
     public void Initialize(EngineHost host)
     {
@@ -97,9 +108,15 @@ public sealed class HeadlessBackend : IPlatformBackend
         return false;
     }
 
-    public void Render(EngineHost host) => RenderedFrames++;
+    public void Render(EngineHost host)
+    {
+        RenderedFrames++;
+        Rendering?.Invoke(host);
+    }
 
     public void EndFrame(EngineHost host) { }
+
+    public void WaitForNextFrame(EngineHost host) { }
 
     public void Dispose() { }
 

@@ -16,8 +16,9 @@ internal sealed class BoxSweep
     private int _countA;
     private int _countB;
 
-    // Both sets in one list of entries sorted by their box's min x; B entries are stored as ~index.
-    private Entry[] _entries = new Entry[128];
+    // Both sets in one list sorted by their box's min x (the keys); B entries are stored as ~index.
+    private float[] _keys = new float[128];
+    private int[] _entries = new int[128];
     private int[] _activeA = new int[64];
     private int[] _activeB = new int[64];
 
@@ -26,12 +27,6 @@ internal sealed class BoxSweep
     private int _pairCount;
     private int[] _partners = new int[256];
     private int[] _firstPartner = new int[65];
-
-    private readonly struct Entry(float minX, int index)
-    {
-        public readonly float MinX = minX;
-        public readonly int Index = index;
-    }
 
     public int CountA => _countA;
 
@@ -62,10 +57,23 @@ internal sealed class BoxSweep
     public void Run()
     {
         int total = _countA + _countB;
-        if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
-        for (int i = 0; i < _countA; i++) _entries[i] = new Entry(_a[i].Min.X, i);
-        for (int i = 0; i < _countB; i++) _entries[_countA + i] = new Entry(_b[i].Min.X, ~i);
-        _entries.AsSpan(0, total).Sort(static (x, y) => x.MinX.CompareTo(y.MinX));
+        if (_entries.Length < total)
+        {
+            _entries = new int[Math.Max(total, _entries.Length * 2)];
+            _keys = new float[_entries.Length];
+        }
+        for (int i = 0; i < _countA; i++)
+        {
+            _keys[i] = _a[i].Min.X;
+            _entries[i] = i;
+        }
+        for (int i = 0; i < _countB; i++)
+        {
+            _keys[_countA + i] = _b[i].Min.X;
+            _entries[_countA + i] = ~i;
+        }
+        // The order among equal keys does not matter: the pairs are put in order below.
+        _keys.AsSpan(0, total).Sort(_entries.AsSpan(0, total));
 
         if (_activeA.Length < _countA) _activeA = new int[Math.Max(_countA, _activeA.Length * 2)];
         if (_activeB.Length < _countB) _activeB = new int[Math.Max(_countB, _activeB.Length * 2)];
@@ -73,11 +81,11 @@ internal sealed class BoxSweep
         _pairCount = 0;
         for (int e = 0; e < total; e++)
         {
-            var entry = _entries[e];
-            float x = entry.MinX;
-            if (entry.Index >= 0)
+            int index = _entries[e];
+            float x = _keys[e];
+            if (index >= 0)
             {
-                int a = entry.Index;
+                int a = index;
                 liveB = Expire(_activeB, liveB, _b, x);
                 for (int k = 0; k < liveB; k++)
                 {
@@ -87,7 +95,7 @@ internal sealed class BoxSweep
             }
             else
             {
-                int b = ~entry.Index;
+                int b = ~index;
                 liveA = Expire(_activeA, liveA, _a, x);
                 for (int k = 0; k < liveA; k++)
                 {
@@ -97,20 +105,15 @@ internal sealed class BoxSweep
             }
         }
 
-        _pairs.AsSpan(0, _pairCount).Sort();
+        // Each A's partners in a row, in B order: counted out by A, then each (short) row sorted.
         if (_partners.Length < _pairCount) _partners = new int[Math.Max(_pairCount, _partners.Length * 2)];
-        if (_firstPartner.Length < _countA + 1) _firstPartner = new int[Math.Max(_countA + 1, _firstPartner.Length * 2)];
-        int p = 0;
-        for (int a = 0; a < _countA; a++)
-        {
-            _firstPartner[a] = p;
-            while (p < _pairCount && (int)(_pairs[p] >> 32) == a)
-            {
-                _partners[p] = (int)(uint)_pairs[p];
-                p++;
-            }
-        }
-        _firstPartner[_countA] = p;
+        if (_firstPartner.Length < _countA + 2) _firstPartner = new int[Math.Max(_countA + 2, _firstPartner.Length * 2)];
+        var first = _firstPartner.AsSpan(0, _countA + 2);
+        first.Clear();
+        for (int p = 0; p < _pairCount; p++) first[(int)(_pairs[p] >> 32) + 2]++;
+        for (int a = 2; a < first.Length; a++) first[a] += first[a - 1];
+        for (int p = 0; p < _pairCount; p++) _partners[first[(int)(_pairs[p] >> 32) + 1]++] = (int)(uint)_pairs[p];
+        for (int a = 0; a < _countA; a++) _partners.AsSpan(first[a], first[a + 1] - first[a]).Sort();
     }
 
     /// <summary>The B boxes that overlap A box <paramref name="a"/>, in increasing index, as of the last <see cref="Run"/>.</summary>

@@ -104,6 +104,24 @@ internal sealed class ColliderShape : TransformedShape
             Translation = LocalPosition.ToJ();
     }
 
+    private int _placedPass = -1;
+    private BoxOverlap.Placed _placed;
+
+    /// <summary>
+    /// The box of a box shape in the world, worked out once per trigger pass <paramref name="pass"/> (bodies do not
+    /// move during one): a voxel box meets dozens of others in a pass.
+    /// </summary>
+    public ref readonly BoxOverlap.Placed PlacedBox(int pass)
+    {
+        if (_placedPass != pass)
+        {
+            GetWorldPose(out var position, out var orientation);
+            _placed = new BoxOverlap.Placed(Geometry.HalfExtents, orientation.ToQ(), position.ToV());
+            _placedPass = pass;
+        }
+        return ref _placed;
+    }
+
     /// <summary>The shape's world pose at its body's current pose.</summary>
     public void GetWorldPose(out JVector position, out JQuaternion orientation)
     {

@@ -71,6 +71,21 @@ public sealed partial class PhysicsWorld
             Resolve(c, lastOwner, offset, rotation, scale);
         }
         _pending.Clear();
+        _pendingUnregistered = 0;
+    }
+
+    /// <summary>Takes unregistered colliders out of the pending queue, keeping the order of the rest.</summary>
+    private void DropUnregisteredPending()
+    {
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            if (c.RegistryIndex < 0) c.Pending = false;
+            else _pending[kept++] = c;
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        _pendingUnregistered = 0;
     }
 
     private void Resolve(Collider c, PhysicsBody? owner, Vector3 offset, Quaternion rotation, Vector3 scale)
@@ -277,7 +292,7 @@ public sealed partial class PhysicsWorld
         // The tree culls by each leaf's enlarged box and the queries test the shapes exactly, so a box that still
         // fits in its leaf needs no tree update before the next step's.
         ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
-        if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) _world.DynamicTree.Update(shape);
+        if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox) && !LeftToStep(shape)) _world.DynamicTree.Update(shape);
     }
 
     private static bool Contains(in TreeBox outer, in JBoundingBox inner) =>

@@ -10,17 +10,48 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Arbiter> _arbiterScratch = new();
 
-    /// <summary>Moves the Jitter2 body to its transform's pose (origin at the centre of mass).</summary>
-    private static void PlaceBody(PhysicsBody b)
+    /// <summary>
+    /// Moves the Jitter2 body to its transform's pose (origin at the centre of mass), refreshing its shapes in the
+    /// broad phase once: through both of Jitter2's pose setters every shape left and re-entered the tree twice.
+    /// </summary>
+    private void PlaceBody(PhysicsBody b)
     {
         var t = b.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
-        b.Jitter.Position = (position + Vector3.Transform(b.CenterOfMass, rotation)).ToJ();
-        b.Jitter.Orientation = rotation.ToJ();
+        var j = b.Jitter;
+        var target = (position + Vector3.Transform(b.CenterOfMass, rotation)).ToJ();
+        j.Data.Orientation = rotation.ToJ();
+        if (j.MotionType == MotionType.Kinematic) MoveKinematic(j, target);
+        else j.Position = target; // the setter moves the body with the orientation already in place
         b.SyncedPosition = position;
         b.SyncedRotation = rotation;
     }
+
+    /// <summary>
+    /// Puts a kinematic body (its orientation already set) at <paramref name="position"/>, as Jitter2's setter does,
+    /// except that a shape still inside its broad-phase leaf keeps it: the leaf only culls (queries and contacts test
+    /// the shapes themselves), and Jitter2's own step re-inserts a shape only once it has left its leaf, too. A robot
+    /// body's hundreds of trigger boxes mostly stay in theirs from one step to the next.
+    /// </summary>
+    private void MoveKinematic(RigidBody j, JVector position)
+    {
+        j.Data.Position = position;
+        j.ClearContactCache();
+        var tree = j.World.DynamicTree;
+        foreach (var shape in j.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            ref readonly var leaf = ref tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
+            if (Contains(leaf.ExpandedBox, shape.WorldBoundingBox) || LeftToStep(shape)) continue;
+            tree.Update(shape);
+        }
+        j.SetActivationState(true);
+    }
+
+    /// <summary>Whether a shape that left its leaf may wait for the coming step to be re-inserted (see <see cref="_syncingForStep"/>).</summary>
+    private bool LeftToStep(Jitter2.Collision.Shapes.RigidBodyShape shape) =>
+        _syncingForStep && shape is ColliderShape { IsTrigger: true } && _world.DynamicTree.IsActive(shape);
 
     /// <summary>Pushes poses the scene changed since the last exchange: kinematic and teleported bodies, moved static colliders.</summary>
     private void PushPoses()
@@ -29,7 +60,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _staticBodies) PushIfMoved(b);
     }
 
-    private static void PushIfMoved(PhysicsBody b)
+    private void PushIfMoved(PhysicsBody b)
     {
         var t = b.Transform;
         if (t.Position != b.SyncedPosition || t.Rotation != b.SyncedRotation) PlaceBody(b);
@@ -89,7 +120,7 @@ public sealed partial class PhysicsWorld
                 rb.PendingAcceleration = Vector3.Zero;
                 rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            if (b.IsDynamic) rb.LimitAngularVelocity(b.Jitter);
+            if (b.IsDynamic) rb.LimitVelocities(b.Jitter);
         }
     }
 

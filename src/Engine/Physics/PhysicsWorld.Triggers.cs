@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
                     shape.GetWorldPose(out position, out orientation);
                     posed = true;
                 }
-                if (!ShapesOverlap(shape, position, orientation, other)) continue;
+                if (!TriggerOverlaps(shape, position, orientation, other)) continue;
                 var pair = new TriggerPair(c, other.Collider);
                 if (_nextPairKeys.Add(pair.Key)) _nextPairs.Add(pair);
             }
@@ -164,6 +164,7 @@ public sealed partial class PhysicsWorld
         body.NearbyShapes.Clear();
         body.Swept = false;
         int triggers = 0;
+        int lowestId = int.MaxValue;
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
         foreach (var c in body.Colliders)
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld
             var b = shape.WorldBoundingBox;
             min = JVector.Min(min, b.Min);
             max = JVector.Max(max, b.Max);
+            lowestId = Math.Min(lowestId, c.Id);
             triggers++;
         }
         if (triggers == 0) return;
@@ -180,7 +182,10 @@ public sealed partial class PhysicsWorld
         _world.DynamicTree.Query(_candidates, in all);
         foreach (var proxy in _candidates)
         {
-            if (proxy is ColliderShape other && other.Body != body) body.NearbyShapes.Add(other);
+            // A trigger older than all of this body's is met from its own side only (see the pass), so this body
+            // need not test it at all: of two touching robots, the younger one sweeps only the other's solids.
+            if (proxy is ColliderShape other && other.Body != body && !(other.IsTrigger && other.Collider.Id < lowestId))
+                body.NearbyShapes.Add(other);
         }
         _candidates.Clear();
         if ((long)triggers * body.NearbyShapes.Count > MaximumPlainTests) SweepTriggers(body);
@@ -213,6 +218,20 @@ public sealed partial class PhysicsWorld
         }
         _sweptTriggers.Clear();
         body.Swept = true;
+    }
+
+    /// <summary>
+    /// Whether a trigger at its world pose meets another shape: box pairs (nearly all, on voxel bodies) by the
+    /// separating-axis test, which leaves only the pairs within a hair of touching to the narrow phase.
+    /// </summary>
+    private bool TriggerOverlaps(ColliderShape trigger, in JVector position, in JQuaternion orientation, ColliderShape other)
+    {
+        if (trigger.Geometry.Kind == ConvexShape.ShapeKind.Box && other.Geometry.Kind == ConvexShape.ShapeKind.Box)
+        {
+            var result = BoxOverlap.Test(trigger.PlacedBox(_triggerPass), other.PlacedBox(_triggerPass));
+            if (result != BoxOverlap.Result.Unsure) return result == BoxOverlap.Result.Overlapping;
+        }
+        return ShapesOverlap(trigger, position, orientation, other);
     }
 
     private static bool BoxesOverlap(in JBoundingBox a, in JBoundingBox b) =>

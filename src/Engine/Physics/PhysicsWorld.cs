@@ -24,8 +24,19 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<PhysicsBody> _staticBodies = new();
     private readonly List<FixedJoint> _joints = new();
     private readonly Action<SceneObject> _onLayerChanged;
+
+    // Registered colliders per object: the world listens to an object's layer once, while it has any. One
+    // subscription per collider made every box a voxel strike adds copy the object's whole listener list.
+    private readonly Dictionary<SceneObject, int> _collidersOnObject = new();
     private bool _structureDirty;
+
+    // True while Simulate brings the world up to date just before its step. A trigger shape that has left its
+    // broad-phase leaf is then left to Jitter2's step, which re-inserts every moved shape at its end, with room to
+    // move on: a trigger makes no contact pairs, and nothing queries the tree before the step is over. Forcing the
+    // re-insertion here gave each shape a leaf of exactly its size, which the next move left again.
+    private bool _syncingForStep;
     private int _colliderHoles;
+    private int _pendingUnregistered;
     private int _nextColliderId;
 
     public PhysicsWorld()
@@ -106,6 +117,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void OnShutdown() => _world.Dispose();
 
     /// <summary>
+    /// Lets go of colliders destroyed since the last fixed step. They wait in the pending queue and leave holes in
+    /// the registry until the next structure update, which only fixed steps run; without this, frames that run no
+    /// fixed step (a time scale of 0, zero-length frames) would keep every destroyed body reachable.
+    /// </summary>
+    protected internal override void OnEndFrame()
+    {
+        if (_pendingUnregistered > 0) DropUnregisteredPending();
+        if (_colliderHoles > 32 && _colliderHoles * 4 > _colliders.Count) CompactRegistry();
+    }
+
+    /// <summary>
     /// Advances the world by <paramref name="seconds"/> (positive, at most 1/30 s for a stable result): syncs the scene,
     /// steps, writes dynamic poses back to their transforms and reports triggers. The host calls it every fixed step.
     /// </summary>
@@ -113,7 +135,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!(seconds > 0f) || !float.IsFinite(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
-        SyncTransforms();
+        _syncingForStep = true;
+        try
+        {
+            SyncTransforms();
+        }
+        finally
+        {
+            _syncingForStep = false;
+        }
         ApplyPendingForces(seconds);
         _world.Step(seconds, Multithreaded);
         PullPoses();
@@ -159,7 +189,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.RegistryIndex = _colliders.Count;
         c.ShapeDirty = true;
         _colliders.Add(c);
-        c.SceneObject.LayerChanged += _onLayerChanged;
+        ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_collidersOnObject, c.SceneObject, out _);
+        if (count++ == 0) c.SceneObject.LayerChanged += _onLayerChanged;
         MarkPending(c);
     }
 
@@ -169,7 +200,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         _colliders[c.RegistryIndex] = null;
         _colliderHoles++;
         c.RegistryIndex = -1;
-        c.SceneObject.LayerChanged -= _onLayerChanged;
+        if (c.Pending) _pendingUnregistered++;
+        ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_collidersOnObject, c.SceneObject);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) && --count == 0)
+        {
+            _collidersOnObject.Remove(c.SceneObject);
+            c.SceneObject.LayerChanged -= _onLayerChanged;
+        }
         DetachFromBody(c);
         if (c.StaticBody != null) RemoveStaticBody(c);
         c.Shape = null;

@@ -21,6 +21,8 @@ public sealed class Rigidbody : Behaviour
     [Serialized("drag")] private float _drag;
     [Serialized("angularDrag")] private float _angularDrag = 0.05f;
     [Serialized("maxAngularVelocity")] private float _maxAngularVelocity = DefaultMaxAngularVelocity;
+    [Serialized("maxVelocity")] private float _maxVelocity = float.PositiveInfinity;
+    [Serialized("continuousCollision")] private bool _continuousCollision;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -100,6 +102,38 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Highest speed of the body, world units per second (positive; <see cref="float.PositiveInfinity"/>, the default,
+    /// for no limit). Checked where <see cref="MaxAngularVelocity"/> is: a faster velocity is scaled down to this
+    /// length, keeping its direction. It keeps a light body struck by a large impulse from crossing a wall within one
+    /// step, which the contact solver cannot undo.
+    /// </summary>
+    public float MaxVelocity
+    {
+        get => _maxVelocity;
+        set
+        {
+            if (!(value > 0f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Rigidbody.MaxVelocity on '{Name}' must be positive (infinity for no limit).");
+            _maxVelocity = value;
+        }
+    }
+
+    /// <summary>
+    /// Whether the body's motion between two steps is swept against the shapes it may meet (continuous collision
+    /// detection), so a body struck hard enough to cross a wall within one step still stops at it. It costs extra
+    /// detection and solver work every step; set it only on bodies that can be sent flying. Default false.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set
+        {
+            _continuousCollision = value;
+            if (Body != null) Body.Jitter.EnableCcd = value;
+        }
+    }
+
     /// <summary>The default of <see cref="MaxAngularVelocity"/>, radians per second.</summary>
     public const float DefaultMaxAngularVelocity = 7f;
 
@@ -120,9 +154,16 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Scales the Jitter2 body's angular velocity down to <see cref="MaxAngularVelocity"/>.</summary>
-    internal void LimitAngularVelocity(RigidBody j)
+    /// <summary>Scales the Jitter2 body's velocity down to <see cref="MaxVelocity"/> and its angular velocity to <see cref="MaxAngularVelocity"/>.</summary>
+    internal void LimitVelocities(RigidBody j)
     {
+        if (float.IsFinite(_maxVelocity))
+        {
+            var v = j.Velocity.ToV();
+            float speed2 = v.LengthSquared();
+            if (speed2 > _maxVelocity * _maxVelocity) j.Velocity = (v * (_maxVelocity / MathF.Sqrt(speed2))).ToJ();
+        }
+
         var w = j.AngularVelocity.ToV();
         float max = _maxAngularVelocity;
         float l2 = w.LengthSquared();
@@ -304,6 +345,7 @@ public sealed class Rigidbody : Behaviour
     {
         j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = _useGravity;
+        j.EnableCcd = _continuousCollision;
         j.Velocity = _velocity.ToJ();
         j.AngularVelocity = _angularVelocity.ToJ();
     }

@@ -49,6 +49,22 @@ public sealed class Mesh : Asset
         Version++;
     }
 
+    /// <summary>
+    /// Makes room for at least <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices
+    /// without changing the content, so that later edits up to that size (see <see cref="BeginEdit"/>) allocate nothing.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
+        _positions.EnsureCapacity(vertexCount);
+        _colors.EnsureCapacity(vertexCount);
+        _uvs.EnsureCapacity(vertexCount);
+        _normals.EnsureCapacity(vertexCount);
+        _tangents.EnsureCapacity(vertexCount);
+        _indices.EnsureCapacity(indexCount);
+    }
+
     public void SetVertices(ReadOnlySpan<Vector3> positions)
     {
         Replace(_positions, positions);

@@ -41,5 +41,7 @@ public sealed class ReplayBackend : IPlatformBackend
 
     public void EndFrame(EngineHost host) => Inner.EndFrame(host);
 
+    public void WaitForNextFrame(EngineHost host) => Inner.WaitForNextFrame(host);
+
     public void Dispose() => Inner.Dispose();
 }

@@ -44,10 +44,42 @@ public sealed class ApplicationState
     /// <summary>Raised when focus is gained (true) or lost (false).</summary>
     public event Action<bool>? FocusChanged;
 
-    /// <summary>Set by <see cref="Quit"/>; the host stops after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+    private bool _quitting;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Set by <see cref="Quit"/>; the host stops after the current frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Raised once, on the main thread, when the host shuts down — after the window was closed, <see cref="Quit"/>
+    /// was called (a quit button, a termination signal) or the run ended — before any engine system shuts down: the
+    /// one place to save what must survive the run. Every way out of the app ends here, so a new way to quit only
+    /// has to call <see cref="Quit"/>.
+    /// </summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the host to stop after the current frame. Any thread may call it (a signal handler does).</summary>
+    public void Quit() => _quitRequested = true;
+
+    /// <summary>Raises <see cref="Quitting"/> the first time it is called; the host calls it when it shuts down.</summary>
+    internal void NotifyQuitting(Logger log)
+    {
+        if (_quitting) return;
+        _quitting = true;
+        var handlers = Quitting;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                log.Exception(e);
+            }
+        }
+    }
 
     /// <summary>Backends report focus here.</summary>
     public void SetFocused(bool focused)
@@ -56,6 +88,15 @@ public sealed class ApplicationState
         IsFocused = focused;
         FocusChanged?.Invoke(focused);
     }
+
+    /// <summary>
+    /// Raised on the main thread when the platform says memory is running low (on the desktop: the runtime's memory
+    /// load reached its high-load mark, see <see cref="MemoryLoadWatch"/>). Listeners drop what they can rebuild.
+    /// </summary>
+    public event Action? LowMemory;
+
+    /// <summary>Platform bindings report a low-memory notice here (main thread).</summary>
+    public void ReportLowMemory() => LowMemory?.Invoke();
 
     /// <summary>Backends report pause here.</summary>
     public void SetPaused(bool paused)

@@ -3,12 +3,32 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// The engine log of one host. Messages go to <see cref="MessageReceived"/> listeners (on the thread that logged)
-/// and to the console sink. Texts pass through unchanged, colour mark-up included; the console strips the mark-up.
+/// The engine log of one host. Messages go to the console and file sinks at once, from any thread, and to the
+/// <see cref="MessageReceived"/> listeners on the host's main thread: a message logged on another thread (a worker
+/// job, a task continuation) is handed to the main thread and reaches the listeners at the start of its next frame,
+/// in the order the messages were logged. Texts pass through unchanged, colour mark-up included; the sinks strip
+/// the mark-up.
 /// </summary>
+/// <remarks>
+/// Thread-safe to log to. Listeners are added and run on the main thread only, so they may touch main-thread state
+/// (queues, connections) without locks. A logger not bound to a host (<see cref="Log.Fallback"/>, tools) has no main
+/// thread and calls its listeners on the thread that logged.
+/// </remarks>
 public sealed class Logger
 {
     private readonly object _gate = new();
+    private MainThreadQueue? _mainThread;
+    private volatile int _mainThreadId;
+
+    /// <summary>Binds the logger to its host's main-thread queue; the calling thread is the main thread until <see cref="SetMainThread"/> moves it.</summary>
+    internal void BindMainThread(MainThreadQueue queue)
+    {
+        _mainThread = queue;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Called by the host on the thread that makes it current and steps it.</summary>
+    internal void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Raised for every message. Listeners must not throw; one that does is reported on the console and skipped.</summary>
     public event Action<LogMessage>? MessageReceived;
@@ -18,6 +38,9 @@ public sealed class Logger
 
     /// <summary>Lowest type echoed to <see cref="Console"/>.</summary>
     public LogType ConsoleLevel { get; set; } = LogType.Info;
+
+    /// <summary>Where every message is written whatever its type, each line stamped with the UTC time; null for none.</summary>
+    public TextWriter? File { get; set; }
 
     public void Info(string text) => Write(new LogMessage(text, string.Empty, LogType.Info));
 
@@ -33,14 +56,45 @@ public sealed class Logger
     public void Write(LogMessage message)
     {
         var console = Console;
-        if (console != null && message.Type >= ConsoleLevel)
+        var file = File;
+        bool toConsole = console != null && message.Type >= ConsoleLevel;
+        if (toConsole || file != null)
         {
+            string line = $"[{message.Type}] {StripMarkup(message.Text)}";
+            bool withTrace = message.Type == LogType.Exception && message.StackTrace.Length > 0;
             lock (_gate)
             {
-                console.WriteLine($"[{message.Type}] {StripMarkup(message.Text)}");
-                if (message.Type == LogType.Exception && message.StackTrace.Length > 0) console.WriteLine(message.StackTrace);
+                if (toConsole)
+                {
+                    console!.WriteLine(line);
+                    if (withTrace) console.WriteLine(message.StackTrace);
+                }
+                if (file != null)
+                {
+                    try
+                    {
+                        file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                        if (withTrace || message.Type == LogType.Error && message.StackTrace.Length > 0) file.WriteLine(message.StackTrace);
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException)
+                    {
+                        // A full disk or a closed file must not take the game down; the console still has the line.
+                        File = null;
+                    }
+                }
             }
         }
+        var queue = _mainThread;
+        if (queue != null && Environment.CurrentManagedThreadId != _mainThreadId)
+        {
+            if (MessageReceived != null) queue.Post(() => Dispatch(message, console));
+            return;
+        }
+        Dispatch(message, console);
+    }
+
+    private void Dispatch(LogMessage message, TextWriter? console)
+    {
         var handlers = MessageReceived;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())

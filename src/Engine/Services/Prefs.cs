@@ -15,6 +15,9 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
+    /// <summary>Keeps a copy of the value under <paramref name="key"/> aside before it is replaced; see <see cref="PrefsStore.SetAside"/>.</summary>
+    public static string? SetAside(string key, string reason) => Store.SetAside(key, reason);
+
     /// <summary>Flushes the store to disk; false when the write failed (logged).</summary>
     public static bool Save() => Store.Save();
 }

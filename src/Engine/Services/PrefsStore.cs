@@ -5,8 +5,10 @@ namespace Engine;
 /// <summary>
 /// The persistent key-value store for strings (plus int and float conveniences stored as text). Values live in memory
 /// until <see cref="Save"/> writes them; on the desktop that is one JSON file, written to a temporary file, flushed
-/// to disk and renamed over the old one, so a crash mid-write keeps the last good record. A file that cannot be read
-/// is moved aside with a warning and the store starts empty; it is never silently overwritten.
+/// to disk and renamed over the old one, and then the folder is flushed too, so neither a crash mid-write nor a power
+/// cut after it loses the last good record. A file that cannot be read is moved aside with a warning and the store
+/// starts empty; it is never silently overwritten, and neither is a copy set aside before (each gets a name of its
+/// own). A UTF-8 byte-order mark at the start of the file is accepted.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public sealed class PrefsStore
@@ -34,6 +36,12 @@ public sealed class PrefsStore
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the record.</summary>
     internal Action? BeforeReplace { get; set; }
+
+    /// <summary>Flushes the record's folder after the rename; false with an error text when it could not. Replaceable for tests.</summary>
+    internal DirectoryFlush FlushDirectory { get; set; } = DirectorySync.Flush;
+
+    /// <summary>How the folder is flushed after the rename: false, with the reason, when the platform refused.</summary>
+    internal delegate bool DirectoryFlush(string directory, out string? error);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -83,7 +91,8 @@ public sealed class PrefsStore
         string tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            Directory.CreateDirectory(folder);
             var sorted = new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJson.Options);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -94,6 +103,10 @@ public sealed class PrefsStore
             BeforeReplace?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
             _dirty = false;
+            // The new record is in place; only a power cut could still undo the rename. Not flushing the folder is
+            // worth a warning, not a failed save.
+            if (!FlushDirectory(folder, out string? flushError))
+                _log.Warning($"Prefs: saved '{FilePath}' but could not flush its folder to disk: {flushError}.");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -111,7 +124,9 @@ public sealed class PrefsStore
         if (!File.Exists(path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            // Editors on some systems start a UTF-8 file with a byte-order mark; the reader does not skip it.
+            if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             var data = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, PrefsJson.Options)
                 ?? throw new JsonException("the file holds null");
             foreach (var (k, v) in data)
@@ -123,10 +138,9 @@ public sealed class PrefsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
             {
-                File.Move(path, aside, overwrite: true);
+                string aside = MoveAside(path, $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
                 _log.Warning($"Prefs: '{path}' could not be read ({e.Message}); moved it to '{aside}' and started empty.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
@@ -134,6 +148,85 @@ public sealed class PrefsStore
                 _log.Warning($"Prefs: '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting empty without overwriting it until the next save.");
             }
         }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the value under <paramref name="key"/> in a file of its own beside the store's file (named
+    /// after the store, the key and the time, never replacing an earlier copy), flushed to disk, before a caller
+    /// replaces a value it could not fully read. Returns the copy's path, or null when there is nothing to copy, the
+    /// store is in memory only or the copy could not be written (each logged as a warning naming the key).
+    /// </summary>
+    public string? SetAside(string key, string reason)
+    {
+        if (!_values.TryGetValue(key, out var text)) return null;
+        if (FilePath == null)
+        {
+            _log.Warning($"Prefs: the value of '{key}' {reason}; the store is in memory only, so no copy is kept.");
+            return null;
+        }
+        string stem = $"{FilePath}.{SafeFileName(key)}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        for (int n = 1; n < MaxAsideAttempts; n++)
+        {
+            string copy = n == 1 ? stem : $"{stem}-{n}";
+            try
+            {
+                string folder = Path.GetDirectoryName(Path.GetFullPath(copy))!;
+                Directory.CreateDirectory(folder);
+                using (var fs = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                FlushDirectory(folder, out _);
+                _log.Warning($"Prefs: the value of '{key}' {reason}; its text is kept in '{copy}'.");
+                return copy;
+            }
+            catch (IOException) when (File.Exists(copy))
+            {
+                // Taken by an earlier copy: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Prefs: the value of '{key}' {reason}, and its text could not be kept aside ({e.Message}).");
+                return null;
+            }
+        }
+        _log.Warning($"Prefs: the value of '{key}' {reason}, and no free name was left to keep its text aside.");
+        return null;
+    }
+
+    private const int MaxAsideAttempts = 10_000;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    // Moves path to the first free name from stem on (stem, stem-2, stem-3, …): an earlier copy is never replaced.
+    private static string MoveAside(string path, string stem)
+    {
+        for (int n = 1; ; n++)
+        {
+            string aside = n == 1 ? stem : $"{stem}-{n}";
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && File.Exists(path) && n < MaxAsideAttempts)
+            {
+                // Taken by an earlier copy (two bad loads within one second): try the next name.
+            }
+        }
+    }
+
+    private static string SafeFileName(string key)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        var chars = key.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (Array.IndexOf(invalid, chars[i]) >= 0 || chars[i] == ' ') chars[i] = '_';
+        }
+        return new string(chars);
     }
 
     private static void TryDelete(string path)

@@ -9,5 +9,6 @@ public static class Screen
     public static int Height => State.Height;
     public static float Dpi => State.Dpi;
     public static double RefreshRate => State.RefreshRate;
+    public static int RoundedRefreshRate => State.RoundedRefreshRate;
     public static void SetResolution(int width, int height) => State.SetResolution(width, height);
 }

@@ -15,6 +15,13 @@ public sealed class ScreenState
     /// <summary>Refresh rate of the display in hertz (e.g. 59.94).</summary>
     public double RefreshRate { get; internal set; } = 60.0;
 
+    /// <summary>
+    /// The frame rate that matches the display: <see cref="RefreshRate"/> in single precision, rounded to the nearest
+    /// whole number of frames per second, halves to even (59.94 → 60, 30.5 → 30, 31.5 → 32); 0 when the display
+    /// reports no refresh rate. The one rule for every target frame rate taken from the display.
+    /// </summary>
+    public int RoundedRefreshRate => RefreshRate > 0 ? MathX.RoundToEven((float)RefreshRate) : 0;
+
     /// <summary>The size last asked for with <see cref="SetResolution"/>, for the backend to apply.</summary>
     public (int Width, int Height)? RequestedResolution { get; private set; }
 

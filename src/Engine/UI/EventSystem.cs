@@ -34,6 +34,12 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Pixels a pointer must move from its press before a drag begins; default 10.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>
+    /// Raised for every handler call with the object handed the event and the pointer's data, before the call: a
+    /// way for tests to see which objects one press reached. Main thread.
+    /// </summary>
+    public event Action<SceneObject, PointerEventData>? Delivered;
+
     /// <summary>When false no events are sent (pointers pressed meanwhile are picked up when it is switched back on).</summary>
     public bool Enabled { get; set; } = true;
 
@@ -279,6 +285,7 @@ public sealed class EventSystem : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T handler || !IsLive(comps[i])) continue;
+            Delivered?.Invoke(target, data);
             try
             {
                 call(handler, data);

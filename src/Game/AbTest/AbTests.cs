@@ -15,10 +15,13 @@ public sealed class AbTests : AbTestsBase
     /// <summary>The groups of the level-table test; the first is the default.</summary>
     public static readonly string[] LevelTableValues = ["02_disarmed", "04", "04_break_effect", "04_skip_broken_parts"];
 
+    /// <summary>The default group, played when nothing is stored and when the stored group's table cannot be loaded.</summary>
+    public static string DefaultLevelTableName => LevelTableValues[0];
+
     private static readonly string LevelTablePrefix = nameof(TestGroups.LevelTable);
 
     /// <summary>Name of the level table to load; the default group until <see cref="FetchAssigned"/> reads the assignment.</summary>
-    public string LevelTableName { get; set; } = LevelTableValues[0];
+    public string LevelTableName { get; set; } = DefaultLevelTableName;
 
     protected override void OnCreateEntries() => Set<TestGroups>(LevelTablePrefix, LevelTableValues);
 
@@ -29,7 +32,7 @@ public sealed class AbTests : AbTestsBase
     public override void FetchAssigned(AbTestValueList values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        var fallback = GetDefaultValue(LevelTablePrefix) ?? LevelTableValues[0];
+        var fallback = GetDefaultValue(LevelTablePrefix) ?? DefaultLevelTableName;
         LevelTableName = values.GetTestGroupStringValue((int)TestGroups.LevelTable, LevelTablePrefix, fallback) ?? fallback;
     }
 }

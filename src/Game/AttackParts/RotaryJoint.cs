@@ -11,7 +11,9 @@ using Engine.Tweening;
 /// <remarks>
 /// Plain data embedded in the arm behaviours (no per-frame update of its own). The fixed angles are read from
 /// <see cref="target"/> on first use, so an arm can drive a joint that was never initialised without losing its
-/// authored pose. Main thread only. A joint without <see cref="target"/> throws on first use, naming the joint.
+/// authored pose. Main thread only. A joint without <see cref="target"/> throws on first use, naming the joint. A target
+/// that has left the attack part it belonged to at initialisation (a broken-off piece) is no longer turned: the angle
+/// still follows its tweens, the loose piece does not.
 /// </remarks>
 public sealed class RotaryJoint
 {
@@ -43,6 +45,12 @@ public sealed class RotaryJoint
 
     [Serialized] private bool _initialized;
 
+    /// <summary>
+    /// The attack part the target belonged to when the joint was initialised. Once the target has left it (its piece
+    /// was broken off and is a loose body now) the joint no longer turns it.
+    /// </summary>
+    private Transform? _part;
+
     /// <summary>The driven angle in degrees, as last set or tweened (not wrapped into [0, 360)).</summary>
     public float Angle => _angle;
 
@@ -57,7 +65,9 @@ public sealed class RotaryJoint
     /// </summary>
     public void Init()
     {
-        var e = RequireTarget().LocalEulerAngles;
+        var t = RequireTarget();
+        _part = t.SceneObject.GetComponentInParent<AttackPartsBase>()?.Transform;
+        var e = t.LocalEulerAngles;
         switch (axis)
         {
             case Axis.X: _angle = e.X; _fixedA = e.Y; _fixedB = e.Z; break;
@@ -128,9 +138,13 @@ public sealed class RotaryJoint
         if (!_initialized) Init();
     }
 
+    /// <summary>False once the target has left the attack part it belonged to at initialisation.</summary>
+    public bool DrivesTarget => target != null && (_part == null || target.IsChildOf(_part));
+
     private void WriteTweenedAngle(float value)
     {
         _angle = value;
+        if (!DrivesTarget) return;
         Apply();
         if (target!.SceneObject.Name == TracedObjectName)
             Log.Info("[<color=cyan>RotaryJoint</color>] " + TracedObjectName + " angle " + value.ToString("R", CultureInfo.InvariantCulture));
@@ -139,6 +153,7 @@ public sealed class RotaryJoint
     private void Apply()
     {
         var t = RequireTarget();
+        if (!DrivesTarget) return;
         switch (axis)
         {
             case Axis.X: t.LocalRotation = MathX.Euler(_angle, _fixedA, _fixedB); break;

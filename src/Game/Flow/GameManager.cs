@@ -7,15 +7,16 @@ namespace NewGame;
 
 /// <summary>
 /// The game loop: loads the level table and game settings once, then for ever instantiates the level of the saved
-/// index, waits until it is won or lost (or a retry is asked for), plays the completion or failure presentation,
-/// reports the outcome to the system service, asks it for an interstitial between levels, advances the index and
-/// starts the next level. It is also the receiver of the full-screen pointer input and forwards it to the level.
+/// index, waits until it is won or lost (or a retry is asked for), advances and saves the index the moment a level is
+/// won, plays the completion or failure presentation, reports the outcome to the system service, asks it for an
+/// interstitial between levels and starts the next level. It is also the receiver of the full-screen pointer input and forwards it to the level.
 /// </summary>
 /// <remarks>
 /// <para>Main thread only. <see cref="StartGame"/> is started once, by <see cref="Main"/>, as a frame task on Main's
 /// object.</para>
-/// <para>Missing data does not crash or spin: a missing table or settings asset shows the reason in
-/// <c>errorText</c> and ends the loop (the window keeps running); a missing level template shows the reason and waits,
+/// <para>Missing data does not crash or spin: an A/B group whose table or settings do not load is played as the
+/// default group, with a warning naming it (the stored group is kept); when the default's table or settings are
+/// missing too, the reason shows in <c>errorText</c> and the loop ends (the window keeps running); a missing level template shows the reason and waits,
 /// without work per frame beyond one flag test, until a retry or level skip asks for the next attempt. A negative
 /// index (a level skip below the first level, or a damaged record) is kept at 0. With an empty table the first active
 /// level placed under the level container is kept, inactive, as the template of every pass, so each pass plays a fresh
@@ -44,6 +45,9 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
     private bool retry;
     private SceneObject? scenePlacedLevel;
 
+    /// <summary>The RETRY button's image (its hit area), set in the scene.</summary>
+    public Image? RetryButton => retryButton;
+
     /// <summary>The game camera.</summary>
     public CameraManager? CameraManager => cameraManager;
 
@@ -62,7 +66,7 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
     /// <summary>The text shown when the loop cannot go on, or null when nothing is wrong.</summary>
     public string? ErrorMessage { get; private set; }
 
-    /// <summary>Whether the loop polls the debug keyboard shortcuts each frame (desktop builds).</summary>
+    /// <summary>Whether the loop polls the debug keyboard shortcuts each frame: off in the shipped scene, on with the executable's --debug switch.</summary>
     public bool PollDebugKeys
     {
         get => pollDebugKeys;
@@ -81,7 +85,7 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
         var loaded = settings!;
         while (true)
         {
-            if (currentLevel != null) currentLevel.SceneObject.Scene?.Destroy(currentLevel.SceneObject);
+            if (currentLevel != null) EndLevel(currentLevel);
             currentLevel = null;
             if (Progress.LevelIndex < 0) Progress.LevelIndex = 0;
 
@@ -109,10 +113,13 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
             bool skipInterstitial = Progress.LevelIndex < loaded.AdsSettings.SkipInitialLevels;
             if (state == Level.State.Completed)
             {
+                // Saved as soon as the win is decided: closing the game during the presentation or the interstitial
+                // must not take the win back.
+                Progress.LevelIndex++;
+                Main.SaveUserData();
                 yield return ShowLevelComplete();
                 Resources.UnloadUnusedAssets();
                 services.OnLevelEnd(null, true);
-                Progress.LevelIndex++;
                 if (!skipInterstitial) yield return services.CoTryShowInterstitial(loaded.AdsSettings.IntervalCleared, null);
             }
             else if (state is Level.State.Failed or Level.State.DisarmedFailed)
@@ -244,13 +251,19 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
         if (Recording?.HideRetryButton == true && retryButton != null) retryButton.Color = new Color(1f, 1f, 1f, 0f);
 
         var tableName = Main.AbTests.LevelTableName;
-        levelTable = LevelTable.Load(tableName);
+        if (!LoadTableAndSettings(tableName) && tableName != AbTests.DefaultLevelTableName)
+        {
+            // A group dropped from a later build, or a damaged record, must not lock the player out: the stored
+            // group stays as it is (the record is not touched) and this run plays the default group.
+            Log.Warning($"A/B group '{tableName}' has no level table that loads; playing the default group '{AbTests.DefaultLevelTableName}'.");
+            tableName = AbTests.DefaultLevelTableName;
+            LoadTableAndSettings(tableName);
+        }
         if (levelTable == null)
         {
             ShowError($"Level table '{LevelTable.PathPrefix + tableName}' is missing; the game cannot start.");
             return false;
         }
-        settings = levelTable.LoadGameSettings();
         if (settings == null)
         {
             var path = levelTable.gameSettingsMetaData?.loadPath;
@@ -265,6 +278,14 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
         userInput?.Initialize(this);
         cameraManager.Initialize();
         return true;
+    }
+
+    /// <summary>Loads the table of <paramref name="tableName"/> and its game settings; true when both are there.</summary>
+    private bool LoadTableAndSettings(string tableName)
+    {
+        levelTable = LevelTable.Load(tableName);
+        settings = levelTable?.LoadGameSettings();
+        return settings != null;
     }
 
     /// <summary>The level of this pass, instantiated under the level container; null (with the reason on screen) when there is none.</summary>
@@ -301,6 +322,18 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
         var copy = scene.Instantiate(scenePlacedLevel!, scenePlacedLevel!.Transform.Parent, keepWorldPose: false);
         copy.SetActive(true);
         return copy.GetComponent<Level>();
+    }
+
+    /// <summary>
+    /// Switches the played level off at once and destroys it. Destroying takes effect only after this frame is drawn,
+    /// and the next level starts in this frame; switched off first, the old level is not drawn beside the new one.
+    /// </summary>
+    private static void EndLevel(Level level)
+    {
+        var obj = level.SceneObject;
+        if (obj.IsDestroyed) return;
+        obj.SetActive(false);
+        obj.Scene?.Destroy(obj);
     }
 
     private void ClearError()

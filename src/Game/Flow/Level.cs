@@ -30,6 +30,12 @@ public sealed class Level : Behaviour
     [Serialized] private Robot? _player = null;
     [Serialized] private bool isFarStage = false;
 
+    /// <summary>Centre of the arena's floor inside its walls, in the level's local x and z (world units).</summary>
+    [Serialized] private Vector2 _arenaCenter = Vector2.Zero;
+
+    /// <summary>Width (x) and depth (z) of the floor inside the walls; zero for a level without walls (no bounds).</summary>
+    [Serialized] private Vector2 _arenaSize = Vector2.Zero;
+
     private readonly List<Robot?> _enemies = new();
     private bool _enemyAIActivated;
 
@@ -44,6 +50,23 @@ public sealed class Level : Behaviour
 
     /// <summary>The player's robot, set in the template.</summary>
     public Robot? Player => _player;
+
+    /// <summary>The level has walls around its floor, so its robots keep their movement targets inside.</summary>
+    public bool HasArena => _arenaSize.X > 0f && _arenaSize.Y > 0f;
+
+    /// <summary>
+    /// <paramref name="worldPoint"/> moved along the floor (x and z) until it is at least <paramref name="margin"/>
+    /// world units inside the walls; unchanged without an arena. A margin wider than half the arena gives its middle.
+    /// </summary>
+    public Vector3 ClampToArena(Vector3 worldPoint, float margin)
+    {
+        if (!HasArena) return worldPoint;
+        var local = Transform.InverseTransformPoint(worldPoint);
+        var half = new Vector2(MathF.Max(_arenaSize.X * 0.5f - margin, 0f), MathF.Max(_arenaSize.Y * 0.5f - margin, 0f));
+        local.X = Math.Clamp(local.X, _arenaCenter.X - half.X, _arenaCenter.X + half.X);
+        local.Z = Math.Clamp(local.Z, _arenaCenter.Y - half.Y, _arenaCenter.Y + half.Y);
+        return Transform.TransformPoint(local);
+    }
 
     /// <summary>Puts the level in <see cref="State.Playing"/> and collects every active robot below it except the player.</summary>
     public void Initialize()

@@ -65,7 +65,7 @@ public sealed class Main : Behaviour
         var voxels = VoxelSettings.Current;
         voxels.HitEffect = static () => GameManager?.Settings?.RobotSettings?.HitEffect ?? false;
         voxels.FindLevel = static obj => obj.GetComponentInParent<Level>()?.Transform;
-        Application.TargetFrameRate = MathX.RoundToEven((float)Screen.RefreshRate);
+        Application.TargetFrameRate = Screen.RoundedRefreshRate;
         Input.MultiTouchEnabled = false;
 
         if (systemService == null || gameManager == null)

@@ -3,7 +3,8 @@ using Engine.Physics;
 
 /// <summary>
 /// Drives the rigid body on its object towards a target transform with a PID force each physics step: the robot's
-/// body follower. The robot switches it off (disables the behaviour) while it reels from a hit and for good at death.
+/// body follower. The robot switches it off (disables the behaviour) while it reels from a hit and for good at death;
+/// switched on again, it starts its controller afresh (<see cref="PidVector3Controller.Reset"/>).
 /// </summary>
 /// <remarks>
 /// <see cref="targets"/> must hold at least one transform; the first is followed from creation, and
@@ -33,6 +34,9 @@ public sealed class PidSphere : Behaviour
     }
 
     protected override void Start() => pidController = new PidVector3Controller(gains);
+
+    // Switched back on after a hit: the body was knocked away meanwhile, so the old error says nothing about now.
+    protected override void OnEnable() => pidController?.Reset();
 
     protected override void FixedUpdate()
     {

@@ -12,6 +12,9 @@ public sealed class PidVector3Controller
     public Vector3 intError;
     public Vector3 prevError;
 
+    /// <summary>Set by <see cref="Reset"/>: the next call has no previous error to differentiate against.</summary>
+    private bool _restarted;
+
     public PidVector3Controller(Gains gains) => Gains = gains;
 
     /// <summary>
@@ -24,9 +27,25 @@ public sealed class PidVector3Controller
         if (!(deltaTime > 0f))
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "A PID step needs a positive time step.");
         var error = desiredPos - currentPos;
+        if (_restarted)
+        {
+            prevError = error;
+            _restarted = false;
+        }
         intError += error * deltaTime;
         var derivative = (error - prevError) / deltaTime;
         prevError = error;
         return Gains.P * error + Gains.I * intError + Gains.D * derivative;
+    }
+
+    /// <summary>
+    /// Forgets the integral and the previous error, for a controller that takes over again after a pause: the next
+    /// call integrates from zero and has no derivative term (an error from before the pause would read as a jump).
+    /// </summary>
+    public void Reset()
+    {
+        intError = Vector3.Zero;
+        prevError = Vector3.Zero;
+        _restarted = true;
     }
 }

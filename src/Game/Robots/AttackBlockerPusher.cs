@@ -8,9 +8,10 @@ using Engine.Physics;
 /// and bodies on layers outside <c>_pushLayers</c> are left alone; solid-free bodies (only triggers) are never pushed.
 /// </summary>
 /// <remarks>
-/// Main thread: trigger reports and the push run in the physics step. The overlapping set follows the trigger reports
-/// (a body leaves it when the first of its colliders exits). Allocation-free per step: the colliders of a body are
-/// gathered into one static list shared by all pushers. Each push writes "PushOut" to the information log.
+/// Main thread: trigger reports and the push run in the physics step. The overlapping set follows the trigger reports,
+/// counted per body: a body with several colliders inside stays pushed until the last of them has left. Allocation-free
+/// per step: the colliders of a body are gathered into one static list shared by all pushers. "PushOut" goes to the
+/// information log once per stay of a body, at the first step that pushes it, not on every step of the push.
 /// </remarks>
 public sealed class AttackBlockerPusher : Behaviour
 {
@@ -24,10 +25,15 @@ public sealed class AttackBlockerPusher : Behaviour
 
     private Collider[] _myColliders = Array.Empty<Collider>();
     private Robot? _ownerRobot;
-    private readonly HashSet<Rigidbody> _overlapping = new();
+
+    /// <summary>Each body inside, with how many of its reported colliders are inside.</summary>
+    private readonly Dictionary<Rigidbody, Occupant> _overlapping = new();
+
+    /// <summary>Each collider counted in <see cref="_overlapping"/>: the body it was counted for, and how many of this pusher's triggers it is in.</summary>
+    private readonly Dictionary<Collider, (Rigidbody Body, int Count)> _inside = new();
 
     /// <summary>The bodies currently inside the trigger volume.</summary>
-    public IReadOnlyCollection<Rigidbody> Overlapping => _overlapping;
+    public IReadOnlyCollection<Rigidbody> Overlapping => _overlapping.Keys;
 
     protected override void Awake()
     {
@@ -43,26 +49,47 @@ public sealed class AttackBlockerPusher : Behaviour
         var body = other.AttachedRigidbody;
         if (body == null) return;
         if (body.GetComponentInParent<Robot>() == _ownerRobot) return;
-        _overlapping.Add(body);
+        if (_inside.TryGetValue(other, out var entry))
+        {
+            _inside[other] = (entry.Body, entry.Count + 1);
+            return;
+        }
+        _inside[other] = (body, 1);
+        if (_overlapping.TryGetValue(body, out var occupant)) occupant.Colliders++;
+        else _overlapping[body] = new Occupant { Colliders = 1 };
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var body = other.AttachedRigidbody;
-        if (body != null) _overlapping.Remove(body);
+        // The body the collider was counted for, even if the collider has moved to another body since.
+        if (!_inside.TryGetValue(other, out var entry)) return;
+        if (entry.Count > 1)
+        {
+            _inside[other] = (entry.Body, entry.Count - 1);
+            return;
+        }
+        _inside.Remove(other);
+        var occupant = _overlapping[entry.Body];
+        if (--occupant.Colliders == 0) _overlapping.Remove(entry.Body);
     }
 
     protected override void FixedUpdate()
     {
         if (_overlapping.Count == 0) return;
-        foreach (var body in _overlapping)
+        foreach (var (body, occupant) in _overlapping)
         {
             if (body == null || body.IsDestroyed) continue;
             OtherColliderBuffer.Clear();
             body.SceneObject.GetComponentsInChildren(OtherColliderBuffer);
             foreach (var c in OtherColliderBuffer)
             {
-                if (c.Enabled && !c.IsTrigger) PushOut(body, c);
+                if (!c.Enabled || c.IsTrigger) continue;
+                if (!occupant.Pushed)
+                {
+                    occupant.Pushed = true;
+                    Log.Info("PushOut");
+                }
+                PushOut(body, c);
             }
             OtherColliderBuffer.Clear();
         }
@@ -70,7 +97,6 @@ public sealed class AttackBlockerPusher : Behaviour
 
     private void PushOut(Rigidbody body, Collider c)
     {
-        Log.Info("PushOut");
         var ct = c.Transform;
         foreach (var m in _myColliders)
         {
@@ -79,5 +105,12 @@ public sealed class AttackBlockerPusher : Behaviour
             if (Physics.ComputePenetration(c, ct.Position, ct.Rotation, m, mt.Position, mt.Rotation, out var direction, out float distance))
                 body.AddForce(direction * distance * _pushStrength, _forceMode);
         }
+    }
+
+    /// <summary>A body inside the volume: how many of its colliders are in, and whether its push has been logged.</summary>
+    private sealed class Occupant
+    {
+        public int Colliders;
+        public bool Pushed;
     }
 }

@@ -54,16 +54,20 @@ public sealed class EnemyAI : Behaviour
     private float _storedChargeTime;
     private bool _aimed;
 
-    /// <summary>Switching on schedules a new attack cycle and starts the main loop; switching off stops every task at once.</summary>
+    /// <summary>
+    /// Switching on schedules a new attack cycle and starts the main loop; switching on a controller that runs already
+    /// does nothing (a second loop would drive the robot twice). Switching off stops every task at once.
+    /// </summary>
     public bool EnableAI
     {
         get => _enableAI;
         set
         {
-            if (value && !_enableAI) ActivationCount++;
+            if (value && _enableAI) return;
             _enableAI = value;
             if (value)
             {
+                ActivationCount++;
                 SetNextAttackCooldown();
                 StartTask(AILoop());
             }

@@ -34,15 +34,16 @@ public static class GameLayers
     }
 
     /// <summary>
-    /// Makes <see cref="Part"/> collide with <see cref="Ground"/> only, in the current host's physics world: the solid
-    /// shells of arms and other pieces that can break off push nothing while attached and land on the floor once off.
-    /// Robots call it at creation; it changes the matrix only where it differs.
+    /// Makes <see cref="Part"/> collide with <see cref="Ground"/> and <see cref="Wall"/> only, in the current host's
+    /// physics world: the solid shells of arms and other pieces that can break off push nothing while attached, and
+    /// once off they land on the floor and stay inside the arena's walls. Robots call it at creation; it changes the
+    /// matrix only where it differs.
     /// </summary>
     public static void ConfigureCollisions()
     {
         for (int layer = 0; layer < 32; layer++)
         {
-            bool ignore = layer != Ground;
+            bool ignore = layer != Ground && layer != Wall;
             if (Physics.GetIgnoreLayerCollision(Part, layer) != ignore) Physics.IgnoreLayerCollision(Part, layer, ignore);
         }
     }

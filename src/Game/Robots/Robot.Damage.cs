@@ -84,6 +84,13 @@ public sealed partial class Robot
         {
             if (joint == null || joint.IsDestroyed) continue;
             joint.Enabled = false; // frees the bodies now; the destroy itself waits for the end of the frame
+            // A loose foot is light: a strike's knock-back would send it off at a unit per physics step, through
+            // the arena's walls. Its speed is held down and its motion swept from now on.
+            if (joint.SceneObject.GetComponent<Rigidbody>() is { } foot)
+            {
+                foot.MaxVelocity = LooseFootMaxSpeed;
+                foot.ContinuousCollision = true;
+            }
             SceneObject.Scene?.Destroy(joint);
         }
         var camera = Camera;

@@ -12,7 +12,7 @@ public sealed partial class Robot
     /// <summary>
     /// Moves the drag offset by the pointer's movement since the last position seen (input pixels ×
     /// <c>_dragSensitivity</c>), held inside the movement range, and puts the tracking target there: screen x drives
-    /// the target's local x, screen y its local y.
+    /// the target's local x, screen y its local y. The target stays inside the level's arena.
     /// </summary>
     public void OnDrag(Vector3 screenPosition)
     {
@@ -28,6 +28,7 @@ public sealed partial class Robot
                 _initialLocalPosition.X + _currentOffset.X, _initialLocalPosition.Y + _currentOffset.Y, _initialLocalPosition.Z);
         }
         if (!IsEnemy) Camera?.SetTrackingOffset(_currentOffset);
+        KeepTargetInArena();
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
     /// <summary>Real seconds within which a second hit or block after an accepted one is dropped.</summary>
     public const float ReceiveHitGuardSeconds = 0.1f;
 
+    /// <summary>Highest speed of a dead robot's feet once their joints are gone, world units per second.</summary>
+    public const float LooseFootMaxSpeed = 12f;
+
     /// <summary>Aim duration of a player's pointer down.</summary>
     public const float PlayerAimDuration = 0.5f;
 
@@ -249,6 +252,7 @@ public sealed partial class Robot : Behaviour, IAttackPartOwner
     protected override void Update()
     {
         UpdateFootAnchorSlide();
+        KeepTargetInArena();
         if (_aimPending && _isDragging && !IsActiveAttackCooldown && !IsEnemy)
         {
             _aimPending = false;

@@ -55,7 +55,7 @@ public sealed class ChunkGrid
     /// <paramref name="allVoxels"/> (every cell when it is null). Returns false, leaving the grid empty, when the
     /// chunk is too spread out.
     /// </summary>
-    public bool Fill(Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, Dictionary<VoxelCoord, VoxVoxel>? allVoxels)
+    public bool Fill(IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel>? allVoxels)
     {
         SizeX = SizeY = SizeZ = 0;
         Count = 0;

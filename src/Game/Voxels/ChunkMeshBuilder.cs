@@ -37,7 +37,7 @@ public sealed class ChunkMeshBuilder
     private static readonly Vector4[] FaceTangents = BuildFaceTangents();
 
     /// <summary>A new mesh for <paramref name="chunkVoxels"/>; faces toward cells of <paramref name="allVoxels"/> outside the chunk are kept.</summary>
-    public Mesh Build(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    public Mesh Build(IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var mesh = new Mesh();
         BuildInto(mesh, allVoxels, chunkVoxels);
@@ -49,7 +49,7 @@ public sealed class ChunkMeshBuilder
     /// <paramref name="chunkWithinAll"/> promises that every voxel of the chunk is also in <paramref name="allVoxels"/>
     /// (as in a consistent body), which saves a look-up per voxel.
     /// </summary>
-    public void BuildInto(Mesh mesh, Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, bool chunkWithinAll = false)
+    public void BuildInto(Mesh mesh, IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels, bool chunkWithinAll = false)
     {
         // Size the buffers for the worst case (six open faces a voxel) and write through spans: list appends
         // cost more than the face tests themselves on chunks of a few hundred voxels.
@@ -62,7 +62,7 @@ public sealed class ChunkMeshBuilder
     }
 
     /// <summary>
-    /// Fills <paramref name="mesh"/> from a chunk's cell grid, as <see cref="BuildInto(Mesh, Dictionary{VoxelCoord, VoxVoxel}, Dictionary{VoxelCoord, VoxVoxel}, bool)"/>
+    /// Fills <paramref name="mesh"/> from a chunk's cell grid, as <see cref="BuildInto(Mesh, IReadOnlyDictionary{VoxelCoord, VoxVoxel}, IReadOnlyDictionary{VoxelCoord, VoxVoxel}, bool)"/>
     /// would from the chunk's maps: a chunk rebuild that reads no map.
     /// </summary>
     public void BuildInto(Mesh mesh, ChunkGrid grid) => BuildInto(mesh, grid, null);
@@ -77,8 +77,9 @@ public sealed class ChunkMeshBuilder
         if (grid.States.Length > int.MaxValue / 8) surface = null;
         Reserve(grid.Count);
         int faces = EmitFromGrid(grid, surface is not null);
-        Finish(mesh, faces);
+        Finish(mesh, faces, surface is null ? 0 : PatchRoom(faces));
         if (surface is null) return;
+        surface.Reserve(faces + PatchRoom(faces));
         CollectionsMarshal.AsSpan(_owners)[..faces].CopyTo(surface.Resize(faces));
         surface.Synced(mesh, grid);
     }
@@ -226,7 +227,14 @@ public sealed class ChunkMeshBuilder
         CollectionsMarshal.SetCount(_owners, voxels * 6);
     }
 
-    private void Finish(Mesh mesh, int faces)
+    /// <summary>
+    /// Quads of room a patchable mesh keeps beyond its <paramref name="faces"/>. A strike uncovers about as many faces
+    /// as it takes away, so a chunk's mesh grows by a few quads a strike; without room, the first quad over would
+    /// double every vertex stream of the mesh.
+    /// </summary>
+    private static int PatchRoom(int faces) => 16 + faces / 8;
+
+    private void Finish(Mesh mesh, int faces, int room = 0)
     {
         int vertexCount = faces * 4, indexCount = faces * 6;
 
@@ -238,6 +246,7 @@ public sealed class ChunkMeshBuilder
         CollectionsMarshal.SetCount(_indices, indexCount);
 
         mesh.Clear();
+        if (room > 0) mesh.Reserve((faces + room) * 4, (faces + room) * 6);
         mesh.SetVertices(_positions);
         mesh.SetColors(_colors);
         mesh.SetUvs(_uvs);
@@ -290,7 +299,7 @@ public sealed class ChunkMeshBuilder
     }
 
     /// <summary>The same walk by map look-ups, for a chunk too spread out for a grid.</summary>
-    private int EmitFromMaps(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    private int EmitFromMaps(IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var directions = VoxelFaces.directions;
         var writer = Writer();

@@ -39,6 +39,12 @@ public sealed class ChunkSurface
         return _owners.AsSpan(0, quads);
     }
 
+    /// <summary>Makes room for <paramref name="quads"/> quads in all, so a patch that grows up to it allocates nothing.</summary>
+    internal void Reserve(int quads)
+    {
+        if (_owners.Length < quads) Array.Resize(ref _owners, quads);
+    }
+
     /// <summary>Records that <paramref name="mesh"/> now shows every cell of <paramref name="grid"/> as it stands.</summary>
     internal void Synced(Mesh mesh, ChunkGrid grid)
     {

@@ -16,7 +16,7 @@ public sealed class GreedyBoxMerger
     private bool[] _used = [];
 
     /// <summary>Clears <paramref name="boxes"/> and fills it with the boxes of <paramref name="chunkVoxels"/>; nothing for an empty chunk.</summary>
-    public void Merge(Dictionary<VoxelCoord, VoxVoxel> chunkVoxels, List<VoxelBox> boxes)
+    public void Merge(IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels, List<VoxelBox> boxes)
     {
         boxes.Clear();
         if (chunkVoxels.Count == 0) return;

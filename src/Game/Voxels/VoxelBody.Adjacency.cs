@@ -7,20 +7,26 @@ public sealed partial class VoxelBody
     private readonly Dictionary<long, int> _contacts = new();
 
     /// <summary>
-    /// Rebuilds the whole neighbour graph from <see cref="VoxelToChunk"/>: every chunk gets a set, empty if it touches
-    /// no other. Also recounts the faces each pair of chunks shares.
+    /// Rebuilds the whole neighbour graph from the voxels' chunks: every chunk gets a set, empty if it touches no
+    /// other. Also recounts the faces each pair of chunks shares.
     /// </summary>
     public void BuildChunkAdjacency()
     {
         ChunkAdjacency.Clear();
         _contacts.Clear();
-        foreach (int chunk in ChunkToVoxels.Keys) ChunkAdjacency[chunk] = new HashSet<int>();
-        var directions = VoxelFaces.directions;
-        foreach (var (cell, chunk) in VoxelToChunk)
+        foreach (int chunk in _chunkOrder)
         {
+            if (IsChunk(chunk)) ChunkAdjacency[chunk] = new HashSet<int>();
+        }
+        var directions = VoxelFaces.directions;
+        for (int slot = 0; slot < _slotCount; slot++)
+        {
+            int chunk = _slotChunks[slot];
+            if (chunk < 0) continue;
+            var cell = _slotCells[slot];
             for (int d = 0; d < directions.Length; d++)
             {
-                if (VoxelToChunk.TryGetValue(cell + directions[d], out int other) && other != chunk)
+                if (TryChunkAt(cell + directions[d], out int other) && other != chunk)
                 {
                     Neighbours(chunk).Add(other);
                     Neighbours(other).Add(chunk);
@@ -39,7 +45,7 @@ public sealed partial class VoxelBody
     {
         foreach (int a in affectedChunks)
         {
-            if (ChunkToVoxels.TryGetValue(a, out var voxels) && voxels.Count > 0) continue;
+            if (ChunkVoxelCount(a) > 0) continue;
             if (!ChunkAdjacency.Remove(a, out var set)) continue;
             foreach (int b in set)
             {
@@ -97,7 +103,7 @@ public sealed partial class VoxelBody
         var directions = VoxelFaces.directions;
         foreach (int a in affectedChunks)
         {
-            if (!ChunkToVoxels.TryGetValue(a, out var voxels) || voxels.Count == 0)
+            if (ChunkVoxelCount(a) == 0)
             {
                 ChunkAdjacency.Remove(a);
                 continue;
@@ -107,11 +113,13 @@ public sealed partial class VoxelBody
                 set = new HashSet<int>();
                 ChunkAdjacency[a] = set;
             }
-            foreach (var cell in voxels.Keys)
+            foreach (int slot in _chunkSlots[a].AsSpan(0, _chunkSlotCounts[a]))
             {
+                if (_slotChunks[slot] != a) continue;
+                var cell = _slotCells[slot];
                 for (int d = 0; d < directions.Length; d++)
                 {
-                    if (VoxelToChunk.TryGetValue(cell + directions[d], out int b) && b != a)
+                    if (TryChunkAt(cell + directions[d], out int b) && b != a)
                     {
                         set.Add(b);
                         if (ChunkAdjacency.TryGetValue(b, out var other)) other.Add(a);

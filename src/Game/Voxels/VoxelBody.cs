@@ -3,26 +3,62 @@ using System.Runtime.InteropServices;
 using Engine.Voxels;
 
 /// <summary>
-/// The voxel maps of one destructible body and the operations that keep them consistent: building them from a
-/// model (a seeded Voronoi cut into chunks plus the chunk neighbour graph), removing voxels, and rebuilding the
-/// neighbour graph of chunks that lost voxels. It holds no scene objects; <c>VoxelGenerator</c> builds those from it.
+/// The voxels of one destructible body and the operations that keep them consistent: building them from a model (a
+/// seeded Voronoi cut into chunks plus the chunk neighbour graph), removing voxels and whole chunks, and rebuilding
+/// the neighbour graph of chunks that lost voxels. It holds no scene objects; <c>VoxelGenerator</c> builds those from it.
 /// </summary>
 /// <remarks>
-/// Between operations: a cell is a key of <see cref="VoxelToChunk"/> exactly when it is a key of the voxel map of
-/// the chunk it names, and then also a key of <see cref="AllVoxels"/>; <see cref="ChunkAdjacency"/> is symmetric
-/// and never lists a chunk as its own neighbour; chunk ids are 0 to k − 1 for the k seeds drawn by the last
-/// <see cref="Build"/> and are never reused. Main thread only.
+/// The voxels live in dense arrays: one slot per distinct cell of the model, in the model's order, holding the cell,
+/// the voxel record and the chunk (or that the voxel is gone), plus a lookup from cell to slot, a dense grid over the
+/// body's box (a sparse map only for a body spread far wider than its voxel count). A strike therefore finds, takes
+/// out and re-chunks its voxels with array reads and writes and no hash map. <see cref="AllVoxels"/>,
+/// <see cref="VoxelToChunk"/> and <see cref="ChunkToVoxels"/> are read views over these arrays, in the order the
+/// maps of the model would list them.
+/// Between operations: a cell is in <see cref="VoxelToChunk"/> exactly when it is in the voxels of the chunk it names,
+/// and then also in <see cref="AllVoxels"/>; <see cref="ChunkAdjacency"/> is symmetric and never lists a chunk as its
+/// own neighbour; chunk ids are 0 to k − 1 for the k seeds drawn by the last <see cref="Build"/> and are never reused.
+/// Main thread only.
 /// </remarks>
 public sealed partial class VoxelBody
 {
-    /// <summary>Every voxel still in the body, by cell.</summary>
-    public Dictionary<VoxelCoord, VoxVoxel> AllVoxels { get; } = new();
+    // What a slot's chunk entry holds besides a chunk id.
+    private const int Gone = -1;
+    private const int NoChunk = -2;
 
-    /// <summary>The voxels of each chunk, by chunk id; an emptied chunk keeps an empty map.</summary>
-    public Dictionary<int, Dictionary<VoxelCoord, VoxVoxel>> ChunkToVoxels { get; } = new();
+    private VoxelCoord[] _slotCells = [];
+    private VoxVoxel[] _slotVoxels = [];
+    private int[] _slotChunks = [];
+    private int _slotCount;
+    private int _voxelCount;
+    private int _chunkedCount;
 
-    /// <summary>The chunk of each voxel.</summary>
-    public Dictionary<VoxelCoord, int> VoxelToChunk { get; } = new();
+    // Per chunk id: its slots in the order they joined it, how many of them are still in it, and whether the chunk
+    // is still in the body; and the chunk ids in the order their first voxel was given to them.
+    private int[][] _chunkSlots = [];
+    private int[] _chunkSlotCounts = [];
+    private int[] _chunkLive = [];
+    private bool[] _chunkPresent = [];
+    private readonly List<int> _chunkOrder = new();
+
+    // The cells of each chunk as a dense grid, kept with every removal, so a chunk rebuild after a strike reads
+    // nothing else. A chunk too spread out for a grid has none and is rebuilt from its voxels.
+    private ChunkGrid?[] _grids = [];
+
+    public VoxelBody()
+    {
+        AllVoxels = new AllVoxelsView(this);
+        VoxelToChunk = new VoxelToChunkView(this);
+        ChunkToVoxels = new ChunkToVoxelsView(this);
+    }
+
+    /// <summary>Every voxel still in the body, by cell (a read view; in the model's order).</summary>
+    public IReadOnlyDictionary<VoxelCoord, VoxVoxel> AllVoxels { get; }
+
+    /// <summary>The voxels of each chunk, by chunk id (read views); an emptied chunk keeps an empty one.</summary>
+    public IReadOnlyDictionary<int, IReadOnlyDictionary<VoxelCoord, VoxVoxel>> ChunkToVoxels { get; }
+
+    /// <summary>The chunk of each voxel that has one (a read view).</summary>
+    public IReadOnlyDictionary<VoxelCoord, int> VoxelToChunk { get; }
 
     /// <summary>The chunks that share at least one voxel face with each chunk.</summary>
     public Dictionary<int, HashSet<int>> ChunkAdjacency { get; } = new();
@@ -30,12 +66,14 @@ public sealed partial class VoxelBody
     /// <summary>The seed point of each chunk, in grid units (the centre of its seed voxel).</summary>
     public Dictionary<int, Vector3> ChunkSeeds { get; } = new();
 
-    // The cells of each chunk as a dense grid, kept with every removal, so a chunk rebuild after a strike reads
-    // no map. A chunk too spread out for a grid has none and is rebuilt from its map.
-    private readonly Dictionary<int, ChunkGrid> _grids = new();
+    /// <summary>Voxels still in the body.</summary>
+    public int VoxelCount => _voxelCount;
 
     /// <summary>The cell grid of a chunk, or null when it has none (too spread out, or no longer in the body).</summary>
-    public ChunkGrid? GridOf(int chunkId) => _grids.GetValueOrDefault(chunkId);
+    public ChunkGrid? GridOf(int chunkId) => (uint)chunkId < (uint)_grids.Length ? _grids[chunkId] : null;
+
+    /// <summary>Voxels left in a chunk of the body; 0 for an emptied chunk or an id not in the body.</summary>
+    public int ChunkVoxelCount(int chunkId) => IsChunk(chunkId) ? _chunkLive[chunkId] : 0;
 
     /// <summary>
     /// Replaces the whole content with <paramref name="voxels"/> (a later voxel on the same cell replaces the
@@ -46,30 +84,46 @@ public sealed partial class VoxelBody
     public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
     {
         _contacts.Clear();
-        _grids.Clear();
-        AllVoxels.Clear();
-        ChunkToVoxels.Clear();
-        VoxelToChunk.Clear();
         ChunkAdjacency.Clear();
         ChunkSeeds.Clear();
+        _chunkOrder.Clear();
+        _chunkSlots = [];
+        _chunkSlotCounts = [];
+        _chunkLive = [];
+        _chunkPresent = [];
+        _grids = [];
+        _slotCells = new VoxelCoord[voxels.Count];
+        _slotVoxels = new VoxVoxel[voxels.Count];
+        _slotChunks = new int[voxels.Count];
+        _slotCount = 0;
+        _chunkedCount = 0;
+        PrepareLookup(voxels);
 
-        // The cut walks the cells in first-seen order, which a hash map does not promise to keep; keep it here.
-        var order = new List<VoxelCoord>(voxels.Count);
         for (int i = 0; i < voxels.Count; i++)
         {
             var v = voxels[i];
             var cell = new VoxelCoord(v.X, v.Y, v.Z);
-            if (AllVoxels.TryAdd(cell, v)) order.Add(cell);
-            else AllVoxels[cell] = v;
+            int slot = SlotOf(cell);
+            if (slot >= 0)
+            {
+                _slotVoxels[slot] = v;
+                continue;
+            }
+            slot = _slotCount++;
+            _slotCells[slot] = cell;
+            _slotVoxels[slot] = v;
+            _slotChunks[slot] = NoChunk;
+            SetSlot(cell, slot);
         }
+        _voxelCount = _slotCount;
 
-        AssignVoxelsToChunks(order, chunkSize, seed);
-        BuildCells();
+        AssignVoxelsToChunks(chunkSize, seed);
         BuildChunkAdjacency();
-        foreach (var (chunk, map) in ChunkToVoxels)
+        _grids = new ChunkGrid?[_chunkPresent.Length];
+        foreach (int chunk in _chunkOrder)
         {
             var grid = new ChunkGrid();
-            if (grid.Fill(map, null)) _grids[chunk] = grid;
+            if (grid.Fill(ChunkToVoxels[chunk], null)) _grids[chunk] = grid;
         }
     }
 
@@ -77,109 +131,87 @@ public sealed partial class VoxelBody
     /// Takes one voxel out of the body. Returns false when the cell holds none; otherwise <paramref name="chunkId"/>
     /// is the chunk it left, or −1 when it had none. Two chunks stop being neighbours as soon as their last shared
     /// face goes; a chunk left empty keeps its (empty) neighbour set until <see cref="DropEmptiedChunks"/> or
-    /// <see cref="RebuildAdjacencyFor"/> runs for it. Costs six look-ups.
+    /// <see cref="RebuildAdjacencyFor"/> runs for it.
     /// </summary>
     public bool RemoveVoxel(VoxelCoord cell, out int chunkId)
     {
         chunkId = -1;
-        if (VoxelToChunk.Remove(cell, out int chunk))
+        int slot = SlotOf(cell);
+        if (slot < 0) return false;
+        int chunk = _slotChunks[slot];
+        if (chunk >= 0)
         {
             chunkId = chunk;
-            var grid = _grids.GetValueOrDefault(chunk);
-            if (ChunkToVoxels.TryGetValue(chunk, out var map)) map.Remove(cell);
+            var grid = _grids[chunk];
             grid?.Remove(cell);
             LoseContacts(cell, chunk, grid);
         }
-        ClearCell(cell);
-        return AllVoxels.Remove(cell);
+        TakeOut(slot);
+        return true;
     }
 
     /// <summary>
     /// <see cref="RemoveVoxel"/> for each of <paramref name="cells"/> in order, adding the chunks that lost voxels to
-    /// <paramref name="affectedChunks"/>. A strike's cells come in runs of one chunk, whose maps are looked up once a run.
+    /// <paramref name="affectedChunks"/>. A strike's cells come in runs of one chunk, whose grid is looked up once a run.
     /// </summary>
     public void RemoveVoxels(List<VoxelCoord> cells, HashSet<int> affectedChunks)
     {
-        if (_cells is not null)
-        {
-            RemoveVoxelsInPasses(CollectionsMarshal.AsSpan(cells), affectedChunks);
-            return;
-        }
         int runChunk = -1;
-        Dictionary<VoxelCoord, VoxVoxel>? map = null;
         ChunkGrid? grid = null;
-        foreach (var cell in cells)
+        foreach (var cell in CollectionsMarshal.AsSpan(cells))
         {
-            if (VoxelToChunk.Remove(cell, out int chunk))
+            int slot = SlotOf(cell);
+            if (slot < 0) continue;
+            int chunk = _slotChunks[slot];
+            if (chunk >= 0)
             {
                 if (chunk != runChunk)
                 {
                     runChunk = chunk;
-                    map = ChunkToVoxels.GetValueOrDefault(chunk);
-                    grid = _grids.GetValueOrDefault(chunk);
+                    grid = _grids[chunk];
                     affectedChunks.Add(chunk);
                 }
-                map?.Remove(cell);
                 grid?.Remove(cell);
+                // Neighbours taken out before this cell are already gone, as they would be in a single pass.
                 LoseContacts(cell, chunk, grid);
             }
-            ClearCell(cell);
-            AllVoxels.Remove(cell);
+            TakeOut(slot);
         }
     }
 
-    /// <summary>
-    /// <see cref="RemoveVoxels"/> for a body with a cell grid, which says whose each voxel is: the chunk maps, the
-    /// grids and the neighbour counts are updated in one pass, and each of the two big maps then loses its cells in a
-    /// pass of its own. On a body just out of the caches every map entry is a miss, and a loop of nothing but
-    /// independent removals lets the processor wait for several misses at once. Each map sees the same removals in
-    /// the same order as in a single pass, so it ends up the same.
-    /// </summary>
-    private void RemoveVoxelsInPasses(ReadOnlySpan<VoxelCoord> cells, HashSet<int> affectedChunks)
+    /// <summary>Marks a slot's voxel as gone: it leaves its chunk, the count and the cell lookup.</summary>
+    private void TakeOut(int slot)
     {
-        int runChunk = -1;
-        Dictionary<VoxelCoord, VoxVoxel>? map = null;
-        ChunkGrid? grid = null;
-        foreach (var cell in cells)
+        int chunk = _slotChunks[slot];
+        if (chunk >= 0)
         {
-            if (TryChunkAt(cell, out int chunk))
-            {
-                if (chunk != runChunk)
-                {
-                    runChunk = chunk;
-                    map = ChunkToVoxels.GetValueOrDefault(chunk);
-                    grid = _grids.GetValueOrDefault(chunk);
-                    affectedChunks.Add(chunk);
-                }
-                map?.Remove(cell);
-                grid?.Remove(cell);
-                // Neighbours taken out before this cell are already clear in the cell grid, as they would be gone
-                // from the voxel → chunk map in a single pass.
-                LoseContacts(cell, chunk, grid);
-            }
-            ClearCell(cell);
+            _chunkLive[chunk]--;
+            _chunkedCount--;
         }
-        foreach (var cell in cells) VoxelToChunk.Remove(cell);
-        foreach (var cell in cells) AllVoxels.Remove(cell);
+        _slotChunks[slot] = Gone;
+        _voxelCount--;
+        ClearSlot(_slotCells[slot]);
     }
 
     /// <summary>
-    /// Takes a whole chunk out of the body: its voxels leave <see cref="AllVoxels"/> and <see cref="VoxelToChunk"/>,
-    /// and its voxel map, neighbour set (and its place in its neighbours' sets) and seed point go. Returns the
-    /// number of voxels it held. Faces toward it need no rebuild: chunk meshes are closed on their own.
+    /// Takes a whole chunk out of the body: its voxels leave the body, and its voxels, neighbour set (and its place
+    /// in its neighbours' sets) and seed point go. Returns the number of voxels it held. Faces toward it need no
+    /// rebuild: chunk meshes are closed on their own.
     /// </summary>
     public int RemoveChunk(int chunkId)
     {
         int count = 0;
-        if (ChunkToVoxels.Remove(chunkId, out var voxels))
+        if (IsChunk(chunkId))
         {
-            foreach (var cell in voxels.Keys)
+            var slots = _chunkSlots[chunkId].AsSpan(0, _chunkSlotCounts[chunkId]);
+            foreach (int slot in slots)
             {
-                AllVoxels.Remove(cell);
-                VoxelToChunk.Remove(cell);
-                ClearCell(cell);
+                if (_slotChunks[slot] != chunkId) continue;
+                TakeOut(slot);
                 count++;
             }
+            _chunkPresent[chunkId] = false;
+            _grids[chunkId] = null;
         }
         if (ChunkAdjacency.Remove(chunkId, out var neighbours))
         {
@@ -190,22 +222,51 @@ public sealed partial class VoxelBody
             }
         }
         ChunkSeeds.Remove(chunkId);
-        _grids.Remove(chunkId);
         return count;
     }
 
     /// <summary>
-    /// Forgets every chunk (voxel maps, voxel → chunk map, neighbour graph, seed points) while keeping
-    /// <see cref="AllVoxels"/>: the voxels stay in the body, no longer in any chunk.
+    /// Forgets every chunk (the voxels of each, the voxel → chunk relation, neighbour graph, seed points) while
+    /// keeping <see cref="AllVoxels"/>: the voxels stay in the body, no longer in any chunk.
     /// </summary>
     public void ForgetChunks()
     {
         _contacts.Clear();
-        _grids.Clear();
-        UnassignCells();
-        ChunkToVoxels.Clear();
-        VoxelToChunk.Clear();
+        for (int slot = 0; slot < _slotCount; slot++)
+        {
+            if (_slotChunks[slot] >= 0) _slotChunks[slot] = NoChunk;
+        }
+        _chunkedCount = 0;
+        Array.Clear(_chunkPresent);
+        Array.Clear(_grids);
         ChunkAdjacency.Clear();
         ChunkSeeds.Clear();
+    }
+
+    private bool IsChunk(int chunkId) => (uint)chunkId < (uint)_chunkPresent.Length && _chunkPresent[chunkId];
+
+    /// <summary>The cells of the voxels still in the body, in the model's order; no allocation.</summary>
+    public LiveCells Cells => new(this);
+
+    /// <summary>The cells of a body's voxels, walked by slot.</summary>
+    public readonly struct LiveCells(VoxelBody body)
+    {
+        public Enumerator GetEnumerator() => new(body);
+
+        public struct Enumerator(VoxelBody body)
+        {
+            private int _slot = -1;
+
+            public readonly VoxelCoord Current => body._slotCells[_slot];
+
+            public bool MoveNext()
+            {
+                while (++_slot < body._slotCount)
+                {
+                    if (body._slotChunks[_slot] != Gone) return true;
+                }
+                return false;
+            }
+        }
     }
 }

@@ -40,14 +40,14 @@ public sealed partial class VoxelGenerator
     /// <summary>
     /// Strikes the body at <paramref name="worldHitPoint"/>: removes every voxel whose centre lies within
     /// <paramref name="innerRadius"/> and a share falling linearly to none at <paramref name="outerRadius"/> (both in
-    /// world units; the grid frame's world scale on x converts them to voxels), launches debris from the pool along
+    /// world units; the size of the grid frame's world scale on x converts them to voxels), launches debris from the pool along
     /// <paramref name="hitDirection"/>, spends one hit point per voxel, rebuilds the touched chunks and drops every
     /// chunk no longer connected to the root as one falling group. Returns the number of voxels removed by the strike
     /// itself; the voxels of chunks it cut off are spent as hit points but not counted.
     /// </summary>
     /// <remarks>
     /// A direction with a squared length of 0.01 or less launches no debris and leaves <see cref="LastHitDirection"/>
-    /// as it was. Costs one map look-up per cell within reach of the hit, plus the rebuild of the chunks that lost
+    /// as it was. Costs one read of the body's cell grid per cell within reach of the hit, plus the rebuild of the chunks that lost
     /// voxels. Main thread; an <see cref="OnBroken"/> listener must not strike this same body again from inside it.
     /// </remarks>
     public int DestroyVoxelsAt(Vector3 worldHitPoint, float innerRadius, float outerRadius, Vector3 hitDirection)
@@ -61,7 +61,8 @@ public sealed partial class VoxelGenerator
 
         var frame = GridFrame;
         var hit = frame.InverseTransformPoint(worldHitPoint);
-        float scale = frame.LossyScale.X;
+        // A mirrored frame (a negative scale) still has voxels of its scale's size.
+        float scale = MathF.Abs(frame.LossyScale.X);
         var destroyed = t_destroyed ??= new List<VoxelCoord>();
         destroyed.Clear();
         // A grid frame squashed to nothing on x has no voxel units to measure in; nothing is in reach then.
@@ -94,7 +95,7 @@ public sealed partial class VoxelGenerator
     {
         if (!(damage >= 0f))
             throw new ArgumentOutOfRangeException(nameof(damage), damage, $"{Name}: damage must be 0 or more; hit points are never restored.");
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}, maxHP: {1}, currentHP: {2}", Name, _maxHP, _currentHP));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Name}, maxHP: {_maxHP}, currentHP: {_currentHP}"));
         float before = _currentHP / _maxHP;
         _currentHP -= damage;
         float after = _currentHP / _maxHP;
@@ -233,8 +234,8 @@ public sealed partial class VoxelGenerator
     {
         if (!(outer >= 0f) && !(inner >= 0f)) return;
         float reach = MathF.Max(inner, outer);
-        var all = _body.AllVoxels;
-        if (all.Count == 0) return;
+        int voxelCount = _body.VoxelCount;
+        if (voxelCount == 0) return;
         // R = ⌈outer⌉ + 1 as the cube to visit; a larger inner radius (no rim) still needs its whole ball.
         double r = Math.Ceiling(reach) + 1.0;
         double span = 2.0 * r + 1.0;
@@ -242,7 +243,7 @@ public sealed partial class VoxelGenerator
             (int)Math.Clamp(MathF.Floor(hit.Y), int.MinValue / 2, int.MaxValue / 2),
             (int)Math.Clamp(MathF.Floor(hit.Z), int.MinValue / 2, int.MaxValue / 2));
 
-        if (span * span * span <= all.Count * 4.0)
+        if (span * span * span <= voxelCount * 4.0)
         {
             int radius = (int)r;
             // Rows and columns that lie wholly beyond the reach are skipped before any cell of them is measured;
@@ -273,8 +274,8 @@ public sealed partial class VoxelGenerator
         }
 
         // A reach far larger than the body: walking the cube would cost more than the body holds, so take the
-        // voxels inside the cube from the map and visit them in the same order, which gives the same draws.
-        foreach (var cell in all.Keys)
+        // voxels inside the cube from the body and visit them in the same order, which gives the same draws.
+        foreach (var cell in _body.Cells)
         {
             if (Math.Abs((double)cell.X - centre.X) <= r && Math.Abs((double)cell.Y - centre.Y) <= r && Math.Abs((double)cell.Z - centre.Z) <= r)
                 destroyed.Add(cell);
@@ -323,7 +324,7 @@ public sealed partial class VoxelGenerator
         }
     }
 
-    private static bool FirstCell(Dictionary<VoxelCoord, Engine.Voxels.VoxVoxel> voxels, out VoxelCoord first)
+    private static bool FirstCell(IReadOnlyDictionary<VoxelCoord, Engine.Voxels.VoxVoxel> voxels, out VoxelCoord first)
     {
         foreach (var cell in voxels.Keys)
         {

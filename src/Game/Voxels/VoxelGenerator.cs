@@ -83,7 +83,7 @@ public sealed partial class VoxelGenerator : Behaviour
     internal float MaxHP => _maxHP;
 
     /// <summary>Voxels still in the body: the model's count less those struck out or cut off with their chunks.</summary>
-    public int VoxelCount => _body.AllVoxels.Count;
+    public int VoxelCount => _body.VoxelCount;
 
     internal float CurrentHP => _currentHP;
 
@@ -172,11 +172,11 @@ public sealed partial class VoxelGenerator : Behaviour
     }
 
     /// <summary>A new mesh for one chunk; a pure function of the two maps.</summary>
-    internal Mesh GenerateChunkMesh(Dictionary<VoxelCoord, VoxVoxel> allVoxels, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels) =>
+    internal Mesh GenerateChunkMesh(IReadOnlyDictionary<VoxelCoord, VoxVoxel> allVoxels, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels) =>
         MeshBuilder.Build(allVoxels, chunkVoxels);
 
     /// <summary>Replaces the chunk object's boxes by the greedy merge of its voxels (none for an empty chunk).</summary>
-    internal void BuildChunkColliders(SceneObject chunkObj, Dictionary<VoxelCoord, VoxVoxel> chunkVoxels)
+    internal void BuildChunkColliders(SceneObject chunkObj, IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels)
     {
         var boxes = t_boxes ??= new List<VoxelBox>();
         (t_boxMerger ??= new GreedyBoxMerger()).Merge(chunkVoxels, boxes);
@@ -184,13 +184,13 @@ public sealed partial class VoxelGenerator : Behaviour
     }
 
     /// <summary>
-    /// Rebuilds the mesh and boxes of a chunk that lost voxels, or switches it off when it has none left (it keeps
-    /// its last mesh and stays listed). Does nothing for a chunk without an object.
+    /// Rebuilds the mesh and boxes of a chunk that lost voxels, or, when it has none left, frees its boxes and switches
+    /// it off (it keeps its last mesh and stays listed). Does nothing for a chunk without an object.
     /// </summary>
     public void RegenerateChunk(int chunkId)
     {
         if (!_chunkObjects.TryGetValue(chunkId, out var chunkObj)) return;
-        if (_body.ChunkToVoxels.TryGetValue(chunkId, out var chunkVoxels) && chunkVoxels.Count > 0)
+        if (_body.ChunkVoxelCount(chunkId) > 0)
         {
             var filter = chunkObj.GetComponent<MeshFilter>() ?? chunkObj.AddComponent<MeshFilter>();
             var mesh = filter.SharedMesh;
@@ -207,12 +207,17 @@ public sealed partial class VoxelGenerator : Behaviour
                 SetChunkColliders(chunkObj, boxes);
                 return;
             }
+            var chunkVoxels = _body.ChunkToVoxels[chunkId];
             if (mesh is not null) MeshBuilder.BuildInto(mesh, _body.AllVoxels, chunkVoxels, chunkWithinAll: true);
             else filter.SharedMesh = GenerateChunkMesh(_body.AllVoxels, chunkVoxels);
             BuildChunkColliders(chunkObj, chunkVoxels);
         }
         else
         {
+            // Its boxes go too: an emptied chunk must never again take part in physics or hits.
+            var none = t_boxes ??= new List<VoxelBox>();
+            none.Clear();
+            SetChunkColliders(chunkObj, none);
             chunkObj.SetActive(false);
         }
     }
@@ -220,11 +225,11 @@ public sealed partial class VoxelGenerator : Behaviour
     /// <summary>The world box through the centres of the remaining voxels, or null when none remain.</summary>
     public Bounds? GetWorldBounds()
     {
-        if (_body.AllVoxels.Count == 0) return null;
+        if (_body.VoxelCount == 0) return null;
         var frame = GridFrame;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var cell in _body.AllVoxels.Keys)
+        foreach (var cell in _body.Cells)
         {
             var p = frame.TransformPoint(cell.Center);
             min = Vector3.Min(min, p);
@@ -239,10 +244,21 @@ public sealed partial class VoxelGenerator : Behaviour
         foreach (var chunkObj in _chunkVoxelObjects) chunkObj.SetActive(false);
     }
 
-    /// <summary>Switches every chunk object on again. Removed voxels and rebuilt meshes are not restored.</summary>
+    /// <summary>
+    /// Switches every chunk object that still holds voxels on again. Removed voxels and rebuilt meshes are not
+    /// restored, so an emptied chunk stays off.
+    /// </summary>
     public void Reset()
     {
-        foreach (var chunkObj in _chunkVoxelObjects) chunkObj.SetActive(true);
+        var holding = new HashSet<SceneObject>();
+        foreach (var (chunkId, chunkObj) in _chunkObjects)
+        {
+            if (_body.ChunkVoxelCount(chunkId) > 0) holding.Add(chunkObj);
+        }
+        foreach (var chunkObj in _chunkVoxelObjects)
+        {
+            if (holding.Contains(chunkObj)) chunkObj.SetActive(true);
+        }
     }
 
     private static bool IsAtOrBelow(Transform t, Transform ancestor)

@@ -16,7 +16,7 @@ namespace Tarvo;
 /// <see cref="Message"/> and the frame's scale, and copied each frame onto <see cref="blackScreen"/>, <see cref="icon"/>
 /// and <see cref="text"/> when the template sets them.
 /// </remarks>
-public sealed class NoConnectionWindow : Behaviour
+public sealed class NoConnectionWindow : Behaviour, ICloseOnEscape
 {
     /// <summary>Resource path of the window's template.</summary>
     public const string TemplatePath = "Tarvo/Prefabs/NoConnectionWindow";
@@ -66,6 +66,12 @@ public sealed class NoConnectionWindow : Behaviour
     public string Message { get; private set; } = string.Empty;
 
     public bool Visible => frameTransform != null && frameTransform.SceneObject.ActiveSelf;
+
+    /// <summary>Open while it shows and is not already fading out.</summary>
+    public bool OpenForEscape => Visible && animGoal > 0f;
+
+    /// <summary>Escape fades the window out; it shows again at the next check that finds the device still offline.</summary>
+    public void CloseOnEscape() => Hide();
 
     /// <summary>Creates the window from its template under <paramref name="parent"/>; null, with a warning, when the template or its component is missing.</summary>
     public static NoConnectionWindow? Instantiate(Transform? parent)

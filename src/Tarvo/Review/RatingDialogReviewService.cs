@@ -3,12 +3,17 @@ namespace Tarvo;
 /// <summary>
 /// The desktop review service: an in-game rating dialog. A request always succeeds; a launch opens the dialog
 /// (<see cref="IsOpen"/>) and completes when the player closes it with <see cref="Rate"/> or <see cref="Dismiss"/>.
-/// A launch while the dialog is open fails with <see cref="ReviewErrorCode.ErrorLaunchingFlow"/>.
+/// A launch while the dialog is open fails with <see cref="ReviewErrorCode.ErrorLaunchingFlow"/>. With nothing to draw
+/// the dialog (<see cref="Drawn"/> false) a launch completes at once as dismissed, with a warning, so that the review
+/// flow — and the game loop waiting for it — goes on.
 /// </summary>
 /// <remarks>Main thread only. The dialog's drawing reads <see cref="IsOpen"/> and calls the two closing operations.</remarks>
 public sealed class RatingDialogReviewService : IReviewService
 {
     private TaskCompletionSource<ReviewErrorCode>? open;
+
+    /// <summary>Whether a view draws the dialog; set false where none does (then launches complete as dismissed).</summary>
+    public bool Drawn { get; set; } = true;
 
     /// <summary>The rating dialog is on screen.</summary>
     public bool IsOpen => open != null;
@@ -23,6 +28,12 @@ public sealed class RatingDialogReviewService : IReviewService
     {
         ArgumentNullException.ThrowIfNull(info);
         if (open != null || info.Token != this) return Task.FromResult(ReviewErrorCode.ErrorLaunchingFlow);
+        if (!Drawn)
+        {
+            Engine.Log.Warning("RatingDialogReviewService: no view draws the rating dialog; the review prompt counts as dismissed.");
+            LastStars = 0;
+            return Task.FromResult(ReviewErrorCode.NoError);
+        }
         open = new TaskCompletionSource<ReviewErrorCode>();
         return open.Task;
     }

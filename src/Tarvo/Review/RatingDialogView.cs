@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Tarvo;
 
@@ -10,7 +11,7 @@ namespace Tarvo;
 /// canvas is doing.
 /// </summary>
 /// <remarks>Main thread only. Without a <see cref="Service"/> the dialog stays hidden.</remarks>
-public sealed class RatingDialogView : Behaviour
+public sealed class RatingDialogView : Behaviour, ICloseOnEscape
 {
     /// <summary>Resource path of the dialog's template.</summary>
     public const string TemplatePath = "Tarvo/Prefabs/RatingDialog";
@@ -23,6 +24,11 @@ public sealed class RatingDialogView : Behaviour
 
     /// <summary>Whether the dialog is on screen.</summary>
     public bool Showing => panel != null && panel.ActiveSelf;
+
+    public bool OpenForEscape => Showing;
+
+    /// <summary>Escape dismisses the dialog, as "Not now" does.</summary>
+    public void CloseOnEscape() => NotNow();
 
     /// <summary>
     /// Builds the dialog from its template under <paramref name="parent"/> (a root canvas of its own when null) for

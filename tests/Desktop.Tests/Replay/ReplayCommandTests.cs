@@ -78,7 +78,8 @@ public class ReplayCommandTests
         {
             var (code, output, error) = Run(path, "--headless", "--verify", "--force", "--until-frame", "120");
             Assert.True(code == 0, error);
-            Assert.Contains("played 120 of 350 frames", output);
+            int recorded = ReplayFile.Load(path).Frames.Count;
+            Assert.Contains($"played 120 of {recorded} frames", output);
         }
         finally
         {

@@ -35,6 +35,24 @@ public class RaylibAudioOutputTests : IDisposable
     }
 
     [Fact]
+    public void After_the_device_was_held_from_outside_voices_go_on_except_those_the_game_holds()
+    {
+        var playing = Source();
+        playing.Play();
+        var paused = Source();
+        paused.Play();
+        paused.Pause();
+        var aliases = _device.Aliases.OrderBy(a => a.Handle).ToArray();
+        Assert.Equal(2, aliases.Length);
+        // Something outside the game paused every sound on the device.
+        foreach (var a in aliases) _device.Pause(a.Handle);
+
+        _output.Resume();
+        Assert.False(aliases[0].Paused);
+        Assert.True(aliases[1].Paused);
+    }
+
+    [Fact]
     public void Voices_of_one_clip_share_its_sound_through_aliases_with_their_own_volume()
     {
         var a = Source();

@@ -174,6 +174,32 @@ public class AudioSourceTests : IDisposable
         Assert.Contains("'Speaker'", e.Message);
     }
 
+    [Fact]
+    public void A_new_output_is_told_every_playing_and_paused_sound_where_it_stands()
+    {
+        _source.Loop = true;
+        _source.Volume = 0.5f;
+        _source.Play();
+        _host.Step(0.25);
+        _source.PlayOneShot(_quarter, 0.5f);
+        _host.Step(0.125);
+        var other = new SceneObject("Other").AddComponent<AudioSource>();
+        other.Clip = _oneSecond;
+        other.Play();
+        other.Pause();
+
+        // The device was lost and opened again: the output starts empty.
+        var reopened = new RecordingOutput();
+        var system = _host.GetSystem<AudioSystem>()!;
+        system.Output = reopened;
+        system.ReplayVoices();
+
+        // 0.25 + 0.125 s into the loop, 0.125 s into the one-shot; the paused source comes back held.
+        Assert.Equal(["play 1 one 0.375 pitch 1", "play 2 quarter 0.125 pitch 1", "play 3 one 0 pitch 1", "pause 3 True"], reopened.Lines);
+        Assert.Equal(0.5f, reopened.Volumes[1]);
+        Assert.Equal(0.25f, reopened.Volumes[2]);
+    }
+
     private sealed class RecordingOutput : IAudioOutput
     {
         public List<string> Lines { get; } = new();

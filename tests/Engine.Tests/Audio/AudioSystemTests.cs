@@ -33,6 +33,7 @@ public class AudioSystemTests
         public void BeginFrame(EngineHost host) { }
         public void Render(EngineHost host) { }
         public void EndFrame(EngineHost host) { }
+        public void WaitForNextFrame(EngineHost host) { }
         public void Dispose() { }
 
         public void Play(int voice, AudioClip clip, double position, float volume, float pitch, bool loop) => Lines.Add($"play {voice}");

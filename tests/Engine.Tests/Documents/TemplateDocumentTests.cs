@@ -4,7 +4,7 @@ namespace Engine.Tests.Documents;
 
 public class TemplateDocumentTests
 {
-    private const string Arm = """
+    internal const string Arm = """
         {
           'name': 'Arm',
           'components': [ { 'type': 'DocArm', 'angle': 10, 'forearm': '@Forearm' } ],
@@ -12,7 +12,7 @@ public class TemplateDocumentTests
         }
         """;
 
-    private const string Bot = """
+    internal const string Bot = """
         {
           // Comments and trailing commas are allowed in hand-written documents.
           'name': 'TestBot', 'layer': 'Water', 'tag': 'Enemy', 'position': [1, 2, 3], 'rotation': [0, 90, 0], 'scale': 2,
@@ -42,7 +42,7 @@ public class TemplateDocumentTests
         }
         """;
 
-    private static AssetsFolder Fixture()
+    internal static AssetsFolder Fixture()
     {
         var f = new AssetsFolder()
             .Write("Parts/Arm.json", Arm)

@@ -6,6 +6,38 @@ namespace Engine.Tests.Physics;
 
 public class GeometryTests
 {
+    [Fact]
+    public void The_box_separating_axis_test_agrees_with_the_narrow_phase_wherever_it_answers()
+    {
+        var rng = new System.Random(5);
+        int apart = 0, overlapping = 0, unsure = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var halfA = new Vector3(0.05f) + SphereSweepTests.Rand(rng, 0.6f).Abs();
+            var halfB = new Vector3(0.05f) + SphereSweepTests.Rand(rng, 0.6f).Abs();
+            // Every fourth pair is axis-aligned on a shared grid, as voxel boxes are, so exact face contacts occur.
+            bool aligned = i % 4 == 0;
+            var rotationA = aligned ? Quaternion.Identity : Quaternion.Normalize(new Quaternion(SphereSweepTests.Rand(rng, 1f), (float)rng.NextDouble() - 0.5f));
+            var rotationB = aligned ? Quaternion.Identity : Quaternion.Normalize(new Quaternion(SphereSweepTests.Rand(rng, 1f), (float)rng.NextDouble() - 0.5f));
+            var centreA = SphereSweepTests.Rand(rng, 1f);
+            var centreB = aligned ? centreA + new Vector3(halfA.X + halfB.X, rng.Next(-1, 2) * 0.1f, 0f) : centreA + SphereSweepTests.Rand(rng, 0.8f);
+
+            var result = BoxOverlap.Test(halfA, rotationA, centreA, halfB, rotationB, centreB);
+            var a = ConvexShape.Box(halfA);
+            var b = ConvexShape.Box(halfB);
+            bool narrow = Jitter2.Collision.NarrowPhase.Overlap(in a, in b, rotationA.ToJ(), rotationB.ToJ(), centreA.ToJ(), centreB.ToJ());
+            switch (result)
+            {
+                case BoxOverlap.Result.Apart: Assert.False(narrow, $"case {i}"); apart++; break;
+                case BoxOverlap.Result.Overlapping: Assert.True(narrow, $"case {i}"); overlapping++; break;
+                default: unsure++; break;
+            }
+        }
+        // Both answers are common, and only the pairs within a hair of touching (the aligned contacts) are left open.
+        Assert.True(apart > 3000 && overlapping > 3000, $"{apart} apart, {overlapping} overlapping");
+        Assert.InRange(unsure, 1, 6000);
+    }
+
     [Theory]
     // Unit box A at x = offset against unit box B at the origin.
     [InlineData(1.5f, false, 0f)]   // separated
@@ -107,7 +139,7 @@ public class SphereSweepTests
                 _ => ConvexShape.Capsule(0.2f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble()),
             };
             var position = Rand(rng, 2f);
-            var rotation = Quaternion.Normalize(new Quaternion(Rand(rng, 1f), (float)rng.NextDouble() - 0.5f));
+            var rotation = Quaternion.Normalize(new Quaternion(SphereSweepTests.Rand(rng, 1f), (float)rng.NextDouble() - 0.5f));
             var origin = Rand(rng, 6f);
             // Aim near the target so that grazing edge and corner hits are common.
             var dir = Vector3.Normalize(position + Rand(rng, 1.5f) - origin);
@@ -154,7 +186,7 @@ public class SphereSweepTests
         SphereSweep.Cast(target, position, rotation, origin, dir, radius + 2e-3f, out _, out _, out _, out _) !=
         SphereSweep.Cast(target, position, rotation, origin, dir, MathF.Max(0f, radius - 2e-3f), out _, out _, out _, out _);
 
-    private static Vector3 Rand(System.Random rng, float extent) =>
+    internal static Vector3 Rand(System.Random rng, float extent) =>
         new((float)(rng.NextDouble() * 2 - 1) * extent, (float)(rng.NextDouble() * 2 - 1) * extent, (float)(rng.NextDouble() * 2 - 1) * extent);
 }
 

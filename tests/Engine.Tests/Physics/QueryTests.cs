@@ -93,6 +93,25 @@ public class QueryTests
         Assert.Equal(2, Cast(kind, Vector3.Zero, Vector3.UnitX, hits));
     }
 
+    [Fact]
+    public void A_layer_change_reaches_the_colliders_an_object_keeps_after_losing_one()
+    {
+        using var host = TestHost.Create();
+        var first = PhysicsScenes.StaticBox(new Vector3(3, 0, 0), Vector3.One, name: "Pair");
+        var second = first.SceneObject.AddComponent<BoxCollider>();
+        second.Center = new Vector3(3, 0, 0); // the object sits at x = 3: this box is at x = 6
+        var hits = new RaycastHit[8];
+        Assert.Equal(2, Cast(CastKind.Ray, Vector3.Zero, Vector3.UnitX, hits));
+
+        second.Enabled = false;
+        first.SceneObject.Layer = 8;
+        Assert.Equal(0, Cast(CastKind.Ray, Vector3.Zero, Vector3.UnitX, hits, mask: ~(1 << 8)));
+        second.Enabled = true;
+        Assert.Equal(2, Cast(CastKind.Ray, Vector3.Zero, Vector3.UnitX, hits, mask: 1 << 8));
+        first.SceneObject.Layer = 0;
+        Assert.Equal(2, Cast(CastKind.Ray, Vector3.Zero, Vector3.UnitX, hits, mask: 1));
+    }
+
     [Theory]
     [InlineData(CastKind.Ray)]
     [InlineData(CastKind.Sphere)]

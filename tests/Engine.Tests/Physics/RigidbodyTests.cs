@@ -217,4 +217,36 @@ public class KinematicMoveTests
         Assert.Contains("'Spinner'", e.Message);
         Assert.Equal(Rigidbody.DefaultMaxAngularVelocity, crate.MaxAngularVelocity);
     }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 50f)] // the default: no limit
+    [InlineData(12f, 12f)]
+    public void A_large_impulse_moves_a_body_no_faster_than_its_speed_limit(float limit, float expected)
+    {
+        using var host = TestHost.Create();
+        var foot = PhysicsScenes.DynamicBox(new Vector3(0, 5, 0), new Vector3(0.4f), mass: 6f);
+        foot.UseGravity = false;
+        foot.MaxVelocity = limit;
+        var direction = Vector3.Normalize(new Vector3(0, 1, 2));
+        foot.AddForce(direction * 300f, ForceMode.Impulse);
+        host.StepPhysics(1);
+        Assert.Equal(expected, foot.Velocity.Length(), 3);
+        RigidbodyTests.AssertNear(direction, Vector3.Normalize(foot.Velocity), 1e-4f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => foot.MaxVelocity = 0f);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_box_thrown_at_a_thin_wall_stops_at_it_only_when_its_motion_is_swept(bool swept, bool stops)
+    {
+        using var host = TestHost.Create();
+        PhysicsScenes.StaticBox(new Vector3(0, 0, 3f), new Vector3(10f, 10f, 0.2f), name: "Wall");
+        var box = PhysicsScenes.DynamicBox(Vector3.Zero, new Vector3(0.3f), mass: 1f);
+        box.UseGravity = false;
+        box.ContinuousCollision = swept;
+        box.Velocity = new Vector3(0, 0, 100f); // two units per step: clean across the wall between two steps
+        host.StepPhysics(10);
+        Assert.Equal(stops, box.WorldCenterOfMass.Z < 3f);
+    }
 }

@@ -72,4 +72,84 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(content, System.IO.File.ReadAllText(Assert.Single(aside)));
         Assert.False(System.IO.File.Exists(File));
     }
+
+    [Fact]
+    public void Corrupt_files_met_within_one_second_each_keep_their_own_copy()
+    {
+        Directory.CreateDirectory(_dir);
+        string[] contents = ["{ first", "{ second", "{ third"];
+        foreach (var content in contents)
+        {
+            System.IO.File.WriteAllText(File, content);
+            _ = new PrefsStore(_log, File);
+        }
+        var kept = Directory.GetFiles(_dir, "prefs.json.corrupt-*").Select(System.IO.File.ReadAllText).Order().ToArray();
+        Assert.Equal(contents.Order().ToArray(), kept);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllBytes(File, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"k\": \"v\"}")]);
+        Assert.Equal("v", new PrefsStore(_log, File).GetString("k"));
+        Assert.Empty(_messages);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void The_folder_is_flushed_after_the_new_record_is_in_place()
+    {
+        var store = new PrefsStore(_log, File);
+        var seen = new List<(string Folder, string Record)>();
+        store.FlushDirectory = (string folder, out string? error) =>
+        {
+            seen.Add((folder, System.IO.File.ReadAllText(File)));
+            error = null;
+            return true;
+        };
+        store.SetString("k", "v");
+        Assert.True(store.Save());
+        var (folder, record) = Assert.Single(seen);
+        Assert.Equal(Path.GetFullPath(_dir), folder);
+        Assert.Contains("\"k\": \"v\"", record);
+
+        // A folder the platform will not flush costs a warning, not the save.
+        store.FlushDirectory = (string _, out string? error) =>
+        {
+            error = "not supported here";
+            return false;
+        };
+        store.SetString("k", "w");
+        Assert.True(store.Save());
+        Assert.Contains(_messages, m => m.Type == LogType.Warning && m.Text.EndsWith("could not flush its folder to disk: not supported here.", StringComparison.Ordinal));
+        Assert.Equal("w", new PrefsStore(_log, File).GetString("k"));
+    }
+
+    [Fact]
+    public void The_platform_flushes_a_real_folder()
+    {
+        Directory.CreateDirectory(_dir);
+        Assert.True(DirectorySync.Flush(_dir, out string? error), error);
+        if (!OperatingSystem.IsWindows()) Assert.False(DirectorySync.Flush(Path.Combine(_dir, "missing"), out _));
+    }
+
+    [Fact]
+    public void A_value_set_aside_is_copied_to_a_file_of_its_own_and_never_over_an_earlier_copy()
+    {
+        var store = new PrefsStore(_log, File);
+        store.SetString("Game.Record", "{ first damaged");
+        var first = store.SetAside("Game.Record", "could not be read");
+        store.SetString("Game.Record", "{ second damaged");
+        var second = store.SetAside("Game.Record", "could not be read");
+
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+        Assert.NotEqual(first, second);
+        Assert.StartsWith(File + ".Game.Record.damaged-", first);
+        Assert.Equal("{ first damaged", System.IO.File.ReadAllText(first!));
+        Assert.Equal("{ second damaged", System.IO.File.ReadAllText(second!));
+        Assert.Null(store.SetAside("missing", "could not be read"));
+        Assert.Contains(_messages, m => m.Type == LogType.Warning && m.Text == $"Prefs: the value of 'Game.Record' could not be read; its text is kept in '{first}'.");
+    }
 }

@@ -40,6 +40,31 @@ public class ArmTimingTests : IDisposable
         t.Part.arm2 = t.Joint("Arm2", Axis.Z);
     });
 
+    [Fact]
+    public void A_piece_broken_off_mid_motion_is_no_longer_turned_by_its_joint()
+    {
+        var hammer = SpawnHammer();
+        var elbow = hammer.arm2.Target!;
+        hammer.Aim(0.5f);
+        _rig.Run(0.15); // the aim's arm2 tween is under way
+
+        // Broken off as a break detacher does it: out of the part, keeping its world pose.
+        elbow.SetParent(null, keepWorldPose: true);
+        var loose = elbow.LocalRotation;
+        var upper = hammer.arm1.Target!.LocalRotation;
+        _rig.Run(0.6);
+        hammer.Attack();
+        _rig.Run(1.0);
+        hammer.Retract();
+        _rig.Run(0.5);
+        hammer.Aim(0.5f);
+        _rig.Run(0.5);
+
+        Assert.True(hammer.IsBreakHitDetector);
+        Assert.Equal(loose, elbow.LocalRotation);
+        Assert.NotEqual(upper, hammer.arm1.Target!.LocalRotation); // the joint still in the part goes on turning
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.3f)]

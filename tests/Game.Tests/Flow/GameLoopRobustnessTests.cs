@@ -4,8 +4,29 @@ namespace Game.Tests.Flow;
 
 public sealed class GameLoopRobustnessTests
 {
+    [Theory]
+    [InlineData("LevelTable_05_removed", null, "LevelTables/LevelTable_05_removedが存在しません")]
+    [InlineData("LevelTable_T", "GameSettings/Gone", "GameSettings/Goneが存在しません")]
+    public void AStoredGroupWhoseTableDoesNotLoadPlaysTheDefaultGroup(string stored, string? settingsOfT, string warning)
+    {
+        using var world = new GameWorld();
+        if (settingsOfT != null) world.WriteTable("T", settingsOfT, "Levels/A");
+        world.WriteTable(AbTests.DefaultLevelTableName, "GameSettings/T", "Levels/B", "Levels/A");
+        world.Services.AssignedGroups[0] = stored;
+        world.Start();
+
+        string group = stored["LevelTable_".Length..];
+        Assert.Contains(warning, world.Warnings);
+        Assert.Contains($"A/B group '{group}' has no level table that loads; playing the default group '02_disarmed'.", world.Warnings);
+        Assert.Equal("LevelTable_02_disarmed", world.Manager.LevelTable!.Name);
+        Assert.Equal("B", world.Level.Name);
+        Assert.Equal(Level.State.Playing, world.Level.CurrentState);
+        Assert.Null(world.Manager.ErrorMessage);
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
-    public void AMissingTableIsShownOnScreenAndTheWindowKeepsRunning()
+    public void WhenTheDefaultTableIsMissingTooTheReasonIsShownAndTheWindowKeepsRunning()
     {
         using var world = new GameWorld();
         world.Services.AssignedGroups[0] = "LevelTable_nothing";
@@ -13,9 +34,10 @@ public sealed class GameLoopRobustnessTests
         world.Step(10);
 
         Assert.Contains("LevelTables/LevelTable_nothingが存在しません", world.Warnings);
+        Assert.Contains("LevelTables/LevelTable_02_disarmedが存在しません", world.Warnings);
         var error = world.Find("Canvas/ErrorText");
         Assert.True(error.ActiveSelf);
-        Assert.Contains("LevelTables/LevelTable_nothing", error.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Contains("LevelTables/LevelTable_02_disarmed", error.GetComponent<Engine.UI.Text>()!.Value);
         Assert.Null(world.Manager.CurrentLevel);
         Assert.True(world.Main.GameTask!.IsDone);
         Assert.Equal(11, world.Backend.RenderedFrames);
@@ -25,10 +47,11 @@ public sealed class GameLoopRobustnessTests
     [Theory]
     [InlineData("""{ "type": "LevelTable", "levelMetaDataList": [ { "loadPath": "Levels/A" } ] }""", "GameSettingsが設定されていません")]
     [InlineData("""{ "type": "LevelTable", "gameSettingsMetaData": { "loadPath": "GameSettings/Gone" }, "levelMetaDataList": [ { "loadPath": "Levels/A" } ] }""", "GameSettings/Goneが存在しません")]
-    public void MissingSettingsAreWarnedAndShown(string table, string warning)
+    public void MissingSettingsOfTheDefaultTableAreWarnedAndShown(string table, string warning)
     {
         using var world = new GameWorld();
-        world.Write("LevelTables/LevelTable_T.json", table).Start();
+        world.Services.AssignedGroups[0] = "LevelTable_" + AbTests.DefaultLevelTableName;
+        world.Write($"LevelTables/LevelTable_{AbTests.DefaultLevelTableName}.json", table).Start();
         world.Step(3);
 
         Assert.Contains(warning, world.Warnings);

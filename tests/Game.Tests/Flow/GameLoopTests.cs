@@ -36,7 +36,7 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public void AWinPlaysThePresentationAdvancesTheIndexAndSavesItOnlyWhenTheNextLevelStarts()
+    public void AWinSavesTheAdvancedIndexAtOnceThenPlaysThePresentationAndTheNextLevel()
     {
         using var world = new GameWorld().Start();
         world.Services.InterstitialSeconds = 2f;
@@ -46,6 +46,7 @@ public sealed class GameLoopTests
         world.Step(2);
         Assert.Equal(Level.State.Completed, first.CurrentState);
         Assert.False(world.Find("Canvas/LevelComplete").ActiveSelf); // the complete delay (0.5 s) has not passed
+        Assert.Equal(1, world.Services.StoredIndex); // closing the game now keeps the win
 
         // The kill's hit stop slows the game clock, so the delay runs out later in real frames.
         world.StepUntil(() => world.Find("Canvas/LevelComplete").ActiveSelf, maxSeconds: 5);
@@ -57,12 +58,12 @@ public sealed class GameLoopTests
         world.StepUntil(() => world.Services.InInterstitial);
         Assert.Equal(1, world.Services.Count("OnLevelEnd"));
         Assert.Equal(1, Main.UserData!.LevelIndex);
-        Assert.Equal(0, world.Services.StoredIndex); // quitting now replays the won level
+        Assert.Equal(1, world.Services.StoredIndex);
         Assert.Equal([30f], world.Services.InterstitialIntervals);
         Assert.Same(first, world.Manager.CurrentLevel);
 
         world.StepUntil(() => world.Manager.CurrentLevel != first);
-        Assert.Equal(1, world.Services.StoredIndex);
+        Assert.Equal([0, 1, 1], world.Services.SavedIndices);
         Assert.Equal("B", world.Level.Name);
         Assert.False(world.Find("Canvas/LevelComplete").ActiveSelf);
         world.Step();
@@ -135,6 +136,33 @@ public sealed class GameLoopTests
         Assert.Equal([0, 0], world.Services.SavedIndices);
     }
 
+    /// <summary>Counts, at each frame's draw, the levels that are switched on in the scene.</summary>
+    private sealed class ActiveLevelsAtDraw : EngineSystem
+    {
+        public List<int> Counts { get; } = new();
+
+        protected override void OnBeforeRender() => Counts.Add(Host.Scene.FindObjectsOfType<Level>().Count);
+    }
+
+    [Fact]
+    public void ExactlyOneLevelIsOnAtEveryDrawThroughARetryAWinAndALoss()
+    {
+        using var world = new GameWorld().Start();
+        var draws = world.Host.AddSystem(new ActiveLevelsAtDraw());
+
+        var first = world.Level;
+        world.Manager.OnRetryButton();
+        world.StepUntil(() => world.Manager.CurrentLevel != first);
+        world.Step();
+        world.WinAndAdvance();
+        world.Step();
+        world.LoseAndAdvance();
+        world.Step();
+
+        Assert.True(draws.Counts.Count > 100);
+        Assert.All(draws.Counts, count => Assert.Equal(1, count));
+    }
+
     [Fact]
     public void TheRetryButtonInTheSceneIsWiredToTheLoop()
     {
@@ -180,7 +208,7 @@ public sealed class GameLoopTests
         world.StepSeconds(0.8);
 
         world.Services.OnNextLevelButton!();
-        Assert.Equal(1, world.Services.StoredIndex); // a skip saves at once
+        Assert.Equal(2, world.Services.StoredIndex); // the win and then the skip, each saved at once
 
         world.StepUntil(() => world.Manager.CurrentLevel != first);
         Assert.Equal(2, Main.UserData!.LevelIndex);
@@ -214,6 +242,7 @@ public sealed class GameLoopTests
             { "type": "RecordingSettings", "recordMode": {{(recordMode ? "true" : "false")}},
               "showHand": true, "hideRetryButton": true, "hideBanner": true, "hideInterstitial": true }
             """);
+        world.Services.StoredUserData = "{\"levelIndex\":0,\"tutorialDone\":true}"; // the first level's tutorial, which shows the same hand, is over
         world.Start();
         world.Step();
 
@@ -235,17 +264,6 @@ public sealed class GameLoopTests
         {
             Assert.False(hand.ActiveSelf);
         }
-    }
-
-    [Theory]
-    [InlineData(60.0, 60)]
-    [InlineData(59.94, 60)]
-    [InlineData(120.0, 120)]
-    [InlineData(30.5, 30)]
-    public void TheTargetFrameRateIsTheRefreshRateRoundedHalfToEven(double refreshRate, int expected)
-    {
-        using var world = new GameWorld(refreshRate: refreshRate).Start();
-        Assert.Equal(expected, Application.TargetFrameRate);
     }
 
     [Fact]
@@ -277,9 +295,27 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public void DebugKeysSkipRetryAndChangeTheTimeScale()
+    public void TheShippedSceneIgnoresTheDebugKeys()
     {
         using var world = new GameWorld().Start();
+        var first = world.Level;
+        Assert.False(world.Manager.PollDebugKeys);
+
+        world.Backend.KeyDown(Key.Right);
+        world.Backend.KeyDown(Key.Space);
+        world.Backend.KeyDown(Key.LeftShift);
+        world.Step(2);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, Main.UserData!.LevelIndex);
+        Assert.Same(first, world.Level);
+    }
+
+    [Fact]
+    public void DebugKeysSkipRetryAndChangeTheTimeScale()
+    {
+        using var world = new GameWorld();
+        world.Start(_ => world.Host.Scene.FindObjectOfType<GameManager>()!.PollDebugKeys = true);
         var first = world.Level;
 
         world.Backend.KeyDown(Key.Right);

@@ -66,8 +66,42 @@ public class AttackBlockerPusherTests
         Assert.True(s.Opponent.Velocity.Y > 0.1f, $"opponent {s.Opponent.Velocity}");
         Assert.Equal(Vector3.Zero, s.OwnBody.Velocity);
         Assert.Equal(Vector3.Zero, s.Ghost.Velocity);
-        Assert.Contains(log, m => m.Text == "PushOut");
+        // Once per pushed body (the stranger and the opponent), not once per step of the push.
+        Assert.Equal(2, log.Count(m => m.Text == "PushOut"));
         var pusher = s.Owner.GetComponentInChildren<AttackBlockerPusher>()!;
         Assert.DoesNotContain(s.OwnBody, pusher.Overlapping);
+    }
+
+    [Fact]
+    public void ABodyWithTwoCollidersInsideIsPushedUntilTheLastOfThemHasLeft()
+    {
+        using var s = new Scene();
+        var twin = new SceneObject("Twin");
+        twin.Transform.Position = new Vector3(0, -0.6f, 0);
+        var body = twin.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var parts = new[] { new Vector3(-0.15f, 0, 0), new Vector3(0.15f, 0, 0) }.Select(at =>
+        {
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(twin.Transform, false);
+            part.Transform.LocalPosition = at;
+            var c = part.AddComponent<SphereCollider>();
+            c.Radius = 0.1f;
+            return c;
+        }).ToArray();
+        var pusher = s.Owner.GetComponentInChildren<AttackBlockerPusher>()!;
+        s.Host.StepFrames(3);
+        Assert.Contains(body, pusher.Overlapping);
+
+        parts[0].Enabled = false;
+        s.Host.StepFrames(3);
+        Assert.Contains(body, pusher.Overlapping);
+        float speed = body.Velocity.Y;
+        s.Host.StepFrames(3);
+        Assert.True(body.Velocity.Y < speed - 0.01f, $"no longer pushed: {speed} then {body.Velocity.Y}");
+
+        parts[1].Enabled = false;
+        s.Host.StepFrames(3);
+        Assert.DoesNotContain(body, pusher.Overlapping);
     }
 }

@@ -117,6 +117,30 @@ public class EnemyAITests
     }
 
     [Fact]
+    public void SwitchingOnARunningControllerChangesNothing()
+    {
+        var (arena, enemy, ai) = Enemy();
+        using var _ = arena;
+        RobotArena.Set(ai, "_minAttackCooldown", 30f);
+        RobotArena.Set(ai, "_maxAttackCooldown", 30f);
+        ai.EnableAI = true;
+        float deadline = ai.PreIntervalStartTime;
+        arena.Step();
+        ai.EnableAI = true;
+
+        Assert.Equal(deadline, ai.PreIntervalStartTime);
+        Assert.Equal(1, ai.ActivationCount);
+        // One loop drags the robot at most once a frame.
+        for (int f = 0; f < 120; f++)
+        {
+            int before = enemy.DragCount;
+            arena.Step();
+            Assert.InRange(enemy.DragCount - before, 0, 1);
+        }
+        Assert.True(enemy.DragCount > 40, $"{enemy.DragCount} drags");
+    }
+
+    [Fact]
     public void AFeintArrivalStandsStillBeforeTheNextChoice()
     {
         var (arena, _, ai) = Enemy();

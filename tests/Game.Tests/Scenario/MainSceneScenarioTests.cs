@@ -42,7 +42,7 @@ public sealed class MainSceneScenarioTests : IDisposable
             foreach (var enemy in won.Enemies) enemy!.BreakHead();
             game.StepUntil(() => game.Find("Canvas/LevelComplete").ActiveSelf);
             Assert.Same(won, game.Level);
-            Assert.Equal(0, game.StoredLevelIndex);
+            Assert.Equal(1, game.StoredLevelIndex); // saved when the win was decided
             game.StepUntil(() => game.Manager.CurrentLevel != won && game.Manager.CurrentLevel != null);
             Assert.Equal(1, game.LevelIndex);
             Assert.Equal(1, game.StoredLevelIndex);
@@ -79,6 +79,60 @@ public sealed class MainSceneScenarioTests : IDisposable
         Assert.Equal(["tv_first_open", "level_start", "level_end", "level_start", "level_start", "tv_level_fail", "level_start"],
             RealGame.Query(Database, "SELECT name FROM events WHERE name LIKE 'level_%' OR name IN ('tv_first_open', 'tv_level_fail') ORDER BY id"));
         Assert.Equal(table, RealGame.Query(Database, "SELECT value FROM user_properties WHERE key = 'test_group_0' ORDER BY rowid DESC LIMIT 1"));
+    }
+
+    [Fact]
+    public void The_first_level_is_on_the_first_frame_before_the_analytics_check_or_the_ad_network_has_answered()
+    {
+        using var game = new RealGame(dataDir); // the constructor runs the first frame
+        Assert.NotNull(game.Manager.CurrentLevel);
+        Assert.Equal(Level.State.Playing, game.Level.CurrentState);
+        // The check's answer can only arrive through the main-thread queue at the start of a later frame.
+        Assert.False(game.Service.AnalyticsServiceWrapper is { Ready: true });
+        game.WaitForAnalytics();
+        Assert.True(game.Service.adService!.Ready);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Closing_the_game_during_the_completion_keeps_the_win()
+    {
+        using (var game = new RealGame(dataDir))
+        {
+            foreach (var enemy in game.Level.Enemies) enemy!.BreakHead();
+            game.StepUntil(() => game.Find("Canvas/LevelComplete").ActiveSelf);
+        }
+        using var again = new RealGame(dataDir);
+        Assert.Equal(1, again.LevelIndex);
+        Assert.Equal(again.TemplateName(1), again.Level.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_stored_group_that_names_no_table_plays_the_default_table_and_the_record_keeps_the_group()
+    {
+        var record = new SystemService.SaveData { testGroupAssigned = true, testGroupValues = ["LevelTable_05_removed"], userData = """{"levelIndex":2}""" };
+        using var game = new RealGame(dataDir, storedRecord: record);
+
+        Assert.Contains(game.Messages, m => m.Type == Engine.LogType.Warning
+            && m.Text == "A/B group '05_removed' has no level table that loads; playing the default group '02_disarmed'.");
+        Assert.Equal("LevelTable_02_disarmed", game.Manager.LevelTable!.Name);
+        Assert.Equal(Level.State.Playing, game.Level.CurrentState);
+        Assert.Equal(game.TemplateName(2), game.Level.SceneObject.Name);
+        game.Host.StepFrames(10);
+        Assert.Equal(["LevelTable_05_removed"], game.StoredRecord.testGroupValues);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(60.0, 60)]
+    [InlineData(59.94, 60)]
+    [InlineData(120.0, 120)]
+    [InlineData(30.5, 30)]
+    [InlineData(31.5, 32)]
+    public void The_target_frame_rate_is_the_refresh_rate_rounded_half_to_even(double refreshRate, int expected)
+    {
+        using var game = new RealGame(dataDir, refreshRate: refreshRate);
+        Assert.Equal(expected, Engine.Application.TargetFrameRate);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Microsoft.Data.Sqlite;
 using NewGame;
+using Tarvo;
 using Tarvo.HyperCasual;
 
 namespace Game.Tests.Scenario;
@@ -10,20 +11,47 @@ namespace Game.Tests.Scenario;
 /// <summary>
 /// The shipped game on the headless backend: the repository's assets folder, the real main scene with its shell and
 /// desktop services, and a data folder the caller owns (so a second instance on the same folder is a restart).
-/// The first frame runs in the constructor. Logged messages are collected.
+/// The first frame runs in the constructor. Logged messages are collected. The environment the game reads is the
+/// given one, not the process's: by default only the device facts are pinned (online, English), so that no test
+/// depends on the machine's network or language.
 /// </summary>
 public sealed class RealGame : IDisposable
 {
-    public RealGame(string dataDirectory, int seed = 11)
+    /// <summary>What every run's environment holds unless the caller's says otherwise.</summary>
+    public static readonly IReadOnlyDictionary<string, string> PinnedEnvironment = new Dictionary<string, string>
     {
-        Backend = new HeadlessBackend(540, 960);
-        Host = new EngineHost(Backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = GameWorld.RepositoryAssets, DataDirectory = dataDirectory });
+        [OperatingSystemDeviceInfo.OfflineVariable] = "0",
+        [OperatingSystemDeviceInfo.LanguageVariable] = "en",
+    };
+
+    /// <param name="dataDirectory">The data folder; a second instance on the same folder is a restart.</param>
+    /// <param name="seed">Seed of the shared generator.</param>
+    /// <param name="refreshRate">The display's refresh rate, hertz.</param>
+    /// <param name="storedRecord">When given, the shell's save record is set to it before the scene loads, as a returning player's.</param>
+    /// <param name="environment">Variables added to (or replacing) <see cref="PinnedEnvironment"/>.</param>
+    /// <param name="beforeFirstFrame">Runs after the scene loaded and before the first frame (when the shell starts).</param>
+    public RealGame(string dataDirectory, int seed = 11, double refreshRate = 60.0, SystemService.SaveData? storedRecord = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null)
+    {
+        var variables = new Dictionary<string, string>(PinnedEnvironment);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) variables[k] = v;
+        Backend = new HeadlessBackend(540, 960, refreshRate: refreshRate);
+        Host = new EngineHost(Backend, new EngineHostOptions
+        {
+            Seed = seed,
+            LogConsole = null,
+            AssetsRoot = GameWorld.RepositoryAssets,
+            DataDirectory = dataDirectory,
+            ReadEnvironment = name => variables.GetValueOrDefault(name),
+        });
         Host.Log.MessageReceived += Messages.Add;
+        if (storedRecord != null) Host.Prefs.SetString(SystemService.SaveDataKey, storedRecord.ToJson());
         Assert.True(Host.LoadScene("Scenes/Main"), "the main scene did not load: " + string.Join(" | ", Errors));
         Main = Host.Scene.FindObjectOfType<Main>()!;
         var shell = Host.Scene.Find("Shell") ?? throw new InvalidOperationException("the main scene has no Shell object");
         Service = shell.GetComponent<SystemService>()!;
         Platform = shell.GetComponent<DesktopServices>()!;
+        beforeFirstFrame?.Invoke(this);
         Host.Step();
     }
 
@@ -41,14 +69,10 @@ public sealed class RealGame : IDisposable
     public IEnumerable<string> Errors => Messages.Where(m => m.Type >= LogType.Error).Select(m => m.Text + " " + m.StackTrace);
 
     /// <summary>The game's progress as it stands in the stored service record.</summary>
-    public int StoredLevelIndex
-    {
-        get
-        {
-            var record = SystemService.SaveData.FromJson(Host.Prefs.GetString(SystemService.SaveDataKey))!;
-            return System.Text.Json.JsonSerializer.Deserialize<UserData>(record.userData!)!.LevelIndex;
-        }
-    }
+    public int StoredLevelIndex => System.Text.Json.JsonSerializer.Deserialize<UserData>(StoredRecord.userData!)!.LevelIndex;
+
+    /// <summary>The shell's save record as it stands in the store.</summary>
+    public SystemService.SaveData StoredRecord => SystemService.SaveData.FromJson(Host.Prefs.GetString(SystemService.SaveDataKey))!;
 
     /// <summary>The name of the level template the table holds for <paramref name="levelIndex"/>.</summary>
     public string TemplateName(int levelIndex) => Manager.LevelTable!.LoadTemplate(levelIndex)!.Name;

@@ -58,10 +58,12 @@ public class VoxelDamageTests
     }
 
     [Theory]
-    [InlineData(1f, 4)]
-    [InlineData(2f, 2)]
-    [InlineData(0.25f, 8)] // the inner radius reaches 16 voxels; the row holds 8
-    public void Radii_are_world_units_measured_in_the_grid_frames_scale(float scale, int expected)
+    [InlineData(1f, false, 4)]
+    [InlineData(2f, false, 2)]
+    [InlineData(0.25f, false, 8)] // the inner radius reaches 16 voxels; the row holds 8
+    [InlineData(1f, true, 4)]     // a frame mirrored on x has voxels of the same size
+    [InlineData(2f, true, 2)]
+    public void Radii_are_world_units_measured_in_the_grid_frames_scale(float scale, bool mirrored, int expected)
     {
         using var host = TestHost.Create();
         var robot = new SceneObject("Robot");
@@ -71,7 +73,7 @@ public class VoxelDamageTests
             var grid = SceneObject.CreateDetached("Grid");
             grid.Transform.SetParent(template.Transform, false);
             grid.Transform.LocalPosition = new Vector3(-1f, 2f, 0.5f);
-            grid.Transform.LocalScale = new Vector3(scale);
+            grid.Transform.LocalScale = new Vector3(mirrored ? -scale : scale, scale, scale);
             SetField(g, "_voxelParent", grid.Transform);
         }, robot.Transform);
         var frame = body.Transform.Children.Single();
@@ -273,6 +275,35 @@ public class VoxelDamageTests
         Assert.Equal(body.Body.ChunkToVoxels.Where(p => p.Value.Count > 0).Select(p => p.Key).Order(),
             body.ChunkObjects.Where(p => p.Value.ActiveSelf).Select(p => p.Key).Order());
 
+    }
+
+    [Fact]
+    public void An_emptied_chunk_frees_its_boxes_and_stays_off_through_a_reset()
+    {
+        using var host = TestHost.Create();
+        // A bar of 41 voxels mounted at voxel 0; with chunks of about 8 voxels its chunks are intervals of it.
+        var body = SpawnBody(Row(41), (_, g) => g.chunkSize = 2);
+        int first = body.Body.VoxelToChunk[new VoxelCoord(0, 0, 0)];
+        int hi = body.Body.VoxelToChunk.Where(p => p.Value == first).Max(p => p.Key.X);
+        var emptied = body.ChunkObjects[first];
+        Assert.True(hi < 40);
+
+        // Exactly the first chunk's voxels go; the rest of the bar stays whole and attached.
+        Assert.Equal(hi + 1, body.DestroyVoxelsAt(new Vector3((hi + 1) / 2f, 0.5f, 0.5f), hi / 2f, hi / 2f, NoDirection));
+        Assert.False(emptied.ActiveSelf);
+        Assert.DoesNotContain(emptied.GetComponents<BoxCollider>(), c => c.Enabled);
+        host.Step();
+        Assert.Empty(emptied.GetComponents<BoxCollider>());
+
+        body.Break();
+        body.Reset();
+        Assert.False(emptied.ActiveSelf);
+        Assert.All(body.ChunkObjects.Where(p => p.Key != first), p => Assert.True(p.Value.ActiveSelf));
+
+        // The next strike takes its one voxel and cuts nothing off: the emptied chunk is no root or group of its own.
+        Assert.Equal(1, body.DestroyVoxelsAt(new Vector3(40.5f, 0.5f, 0.5f), 0.5f, 0.5f, NoDirection));
+        Assert.Equal(41 - hi - 2, body.VoxelCount);
+        Assert.All(body.ChunkVoxelObjects, c => Assert.Same(body.Transform, c.Transform.Parent));
     }
 
     [Fact]

@@ -16,7 +16,9 @@ public class VoxelPartitionTests
     [InlineData(756, 6, 4)]   // 3.5 → 4
     [InlineData(5, 0, 5)]     // a chunk size of 0 counts as one voxel a chunk
     [InlineData(5, -2, 5)]
-    [InlineData(10, 2000, 10)] // 2000³ wraps to a negative 32-bit product, which is raised to 1
+    [InlineData(10, 2000, 1)]  // 8·10⁹ voxels a chunk: one chunk (in 32 bits the cube wraps below 1)
+    [InlineData(10, 1291, 1)]  // 1291³ is just above the 32-bit range
+    [InlineData(10, int.MaxValue, 1)] // the cube is beyond 64 bits too
     public void Seed_count_rounds_half_to_even_and_is_clamped(int voxels, int chunkSize, int expected)
     {
         Assert.Equal(expected, VoxelBody.SeedCount(voxels, chunkSize));

@@ -71,8 +71,11 @@ public class SimulatedAdNetworkTests
         f.Play(2.5);
         var task = f.Service.StartTask(f.Ads!.CoShowInterstitial(null));
         f.Play(6);
-        Assert.False(net.CanClose);
-        Assert.False(net.Close());
+        Assert.True(net.CanClose);
+        Assert.True(net.Close()); // the view goes, but the network never reports the ad closed
+        Assert.Null(net.ShowingAd);
+        f.Play(1);
+        Assert.True(task.IsRunning);
         Assert.True(f.Ads.AnyVisible);
         f.Ads.OnClickEmergencyNextButton();
         f.Step();

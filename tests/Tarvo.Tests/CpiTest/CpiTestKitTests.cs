@@ -87,10 +87,11 @@ public sealed class CpiTestKitTests
 
         // 1.2 s of ordinary frames reach the 1 s interval once: one "engagement", the remainder kept.
         host.StepSeconds(1.2 - kit.EngagementTime);
+        // Read before waiting for the post: how many frames the wait takes depends on the machine.
+        Assert.InRange(kit.EngagementTime, 0.1f, 0.4f);
         KitFixture.StepUntilSent(host, kit);
         var events = await f.EventsOf(kit.UserId);
         Assert.Equal(1, events.Count(e => e.EventName == "engagement"));
-        Assert.InRange(kit.EngagementTime, 0.1f, 0.4f);
     }
 
     [Fact]

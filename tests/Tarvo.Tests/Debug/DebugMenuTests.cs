@@ -75,19 +75,32 @@ public class DebugMenuTests : IDisposable
         Tap("LvMoveToggle");
         Tap("MediationDebugger");
         Tap("CreativeDebugger");
-        Tap("InAppReview");
         Tap("ResetSaveData");
-
-        Assert.Equal(["fps True", "fps False", "levels True", "mediation", "creative", "review", "reset"], _service.Calls);
-        Assert.Contains(_ui.Log, m => m.Text == "Show MediationDebugger");
-        Assert.Contains(_ui.Log, m => m.Text == "Show CreativeDebugger");
+        Assert.Equal(DebugMenuBase.ResetNotice, TextOf("Notice"));
         Assert.Equal("0: stage_a\n1: speed_slow\n2: \n3: \n4: \n5: \n", TextOf("TestGroups"));
 
+        // The rating dialog lies behind the menu, so the menu steps aside for it.
+        Tap("InAppReview");
+        Assert.False(Menu.Visible);
+        Assert.Equal(["fps True", "fps False", "levels True", "mediation", "creative", "reset", "review"], _service.Calls);
+        Assert.Contains(_ui.Log, m => m.Text == "Show MediationDebugger");
+        Assert.Contains(_ui.Log, m => m.Text == "Show CreativeDebugger");
+
+        _hooks.ShowDebugMenu(_service);
         Tap("Close");
         Assert.False(Menu.Visible);
         Assert.False(_hooks.AnyVisible);
         _hooks.ShowDebugMenu(_service);
         Assert.True(Menu.Visible);
+    }
+
+    [Fact]
+    public void A_refused_reset_says_so_on_the_menu()
+    {
+        _service.RefuseReset = true;
+        _hooks.ShowDebugMenu(_service);
+        Tap("ResetSaveData");
+        Assert.Equal(DebugMenuBase.ResetRefusedNotice, TextOf("Notice"));
     }
 
     [Fact]
@@ -150,7 +163,7 @@ public class DebugMenuTests : IDisposable
     {
         _hooks.ShowDebugMenu(_service);
         var rows = Menu.Transform.Find("VisibleRoot")!.Children.Where(c => c.SceneObject.Name != "Panel").ToList();
-        Assert.Equal(18, rows.Count);
+        Assert.Equal(19, rows.Count);
         var boxes = rows.Select(r => (r.SceneObject.Name, Box: ScreenBox((RectTransform)r))).ToList();
         foreach (var (name, box) in boxes)
         {

@@ -18,10 +18,17 @@ internal sealed class FakeDebugService : IDebugMenuService, IFpsViewService
     public void ShowMediationDebugger() => Calls.Add("mediation");
     public void ShowCreativeDebugger() => Calls.Add("creative");
 
+    /// <summary>Whether a reset is refused, as the service refuses one without A/B entries.</summary>
+    public bool RefuseReset { get; set; }
+
+    public bool IsSaveDataReset { get; private set; }
+
     public void ResetSaveData()
     {
         Calls.Add("reset");
+        if (RefuseReset) return;
         Groups = ["stage_a", "speed_slow"];
+        IsSaveDataReset = true;
     }
 
     public void RequestInAppReviewForDebug() => Calls.Add("review");

@@ -34,7 +34,9 @@ public class FpsViewTests : IDisposable
         Assert.True(view.Background!.Enabled);
 
         Frames(600, 1.0 / 60.0);
-        Assert.Equal("AVG: 60.0\nSPK: 60.0\n540x960(326)\nadT: 12.5\naa4 cs1 pFPS:50", view.Text!.Value);
+        Assert.StartsWith("AVG: 60.0\nSPK: 60.0\n540x960(326)\nadT: 12.5\naa4 cs1 pFPS:50\n", view.Text!.Value);
+        // Then the host's frame timings, live: the figures vary, the layout does not.
+        Assert.Matches(@"\nms p50 \d+\.\d p90 \d+\.\d p99 \d+\.\d max \d+\.\d over \d+%\nphys \d+\.\d upd \d+\.\d rend \d+\.\d pres \d+\.\d$", view.Text.Value);
 
         _hooks.SetEnableFpsView(_service, false);
         _hooks.SetEnableFpsView(_service, true);

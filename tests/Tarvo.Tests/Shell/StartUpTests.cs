@@ -40,7 +40,9 @@ public class StartUpTests
     [InlineData(59.94, 60)]
     [InlineData(144.0, 144)]
     [InlineData(29.4, 29)]
-    public void Target_frame_rate_is_the_refresh_rate_rounded(double refresh, int expected)
+    [InlineData(30.5, 30)]
+    [InlineData(31.5, 32)]
+    public void Target_frame_rate_is_the_refresh_rate_rounded_half_to_even(double refresh, int expected)
     {
         using var f = new ShellFixture(refreshRate: refresh);
         f.Start(waitForAnalytics: false);
@@ -65,7 +67,6 @@ public class StartUpTests
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("""{"msaa":"many"}""")]
     public void A_corrupt_record_is_logged_replaced_and_first_open_is_sent_again(string stored)
     {
         using var f = new ShellFixture();
@@ -78,6 +79,25 @@ public class StartUpTests
         Assert.True(replaced.testGroupAssigned);
         f.Play(1);
         Assert.True(f.Data.totalPlayTime > 0.9);
+    }
+
+    [Theory]
+    [InlineData("""{"totalPlayTime":12.5,"msaa":"many","testGroupAssigned":true,"testGroupValues":["LevelTable_02"],"urpDpi":250}""", "msaa", 1)]
+    [InlineData("""{"totalPlayTime":12.5,"testGroupAssigned":true,"testGroupValues":["LevelTable_02"],"urpDpi":250,"msaa":2,"prevFps":"x"}""", "prevFps", 2)]
+    [InlineData("""{"totalPlayTime":12.5,"testGroupAssigned":true,"testGroupValues":["LevelTable_02"],"urpDpi":250,"userData":"{\"levelInd""", "userData, (end)", 1)]
+    public void A_record_with_damaged_fields_keeps_every_field_that_parses(string stored, string damaged, int msaa)
+    {
+        using var f = new ShellFixture(1080, 2340, 400f);
+        f.Host.Prefs.SetString(SystemService.SaveDataKey, stored);
+        f.Start(Entries);
+
+        Assert.Empty(f.Exceptions);
+        Assert.DoesNotContain("tv_first_open", f.EventNames);
+        Assert.Contains(f.Warnings, w => w.EndsWith("these start from their defaults: " + damaged + ".", StringComparison.Ordinal));
+        Assert.InRange(f.Data.totalPlayTime, 12.5, 12.6);
+        Assert.Equal(250f, f.Data.urpDpi);
+        Assert.Equal(["LevelTable_02"], f.Data.testGroupValues);
+        Assert.Equal(msaa, f.Data.msaa);
     }
 
     [Fact]

@@ -98,6 +98,9 @@ public class SimpleThreadPoolTests
         pool.Wait();
 
         Assert.Equal(1, ran);
+        // A worker's message reaches the listeners on the main thread, in its next frame.
+        Assert.Empty(logged);
+        host.Step();
         Assert.Equal(["InvalidOperationException: job failed"], logged);
     }
 

@@ -13,13 +13,16 @@ namespace Moltgrip.Smoke;
 /// The window paths the main smoke run does not take: the demo scene drawn through a <see cref="ScreenScaler"/>
 /// (the main camera into a reduced render texture shown by a full-screen raw image) and sound through the audio
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
-/// its length has passed, that no voice or clip sound is left once it ended and was released, that nothing was
+/// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
+/// allocate nothing on the managed heap, that nothing was
 /// logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
 public static class Program
 {
     private const double ClipSeconds = 0.5;
+    private const int SteadyFrames = 60;
+    private const int WarmFrames = 240;
 
     public static int Main(string[] args)
     {
@@ -61,8 +64,17 @@ public static class Program
             double? endedAfter = null;
             double lastStep = 0;
             int uploadedWhileShown = 0;
+            (int Before, int After) restartVoices = (-1, -1);
             for (int frame = 0; frame < 60; frame++)
             {
+                if (frame == 3)
+                {
+                    // As after a full-screen ad: the device is still open, so the sounds go on. Early, while the half-second
+                    // clip still plays on a slow machine too.
+                    restartVoices.Before = output.VoiceCount;
+                    window.RestartAudioOutput(host);
+                    restartVoices.After = output.VoiceCount;
+                }
                 if (frame == 20)
                 {
                     uploadedWhileShown = ui.UploadedTextureCount;
@@ -79,8 +91,19 @@ public static class Program
             // The sound ends in the first frame whose clock reaches its length: not before, and not a frame late.
             bool onTime = endedAfter is { } e && e >= ClipSeconds - 1e-4 && e - lastStep < ClipSeconds + 1e-4;
             checks.Add(("sound ends with its length", onTime, endedAfter is { } t ? $"ended {t:0.000} s after play (clip {ClipSeconds} s, last step {lastStep * 1000:0.0} ms), device {(window.AudioDeviceReady ? "on" : "off")}" : "still playing after 60 frames"));
+            checks.Add(("sound goes on after an audio restart", restartVoices.Before == restartVoices.After && window.AudioDeviceReady == (restartVoices.After == 2),
+                $"{restartVoices.Before} voice(s) before, {restartVoices.After} after, device {(window.AudioDeviceReady ? "on" : "off")}"));
             checks.Add(("idle UI texture freed", uploadedWhileShown == 1 && ui.UploadedTextureCount == 0, $"{uploadedWhileShown} texture(s) while the icon showed, {ui.UploadedTextureCount} 40 frames after it was hidden"));
             checks.Add(("voices freed", output.VoiceCount == 0, $"{output.VoiceCount} voice(s) left"));
+
+            // Steady frames (nothing changes but the spinning cube's pose): scene, shadows, scaled image, UI panel,
+            // texts and the raw image allocate nothing. The runtime's tiered compiler allocates now and then while
+            // it recompiles hot methods in the first seconds, so the frames are counted once that has settled.
+            for (int frame = 0; frame < WarmFrames; frame++) host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < SteadyFrames; frame++) host.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            checks.Add(("steady frames allocate nothing", allocated == 0, $"{allocated} B in {SteadyFrames} frames"));
             host.Resources.Release(clip);
             checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
         }

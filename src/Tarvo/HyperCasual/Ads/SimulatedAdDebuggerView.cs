@@ -15,7 +15,7 @@ namespace Tarvo.HyperCasual;
 /// while a screen is open; closed, the view costs nothing. The network is <see cref="Network"/> when set, else the
 /// host's <see cref="SimulatedAdNetwork"/> system. The close button calls <see cref="CloseDebuggers"/>.
 /// </remarks>
-public sealed class SimulatedAdDebuggerView : Behaviour
+public sealed class SimulatedAdDebuggerView : Behaviour, ICloseOnEscape
 {
     /// <summary>Everything drawn while a debugger is open; inactive otherwise.</summary>
     public SceneObject? panel;
@@ -32,6 +32,10 @@ public sealed class SimulatedAdDebuggerView : Behaviour
 
     /// <summary>Whether a debugger screen is on screen.</summary>
     public bool Showing => panel != null && panel.ActiveSelf;
+
+    public bool OpenForEscape => Showing;
+
+    public void CloseOnEscape() => CloseDebuggers();
 
     /// <summary>Button target: closes both screens.</summary>
     public void CloseDebuggers()

@@ -6,8 +6,9 @@ namespace Tarvo.HyperCasual;
 /// <summary>
 /// The desktop ad-mediation SDK: a simulated ad network that starts, loads, fills, fails, shows and pays as its
 /// <see cref="SimulatedAdNetworkSettings"/> say. A full-screen ad stays on screen with a countdown
-/// (<see cref="AdRemainingSeconds"/>) until <see cref="Close"/> is called once the countdown has run out (never when
-/// the settings say ads never close); a rewarded ad closed that way grants its reward. A visible banner earns one
+/// (<see cref="AdRemainingSeconds"/>) until <see cref="Close"/> is called once the countdown has run out; a rewarded
+/// ad closed that way grants its reward. When the settings say ads never close, the close takes the ad's view down but
+/// the network never reports it hidden — the case the ad service's emergency next button exists for. A visible banner earns one
 /// impression at once and then every <c>bannerRefreshSeconds</c>.
 /// </summary>
 /// <remarks>
@@ -74,11 +75,14 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
     /// <summary>The full-screen ad on screen, or null.</summary>
     public SimulatedAdUnit? ShowingAd => showing;
 
+    /// <summary>Seconds the ad on screen has been shown, unscaled time; 0 when none is shown.</summary>
+    public float AdShownSeconds => showing == null ? 0f : (float)Math.Max(0.0, Now - showStart);
+
     /// <summary>Seconds left on the countdown of the ad on screen; 0 when none is shown.</summary>
     public float AdRemainingSeconds => showing == null ? 0f : (float)Math.Max(0.0, settings.adDurationSeconds - (Now - showStart));
 
     /// <summary>The close button of the ad on screen is offered.</summary>
-    public bool CanClose => showing != null && !settings.neverCloses && AdRemainingSeconds <= 0f;
+    public bool CanClose => showing != null && AdRemainingSeconds <= 0f;
 
     /// <summary>Background colour of the banner strip.</summary>
     public Color BannerBackground { get; private set; } = Color.Clear;
@@ -116,7 +120,10 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
         get
         {
             var lines = new List<string> { "Creative debugger: " + settings.networkName };
-            lines.Add(showing == null ? "On screen: none" : "On screen: " + showing.Format + " " + showing.Id + " placement=" + (showingPlacement ?? "none"));
+            lines.Add(showing == null ? "On screen: no full-screen ad" : "On screen: " + showing.Format + " " + showing.Id + " placement=" + (showingPlacement ?? "none"));
+            lines.Add(Banner is { Visible: true, State: SimulatedAdUnitState.Loaded } banner
+                ? "Banner: " + banner.Id + " " + BannerPosition + ", " + banner.Impressions.ToString(CultureInfo.InvariantCulture) + " impressions"
+                : "Banner: none");
             for (int i = recentImpressions.Count - 1; i >= 0; i--) lines.Add(recentImpressions[i]);
             return lines;
         }
@@ -195,7 +202,8 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
 
     /// <summary>
     /// The close button of the ad on screen: when it is offered (<see cref="CanClose"/>), takes the ad down — a
-    /// rewarded ad grants its reward first — and returns true; otherwise changes nothing and returns false.
+    /// rewarded ad grants its reward first — and returns true; otherwise changes nothing and returns false. With
+    /// <c>neverCloses</c> the view goes but nothing is reported.
     /// </summary>
     public bool Close()
     {
@@ -205,6 +213,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
         unit.State = SimulatedAdUnitState.Idle;
         showing = null;
         showingPlacement = null;
+        if (settings.neverCloses) return true;
         if (unit.Format == SimulatedAdFormat.Rewarded)
         {
             Post(() => RewardedRewardReceived?.Invoke(unit.Id, info));

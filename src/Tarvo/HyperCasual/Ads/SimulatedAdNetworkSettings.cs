@@ -4,7 +4,8 @@ namespace Tarvo.HyperCasual;
 
 /// <summary>
 /// Settings asset of the desktop ad network: how long start-up and loads take, how often a load fills and a show
-/// fails, how long an ad runs before it can be closed, whether ads never close, the revenue of one impression and the
+/// fails, how long an ad runs before it can be closed, whether a closed ad is never reported closed (<c>neverCloses</c>:
+/// its view goes, the game is left waiting until the emergency next button frees it), the revenue of one impression and the
 /// country the network reports. Times are seconds of unscaled time; rates are probabilities from 0 to 1.
 /// </summary>
 public sealed class SimulatedAdNetworkSettings : SettingsAsset
@@ -12,7 +13,7 @@ public sealed class SimulatedAdNetworkSettings : SettingsAsset
     /// <summary>Resource path of the settings asset the desktop network reads.</summary>
     public const string ResourcePathDefault = "Tarvo/HyperCasual/SimulatedAdNetworkSettings";
 
-    public float initializeDelaySeconds = 0.5f;
+    public float initializeDelaySeconds = 0f;
     public string countryCode = "JP";
     public float loadDelaySeconds = 1f;
     public float fillRate = 1f;

@@ -3,27 +3,21 @@ using Engine;
 namespace Tarvo.HyperCasual;
 
 /// <summary>
-/// The simulated ad network's screens, built from the template at <see cref="TemplatePath"/>: a canvas of its own
-/// (sorting order <see cref="SortingOrderDefault"/>, above the game) holding the banner strip and the full-screen ad,
-/// and a nested canvas (sorting order <see cref="DebuggerSortingOrderDefault"/>, above the shell's debug menu) for the
-/// debugger screens. Each view reads the network every frame; this component only hands them the network.
+/// The simulated ad network's screens, built from the template at <see cref="TemplatePath"/>: the banner strip on a
+/// canvas of its own (<see cref="OverlayLayer.Banner"/>), the full-screen ad on a nested canvas in front of
+/// everything (<see cref="OverlayLayer.FullScreenAd"/>), as a mediation SDK's native view is, and the debugger
+/// screens on one in front of the debug menu (<see cref="OverlayLayer.DebugOverlays"/>). Each view reads the network
+/// every frame; this component only hands them the network.
 /// </summary>
 /// <remarks>
 /// Main thread only. Placed in a scene from its template without a network, the views use the host's
-/// <see cref="SimulatedAdNetwork"/> system (<c>host.AddSystem(network)</c>), so nothing needs wiring. The shell's own
-/// canvas, with the emergency next button, should sort between the two orders so that button stays reachable over an
-/// ad that never closes.
+/// <see cref="SimulatedAdNetwork"/> system (<c>host.AddSystem(network)</c>), so nothing needs wiring. The shell's
+/// emergency next button lies under the ad and can be pressed only once the ad's view is gone.
 /// </remarks>
 public sealed class SimulatedAdOverlay : Behaviour
 {
     /// <summary>Resource path of the overlay's template.</summary>
     public const string TemplatePath = "Tarvo/HyperCasual/Prefabs/SimulatedAdOverlay";
-
-    /// <summary>Sorting order of the ad and banner canvas in the template.</summary>
-    public const int SortingOrderDefault = 500;
-
-    /// <summary>Sorting order of the debugger screens' canvas in the template.</summary>
-    public const int DebuggerSortingOrderDefault = 2000;
 
     public SimulatedFullScreenAdView? fullScreenAd;
     public SimulatedBannerView? banner;

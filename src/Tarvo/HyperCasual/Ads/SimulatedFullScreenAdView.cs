@@ -8,15 +8,20 @@ namespace Tarvo.HyperCasual;
 /// Draws the simulated network's full-screen ad while one is on screen: a dimmed backdrop that keeps taps off the
 /// game, a rounded card in a colour of its own for each impression with the network's name and an "Ad" badge, the
 /// countdown of whole seconds left, and a close button once the ad may be closed. A tap on the card is a click on
-/// the ad. The network's state is read every frame in <c>LateUpdate</c>, so the view never holds a copy of it.
+/// the ad, but only a press that went down on the ad once it had been shown for <see cref="PressGuardSeconds"/>
+/// (<see cref="SimulatedAdButton"/>). The network's state is read every frame in <c>LateUpdate</c>, so the view never
+/// holds a copy of it.
 /// </summary>
 /// <remarks>
 /// Main thread only. The network is <see cref="Network"/> when set, else the host's <see cref="SimulatedAdNetwork"/>
 /// system; without either the panel stays hidden. The template's buttons call <see cref="ClickAd"/> and
 /// <see cref="CloseAd"/>.
 /// </remarks>
-public sealed class SimulatedFullScreenAdView : Behaviour
+public sealed class SimulatedFullScreenAdView : Behaviour, ICloseOnEscape
 {
+    /// <summary>Seconds after an ad appears during which a press on it is no click, unscaled time.</summary>
+    public const float PressGuardSeconds = 0.5f;
+
     /// <summary>Everything drawn while an ad shows; inactive otherwise.</summary>
     public SceneObject? panel;
     public Image? card;
@@ -37,8 +42,17 @@ public sealed class SimulatedFullScreenAdView : Behaviour
     /// <summary>The network the view reads this frame, or null.</summary>
     public SimulatedAdNetwork? Current => Network ?? EngineHost.Current?.GetSystem<SimulatedAdNetwork>();
 
+    /// <summary>Whether a press going down on the ad now may become a click: an ad has been shown for <see cref="PressGuardSeconds"/>.</summary>
+    public bool AcceptsPress => Current is { ShowingAd: not null } network && network.AdShownSeconds >= PressGuardSeconds;
+
     /// <summary>Whether the ad panel is on screen.</summary>
     public bool Showing => panel != null && panel.ActiveSelf;
+
+    /// <summary>An ad on screen holds the Escape key, so it never falls through to the quit question beneath it.</summary>
+    public bool OpenForEscape => Showing;
+
+    /// <summary>Escape closes the ad once its close button is offered, as the back key does on a phone; before that it does nothing.</summary>
+    public void CloseOnEscape() => CloseAd();
 
     /// <summary>Button target: a tap on the ad's card.</summary>
     public void ClickAd() => Current?.ClickAd();

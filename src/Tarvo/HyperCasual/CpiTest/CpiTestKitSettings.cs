@@ -35,10 +35,10 @@ public sealed class CpiTestKitSettings : SettingsAsset
     /// The settings document (defaults when there is none) with the environment's overrides applied. A value that
     /// cannot be used is logged as an error naming the setting and left out; the key is never logged.
     /// </summary>
-    /// <param name="environment">Reads an environment variable; null reads the process environment.</param>
+    /// <param name="environment">Reads an environment variable; null reads the running host's environment (<see cref="EngineHostOptions.ReadEnvironment"/>), else the process's.</param>
     public static CpiTestKitConfiguration Resolve(Func<string, string?>? environment = null)
     {
-        environment ??= Environment.GetEnvironmentVariable;
+        environment ??= EngineHost.Current?.Options.ReadEnvironment ?? Environment.GetEnvironmentVariable;
         var asset = Resources.Load<CpiTestKitSettings>(ResourcePathDefault);
         var url = Override(environment, EventServerUrlVariable) ?? asset?.eventServerUrl ?? string.Empty;
         var key = Override(environment, ApiKeyVariable) ?? asset?.apiKey ?? string.Empty;

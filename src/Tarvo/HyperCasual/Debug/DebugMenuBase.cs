@@ -9,17 +9,25 @@ namespace Tarvo;
 /// <summary>
 /// The developers' on-device debug menu: versions, screen and physics figures, the player's A/B groups, the last
 /// error and the live pointers, switches for the frame-time overlay and the level-skip buttons, and buttons for the
-/// ad SDK's debuggers, a save-data reset, a test review prompt and the application's own action, when it offers one. Built from a template by the system service,
+/// ad SDK's debuggers, a save-data reset (which says on the menu that it happened and what follows), a test review
+/// prompt (the menu hides for the rating dialog, which lies behind it) and the application's own action, when it
+/// offers one. Built from a template by the system service,
 /// which starts it once with <see cref="ManualStart"/>, steps it each frame while it is <see cref="Visible"/> and
 /// feeds it the full-screen pointers. It is shown and hidden, never destroyed. Main thread only.
 /// </summary>
-public sealed class DebugMenuBase : Behaviour
+public sealed class DebugMenuBase : Behaviour, ICloseOnEscape
 {
     /// <summary>The figures that change slowly are refreshed on frames that are multiples of this.</summary>
     private const int RefreshInterval = 64;
 
     /// <summary>Tests 0 to 5 are listed.</summary>
     private const int ListedTests = 6;
+
+    /// <summary>Shown once the save data has been reset.</summary>
+    public const string ResetNotice = "Save data reset. Restart the game: it starts over at level 1 with new A/B groups. Nothing is saved until then.";
+
+    /// <summary>Shown when the service refused the reset.</summary>
+    public const string ResetRefusedNotice = "Save data was not reset (see the last error).";
 
     private static readonly string EngineLine = MakeEngineLine();
 
@@ -41,6 +49,9 @@ public sealed class DebugMenuBase : Behaviour
     [Serialized] private Text? appActionLabel;
     [Serialized] private Text? errorText;
     [Serialized] private Text? inputText;
+
+    /// <summary>Where the menu says what an action did (optional).</summary>
+    [Serialized] private Text? noticeText;
 #pragma warning restore CS0649
 
     private IDebugMenuService? systemService;
@@ -48,6 +59,10 @@ public sealed class DebugMenuBase : Behaviour
 
     /// <summary>Whether the menu is showing.</summary>
     public bool Visible => visibleRoot.Exists() && visibleRoot!.ActiveSelf;
+
+    public bool OpenForEscape => Visible;
+
+    public void CloseOnEscape() => Hide();
 
     /// <summary>
     /// Takes the service, sets both switches off without notifying, then listens to them and to the five buttons,
@@ -152,9 +167,15 @@ public sealed class DebugMenuBase : Behaviour
     {
         systemService?.ResetSaveData();
         UpdateTestGroupText();
+        if (noticeText.Exists()) noticeText!.Value = systemService is { IsSaveDataReset: true } ? ResetNotice : ResetRefusedNotice;
     }
 
-    private void OnClickInAppReview() => systemService?.RequestInAppReviewForDebug();
+    // The rating dialog sits on a layer behind the menu: the menu steps aside for it.
+    private void OnClickInAppReview()
+    {
+        Hide();
+        systemService?.RequestInAppReviewForDebug();
+    }
 
     private void OnClickClose() => Hide();
 

@@ -7,7 +7,8 @@ namespace Tarvo.HyperCasual;
 /// <summary>
 /// The frame-time overlay: a smoothed average frame rate, a "spike" rate that long frames pull down strongly (the
 /// mean of frame times raised to <c>spikePower</c>, taken back to a rate), the screen and rendering figures, the
-/// interstitial timer and the physics rate. The smoothing runs every frame on the unscaled frame time, also while
+/// interstitial timer, the physics rate, and the host's frame timings of the last two seconds (percentiles, share over
+/// budget, milliseconds per phase; see <see cref="Engine.FrameStats"/>). The smoothing runs every frame on the unscaled frame time, also while
 /// the overlay is hidden, so the figures are settled when it is shown again. Created by the system service from the
 /// template "Tarvo/Prefabs/FpsView". Main thread only.
 /// </summary>
@@ -62,8 +63,9 @@ public sealed class FpsView : Behaviour
     {
         Accumulate(Time.UnscaledDeltaTime);
         if (!Visible || systemService == null) return;
-        text!.Value = string.Format(
-            CultureInfo.InvariantCulture,
+        var inv = CultureInfo.InvariantCulture;
+        string figures = string.Format(
+            inv,
             "AVG: {0:F1}\nSPK: {1:F1}\n{2:F0}x{3:F0}({4})\nadT: {5:F1}\naa{6} cs{7} pFPS:{8}",
             1f / frameTime,
             1f / MathF.Pow(frameTimePowered, 1f / spikePower),
@@ -74,6 +76,17 @@ public sealed class FpsView : Behaviour
             systemService.MsaaSamples,
             systemService.ShadowCascaded ? "1" : "0",
             MathX.RoundToEven(1f / Time.FixedDeltaTime));
+        // The host's frame timings of the last two seconds, as --frame-stats prints them for the whole run (ms).
+        var recent = EngineHost.Current?.FrameStats.Recent() ?? default;
+        if (recent.Frames > 0)
+        {
+            figures += string.Format(
+                inv,
+                "\nms p50 {0:F1} p90 {1:F1} p99 {2:F1} max {3:F1} over {4:F0}%\nphys {5:F1} upd {6:F1} rend {7:F1} pres {8:F1}",
+                recent.P50 * 1000, recent.P90 * 1000, recent.P99 * 1000, recent.Max * 1000, recent.OverBudgetShare * 100,
+                recent.Mean.Physics * 1000, recent.Mean.Update * 1000, recent.Mean.Render * 1000, recent.Mean.Present * 1000);
+        }
+        text!.Value = figures;
     }
 
     private void SetShown(bool shown)

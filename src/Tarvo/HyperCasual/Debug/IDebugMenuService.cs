@@ -26,6 +26,9 @@ public interface IDebugMenuService
     /// <summary>Replaces the stored record with a fresh one (new A/B groups); the running game keeps its state.</summary>
     void ResetSaveData();
 
+    /// <summary>The record was reset in this run: nothing is saved until the game restarts.</summary>
+    bool IsSaveDataReset { get; }
+
     /// <summary>Runs the store-review prompt now, without its usual conditions.</summary>
     void RequestInAppReviewForDebug();
 

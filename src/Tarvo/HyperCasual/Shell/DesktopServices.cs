@@ -7,8 +7,10 @@ namespace Tarvo.HyperCasual;
 /// database in the data folder (when the market-test kit's settings say this build has an analytics service), the
 /// attribution from the settings asset, the simulated ad network (added to the engine host as a system so it runs
 /// each frame) with its overlay, the in-game rating dialog as the review service with its view, the game's keys
-/// class and no vibrator. It sits on the shell object of the main scene; the game's
-/// application root calls <see cref="Install"/> right before the system service's <c>ManualStart</c>.
+/// class, no vibrator, the audio device brought back after each full-screen ad, the device facts (reachability,
+/// language) bound to the operating system and the low-memory notice bound to the runtime's memory load. It sits on
+/// the shell object of the main scene; the game's application root calls <see cref="Install"/> right before the
+/// system service's <c>ManualStart</c>.
 /// </summary>
 /// <remarks>
 /// Main thread only. Installing twice is refused with an error (the first set stays). The SQLite database is closed
@@ -27,6 +29,18 @@ public sealed class DesktopServices : Behaviour
     public RatingDialogView? ratingDialogView;
 
     private SqliteAnalyticsService? sqlite;
+
+    /// <summary>
+    /// Where reachability and language come from; null (the default) binds them to the operating system, with the
+    /// environment's overrides (<see cref="OperatingSystemDeviceInfo"/>). Set before <see cref="Install"/>.
+    /// </summary>
+    public IDeviceInfo? DeviceInfo { get; set; }
+
+    /// <summary>Reads the memory load and its high-load mark for the low-memory notice; null (the default) reads the runtime's. Set before <see cref="Install"/>.</summary>
+    public Func<(long LoadBytes, long HighLoadBytes)>? MemoryLoad { get; set; }
+
+    /// <summary>The vibration facility made the process-wide vibrator's device; null (the default) for none. Set before <see cref="Install"/>.</summary>
+    public IVibrationDevice? VibrationDevice { get; set; }
 
     /// <summary>Whether <see cref="Install"/> has run.</summary>
     public bool Installed { get; private set; }
@@ -51,18 +65,29 @@ public sealed class DesktopServices : Behaviour
         }
         Installed = true;
 
-        // The desktop has no vibrator; the switch stays in the record but nothing vibrates.
-        Vibrator.DefaultDevice ??= new NoVibrationDevice();
+        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
+
+        // The desktop has no vibrator; the switch stays in the record but nothing vibrates. The device is set before
+        // anything asks for the process-wide vibrator, which reads it once.
+        Vibrator.DefaultDevice ??= VibrationDevice ?? new NoVibrationDevice();
         service.DeviceVibrator = Vibrator.Instance;
+
+        var deviceFacts = host.GetSystem<DeviceInfoBinding>() ?? host.AddSystem(new DeviceInfoBinding(
+            DeviceInfo ?? new OperatingSystemDeviceInfo(host.Options.ReadEnvironment, host.Log)));
+        deviceFacts.Apply();
+        if (host.GetSystem<MemoryLoadWatch>() == null) host.AddSystem(new MemoryLoadWatch(MemoryLoad));
 
         service.CreateAdKeys = AdKeys.Instantiate;
         RatingDialog = new RatingDialogReviewService();
         service.ReviewService = RatingDialog;
         if (ratingDialogView.Exists()) ratingDialogView!.Service = RatingDialog;
-        else Log.Warning($"DesktopServices '{Name}': no rating dialog view is set; the review prompt is not drawn.");
+        else
+        {
+            RatingDialog.Drawn = false;
+            Log.Warning($"DesktopServices '{Name}': no rating dialog view is set; the review prompt is not drawn and counts as dismissed.");
+        }
 
-        var host = EngineHost.Current ?? throw new InvalidOperationException("DesktopServices.Install: no engine host runs on this thread.");
-        if (CpiTestKit.IsAnalyticsServiceAvailable())
+        if (CpiTestKitSettings.Resolve(host.Options.ReadEnvironment).AnalyticsServiceAvailable)
         {
             sqlite = Try(SqliteAnalyticsService.CreateDefault, "the analytics database");
             service.AnalyticsService = sqlite;
@@ -90,6 +115,8 @@ public sealed class DesktopServices : Behaviour
         AdNetwork = host.GetSystem<SimulatedAdNetwork>() ?? Try(() => host.AddSystem(
             adNetworkSettings != null ? new SimulatedAdNetwork(adNetworkSettings) : SimulatedAdNetwork.LoadDefault()), "the simulated ad network");
         service.adService.Sdk = AdNetwork;
+        // Bring the sound back after each full-screen ad, as the platform's ads may take the audio device.
+        service.adService.RestartAudioOutput = () => host.Backend.RestartAudioOutput(host);
         if (adOverlay.Exists()) adOverlay!.Network = AdNetwork;
         else Log.Warning($"DesktopServices '{Name}': no ad overlay is set; the simulated ads are not drawn.");
     }

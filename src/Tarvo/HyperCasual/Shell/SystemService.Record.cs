@@ -7,6 +7,62 @@ public sealed partial class SystemService
 {
     private static readonly JsonSerializerOptions UserDataJson = new() { IncludeFields = true };
 
+    private bool recordSetAside;
+
+    /// <summary>
+    /// The stored record, or null when there is none. A record that does not read in one piece is read field by
+    /// field: its text is first kept aside (the store copies it to a file of its own), the fields that still parse are
+    /// kept and the others start from their defaults, with a warning naming them. Only text that is not a record at
+    /// all gives null, logged as an exception, as a first run does.
+    /// </summary>
+    private SaveData? LoadStoredRecord()
+    {
+        string stored = Prefs.GetString(SaveDataKey, string.Empty);
+        try
+        {
+            var record = SaveData.FromJson(stored);
+            record?.Verify(resolutionSettings.defaultUrpDpi);
+            return record;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            SetRecordAside("could not be read in full (" + e.Message + ")");
+            var damaged = new List<string>();
+            var recovered = SaveData.Recover(stored, damaged);
+            if (recovered == null)
+            {
+                Log.Exception(e);
+                return null;
+            }
+            Log.Warning("SystemService: the stored record could not be read in full; kept every field that parses, and these start from their defaults: "
+                + string.Join(", ", damaged) + ".");
+            // Groups whose values were lost are drawn again rather than left empty.
+            if (damaged.Contains(nameof(SaveData.testGroupValues))) recovered.testGroupAssigned = false;
+            recovered.Verify(resolutionSettings.defaultUrpDpi);
+            return recovered;
+        }
+    }
+
+    // Keeps the stored record's text aside once per run, before anything replaces it.
+    private void SetRecordAside(string reason)
+    {
+        if (recordSetAside) return;
+        recordSetAside = true;
+        Prefs.SetAside(SaveDataKey, reason);
+    }
+
+    /// <summary>
+    /// The one save on the way out: the host raises <see cref="ApplicationState.Quitting"/> when the window closes, the
+    /// app is told to quit (a quit button, a termination signal) or the run ends, and the record — play time, learned
+    /// resolution, the game's data — is written then. Silent after <see cref="ResetSaveData"/> (the reset record stays).
+    /// </summary>
+    public void SaveOnQuit()
+    {
+        if (!started || onceSaveDataReseted) return;
+        Save();
+        Log.Info("SystemService: saved the record, total play time " + saveData.totalPlayTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " s.");
+    }
+
     /// <summary>
     /// Writes the record under <see cref="SaveDataKey"/> and flushes the store. Refused, with an error, for the rest
     /// of the run after <see cref="ResetSaveData"/>.
@@ -55,6 +111,21 @@ public sealed partial class SystemService
         {
             return JsonSerializer.Deserialize<T>(saveData.userData, UserDataJson) ?? new T();
         }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // The game writes its data back soon; keep the text, and every member that still parses.
+            SetRecordAside("holds user data that could not be read in full (" + e.Message + ")");
+            var damaged = new List<string>();
+            var recovered = JsonRecordRecovery.Recover<T>(saveData.userData, UserDataJson, damaged);
+            if (recovered == null)
+            {
+                Log.Exception(e);
+                return new T();
+            }
+            Log.Warning("SystemService: the stored user data could not be read in full; kept every member that parses, and these start from their defaults: "
+                + string.Join(", ", damaged) + ".");
+            return recovered;
+        }
         catch (Exception e)
         {
             Log.Exception(e);
@@ -81,6 +152,9 @@ public sealed partial class SystemService
         Log.Warning("SaveData has been reseted. REBOOT APPLICATION.");
         onceSaveDataReseted = true;
     }
+
+    /// <summary>The record was reset in this run (<see cref="ResetSaveData"/>); every later save is refused until a restart.</summary>
+    public bool IsSaveDataReset => onceSaveDataReseted;
 
     /// <summary>Removes the stored record; the record in memory stays, and a later save writes it again.</summary>
     public void DeleteSaveData()

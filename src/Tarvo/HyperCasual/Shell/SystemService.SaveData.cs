@@ -73,5 +73,12 @@ public sealed partial class SystemService
         /// <summary>The record in <paramref name="json"/>; null for empty text or a JSON null. Throws <see cref="JsonException"/> for text that is not a record.</summary>
         public static SaveData? FromJson(string? json) =>
             string.IsNullOrEmpty(json) ? null : JsonSerializer.Deserialize<SaveData>(json, JsonOptions);
+
+        /// <summary>
+        /// The record in <paramref name="json"/> as far as it can be read, field by field (see
+        /// <see cref="JsonRecordRecovery"/>); the fields that could not be read keep their defaults and are named in
+        /// <paramref name="damaged"/>. Null when the text is not a JSON object.
+        /// </summary>
+        public static SaveData? Recover(string json, List<string> damaged) => JsonRecordRecovery.Recover<SaveData>(json, JsonOptions, damaged);
     }
 }

@@ -113,8 +113,17 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         set => soundOverride = value;
     }
 
-    /// <summary>The device vibrator; defaults to the process-wide one.</summary>
-    public Vibrator DeviceVibrator { get; set; } = HyperCasual.Vibrator.Instance;
+    private Vibrator? deviceVibrator;
+
+    /// <summary>
+    /// The device vibrator; defaults to the process-wide one, taken at first use (not when the service is made), so a
+    /// platform binding that sets <see cref="HyperCasual.Vibrator.DefaultDevice"/> before start-up is the one used.
+    /// </summary>
+    public Vibrator DeviceVibrator
+    {
+        get => deviceVibrator ??= HyperCasual.Vibrator.Instance;
+        set => deviceVibrator = value;
+    }
 
     /// <summary>Whether the last <see cref="CoTryShowInterstitial"/> ended with an ad shown.</summary>
     public bool LastInterstitialShown { get; set; }
@@ -181,13 +190,14 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         lastSetAbTestEntries = abTestEntries;
         analytics = new Analytics(cpiTestKitToUseTarvoEventServer);
 
-        double refreshRate = Screen.RefreshRate;
-        if (!(refreshRate > 0))
+        // The same rule as the game's start-up (halves to even), so the shell never overwrites its frame rate.
+        int frameRate = Screen.RoundedRefreshRate;
+        if (frameRate <= 0)
         {
             Log.Warning("SystemService.ManualStart: the display reports no refresh rate; assuming 60 Hz.");
-            refreshRate = 60.0;
+            frameRate = 60;
         }
-        Application.TargetFrameRate = (int)(refreshRate + 0.5);
+        Application.TargetFrameRate = frameRate;
         Log.Info("SystemService.ManualStart: refreshRate=" + Application.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
 
         physicalWidth = Screen.Width;
@@ -201,17 +211,7 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
 
         if (HiddenCommand != null) HiddenCommand.OnMatch = ShowDebugMenu;
 
-        SaveData? loaded = null;
-        try
-        {
-            loaded = SaveData.FromJson(Prefs.GetString(SaveDataKey, string.Empty));
-            loaded?.Verify(resolutionSettings.defaultUrpDpi);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            loaded = null;
-        }
+        var loaded = LoadStoredRecord();
         if (loaded == null)
         {
             saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
@@ -242,7 +242,12 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         logger = Log.Current;
         logger.MessageReceived += OnLogMessage;
         application = EngineHost.Current?.Application;
-        if (application != null) application.PauseChanged += OnApplicationPause;
+        if (application != null)
+        {
+            application.PauseChanged += OnApplicationPause;
+            application.Quitting += SaveOnQuit;
+            application.LowMemory += OnLowMemory;
+        }
 
         levelButtonsRoot?.SetActive(false);
         SoundManager?.ManualStart();
@@ -312,16 +317,26 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
     /// <summary>Releases loaded assets nothing refers to any more.</summary>
     public void OnLowMemory() => Resources.UnloadUnusedAssets();
 
-    /// <summary>A pause spoils the running level's spike measurement.</summary>
+    /// <summary>
+    /// A pause spoils the running level's spike measurement, and saves the record: a paused app may be ended
+    /// without another word (a minimised window closed from the task bar, a phone's app switcher).
+    /// </summary>
     public void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus) levelSpikePowKSum = -float.MaxValue;
+        if (!pauseStatus) return;
+        levelSpikePowKSum = -float.MaxValue;
+        SaveOnQuit();
     }
 
     protected override void OnDestroy()
     {
         if (logger != null) logger.MessageReceived -= OnLogMessage;
-        if (application != null) application.PauseChanged -= OnApplicationPause;
+        if (application != null)
+        {
+            application.PauseChanged -= OnApplicationPause;
+            application.Quitting -= SaveOnQuit;
+            application.LowMemory -= OnLowMemory;
+        }
         logger = null;
         application = null;
     }
@@ -342,7 +357,8 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
 
         attribution ??= SceneObject.AddComponent<AttributionWrapper>();
         attribution.ManualStart();
-        analyticsService = new AnalyticsServiceWrapper(adService != null && adService.IsInChina, AnalyticsService);
+        // A build without the analytics service is "not available" from the start: its events go to the market-test kit.
+        analyticsService = new AnalyticsServiceWrapper(adService != null && adService.IsInChina || AnalyticsService == null, AnalyticsService);
         analytics!.Start(analyticsService, attribution);
 
         analytics.SetUserProperty(AbTestAssigner.CreateUserProperty(saveData.testGroupValues));

@@ -18,7 +18,9 @@ public sealed class Vibrator
     /// <summary>Shortest time in seconds between two pulses.</summary>
     public const double MinInterval = 0.125;
 
-    private static readonly Lazy<Vibrator> instance = new(() => new Vibrator(DefaultDevice ?? new NoVibrationDevice()));
+    // The instance is made over the default device, which from then on names the device actually used.
+    private static readonly Lazy<Vibrator> instance = new(() => new Vibrator(defaultDevice ??= new NoVibrationDevice()));
+    private static IVibrationDevice? defaultDevice;
     private static readonly Stopwatch fallbackClock = Stopwatch.StartNew();
 
     private readonly IVibrationDevice device;
@@ -34,8 +36,28 @@ public sealed class Vibrator
         Enabled = SafeHasVibrator(device);
     }
 
-    /// <summary>The device the process-wide vibrator is made over; read once, at the first access of <see cref="Instance"/>.</summary>
-    public static IVibrationDevice? DefaultDevice { get; set; }
+    /// <summary>
+    /// The device the process-wide vibrator is made over; read once, at the first access of <see cref="Instance"/>
+    /// (none set by then: no vibrator, and this names that device). Setting another one afterwards changes nothing
+    /// and is reported as a warning: the platform binding came too late.
+    /// </summary>
+    public static IVibrationDevice? DefaultDevice
+    {
+        get => defaultDevice;
+        set
+        {
+            if (instance.IsValueCreated)
+            {
+                if (!ReferenceEquals(value, defaultDevice))
+                    Log.Warning("Vibrator: DefaultDevice was set after the vibrator was made; the new device is not used.");
+                return;
+            }
+            defaultDevice = value;
+        }
+    }
+
+    /// <summary>The vibration facility this vibrator drives.</summary>
+    internal IVibrationDevice Device => device;
 
     public static Vibrator Instance => instance.Value;
 

@@ -41,26 +41,43 @@ public class SimulatedAdOverlayTests
     }
 
     [Fact]
-    public void A_tap_on_the_card_clicks_the_ad_and_a_tap_where_the_close_button_will_be_does_nothing_before_it_shows()
+    public void A_tap_on_the_card_clicks_the_ad_once_it_has_been_up_half_a_second_and_a_tap_where_the_close_button_will_be_does_nothing()
     {
         using var f = new AdOverlayFixture();
         f.ShowAd(SimulatedAdFormat.Rewarded);
         Assert.StartsWith("Rewarded ad", f.Find<Text>(Panel + "/Card/Format").Value);
+        // Taps meant for the game that keep coming as the ad appears: swallowed, never clicks.
+        f.Tap(Panel + "/Card");
+        f.Ui.Step();
+        Assert.Empty(f.Calls);
+
+        f.Seconds(0.5);
         // The countdown sits where the close button comes; the backdrop under it takes the tap and does nothing.
         f.Tap(Countdown);
         f.Tap(Panel + "/Card");
         f.Ui.Step();
         Assert.Equal(["rewarded clicked " + AdOverlayFixture.Rewarded], f.Calls);
         Assert.NotNull(f.Network.ShowingAd);
+    }
 
-        f.Seconds(3);
-        f.Tap(Close);
+    [Theory]
+    [InlineData(false)] // down in the ad's first half second
+    [InlineData(true)]  // down before the ad appeared
+    public void A_press_that_went_down_before_the_ad_had_been_up_half_a_second_is_no_click_even_when_released_later(bool beforeTheAd)
+    {
+        using var f = new AdOverlayFixture();
+        var card = Tarvo.Tests.Ui.WidgetFixture.Centre(f.Find<RectTransform>("FullScreenAd"));
+        if (beforeTheAd) f.Ui.Press(card);
+        f.ShowAd(SimulatedAdFormat.Interstitial);
+        if (!beforeTheAd) f.Ui.Press(card);
+        f.Seconds(1);
+        f.Ui.Release();
         f.Ui.Step();
-        Assert.Equal(["rewarded clicked " + AdOverlayFixture.Rewarded, "reward " + AdOverlayFixture.Rewarded, "rewarded hidden " + AdOverlayFixture.Rewarded], f.Calls);
+        Assert.Empty(f.Calls);
     }
 
     [Fact]
-    public void Each_impression_gets_a_card_colour_of_its_own_and_an_ad_that_never_closes_never_offers_the_button()
+    public void Each_impression_gets_a_card_colour_of_its_own_and_an_ad_that_never_closes_goes_from_view_unreported()
     {
         Assert.Equal(SimulatedFullScreenAdView.CardColor("n", "u", 1), SimulatedFullScreenAdView.CardColor("n", "u", 1));
         Assert.NotEqual(SimulatedFullScreenAdView.CardColor("n", "u", 1), SimulatedFullScreenAdView.CardColor("n", "u", 2));
@@ -70,10 +87,12 @@ public class SimulatedAdOverlayTests
         f.ShowAd(SimulatedAdFormat.Interstitial);
         var card = f.Find<Image>(Panel + "/Card");
         Assert.Equal(SimulatedFullScreenAdView.CardColor("Pixel Pond Ads", AdOverlayFixture.Interstitial, 1), card.Color);
-        f.Seconds(10);
-        Assert.True(f.Active(Panel));
-        Assert.False(f.Active(Close));
-        Assert.False(f.Active(Countdown));
+        f.Seconds(3.05);
+        Assert.True(f.Active(Close));
+        f.Tap(Close);
+        f.Ui.Step();
+        Assert.False(f.Active(Panel));
+        Assert.Empty(f.Calls); // the view is gone, but the game never hears that the ad closed
     }
 
     [Fact]
@@ -105,9 +124,12 @@ public class SimulatedAdOverlayTests
     }
 
     [Fact]
-    public void The_debugger_screens_list_the_units_over_an_ad_and_their_close_button_closes_both_without_touching_the_ad()
+    public void The_debugger_screens_list_the_units_and_what_is_on_screen_and_lie_under_a_full_screen_ad()
     {
         using var f = new AdOverlayFixture();
+        f.Network.CreateBanner(AdOverlayFixture.Banner, BannerPosition.BottomCenter);
+        f.Seconds(1.1);
+        f.Network.ShowBanner(AdOverlayFixture.Banner);
         f.ShowAd(SimulatedAdFormat.Interstitial);
         f.Network.LoadRewardedAd(AdOverlayFixture.Rewarded);
         f.Network.ShowMediationDebugger();
@@ -125,13 +147,20 @@ public class SimulatedAdOverlayTests
         lines = body.Value.Split('\n');
         Assert.Contains("Creative debugger: Pixel Pond Ads", lines);
         Assert.Contains("On screen: Interstitial " + AdOverlayFixture.Interstitial + " placement=menu", lines);
+        Assert.Contains(lines, l => l.StartsWith("Banner: " + AdOverlayFixture.Banner + " BottomCenter", StringComparison.Ordinal));
 
+        // The ad is in front of everything: a tap on the debuggers' close lands on the ad and closes nothing.
+        f.Tap("Debuggers/Panel/Close");
+        Assert.True(f.Network.MediationDebuggerOpen);
+
+        f.Seconds(3.05);
+        f.Tap(Close);
+        f.Ui.Step();
+        lines = body.Value.Split('\n');
+        Assert.Contains("On screen: no full-screen ad", lines);
         f.Tap("Debuggers/Panel/Close");
         Assert.False(f.Network.MediationDebuggerOpen);
         Assert.False(f.Network.CreativeDebuggerOpen);
         Assert.False(f.Active("Debuggers/Panel"));
-        f.Ui.Step();
-        Assert.Empty(f.Calls); // the debugger's canvas sorts above the ad: the ad saw no click
-        Assert.True(f.Active(Panel));
     }
 }

@@ -2,13 +2,14 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 
-namespace EventServer.Tests;
+namespace EventServer.Tests.Contract;
 
-public sealed class SendEventTests : IAsyncLifetime
+/// <summary>POST /send-event and GET /events, on every store.</summary>
+public abstract class SendEventTests(TestStore store) : IAsyncLifetime
 {
     private LoopbackEventServer server = null!;
 
-    public async Task InitializeAsync() => server = await LoopbackEventServer.StartAsync();
+    public async Task InitializeAsync() => server = await LoopbackEventServer.StartAsync(settings: await store.NewDatabaseAsync());
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -103,6 +104,10 @@ public sealed class SendEventTests : IAsyncLifetime
         { Json.Body("u", "a", "e", "level_name=L1"), "'parameters' is not valid JSON" },
         { """{"userId":"u","applicationName":"a","eventName":"e","parameters":{"level_name":"L1"}}""", "'parameters' must be a string" },
         { Json.Body("u", "a", "e", "\"" + new string('p', 8200) + "\""), "'parameters' is 8202 characters long" },
+        // The NUL character: one such event in a batch must not fail the others' commit.
+        { Json.Body("u\0", "a", "e"), "'userId' holds the NUL character" },
+        { Json.Body("u", "a", "e", "\"\0\""), "'parameters' holds the NUL character" },
+        { Json.Body("u", "a", "e", "{\"level_name\":\"L\\u0000\"}"), "'parameters.level_name' holds the NUL character" },
     };
 
     [Theory]
@@ -114,6 +119,75 @@ public sealed class SendEventTests : IAsyncLifetime
         var error = await response.Content.ReadFromJsonAsync<ErrorResponse>();
         Assert.Contains(reason, error!.Error);
         Assert.Empty(await server.AllEventsAsync());
+    }
+
+    public static TheoryData<string, string> Untranscodable => new()
+    {
+        // A lone surrogate escape in each string field, and in the level name inside the parameters.
+        { "{\"userId\":\"u\\ud800\",\"applicationName\":\"a\",\"eventName\":\"e\"}", "'userId' is not valid text" },
+        { "{\"userId\":\"u\",\"applicationName\":\"\\udfff\",\"eventName\":\"e\"}", "'applicationName' is not valid text" },
+        { "{\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\\ud83d\"}", "'eventName' is not valid text" },
+        { "{\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\",\"parameters\":\"\\ud800\"}", "'parameters' is not valid text" },
+        { Json.Body("u", "a", "e", "{\"level_name\":\"L\\ud800\"}"), "'parameters.level_name' is not valid text" },
+        // Member names are read to find the fields, in the body and in the parameters.
+        { "{\"u\\udfff\":1,\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\"}", "a member name of the body is not valid text" },
+        { Json.Body("u", "a", "e", "{\"\\ud800\":1}"), "a member name in 'parameters' is not valid text" },
+        // Bytes that are not UTF-8 (a stray continuation byte, an overlong form, a cut sequence), written as \xNN.
+        { "{\"userId\":\"u\\x80\",\"applicationName\":\"a\",\"eventName\":\"e\"}", "'userId'" },
+        { "{\"userId\":\"u\",\"applicationName\":\"\\xC0\\xAF\",\"eventName\":\"e\"}", "'applicationName'" },
+        { "{\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"\\xE2\\x82\"}", "'eventName'" },
+        { "{\"userId\":\"u\",\"applicationName\":\"a\",\"eventName\":\"e\",\"parameters\":\"\\xFF\"}", "'parameters'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Untranscodable))]
+    public async Task TextThatIsNotUnicodeIs400NamingTheFieldAndStoresNothing(string body, string reason)
+    {
+        var response = await server.Client.PostAsync("/send-event", RawJson(body));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var error = (await response.Content.ReadFromJsonAsync<ErrorResponse>())!.Error;
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain(" at ", error);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json; charset=iso-8859-1", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/jsonx", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json", HttpStatusCode.OK)]
+    [InlineData("Application/JSON; charset=UTF-8", HttpStatusCode.OK)]
+    public async Task OnlyABodyDeclaredAsJsonIsRead(string? contentType, HttpStatusCode expected)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(Json.Body("u", "a", "e")));
+        if (contentType != null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var response = await server.Client.PostAsync("/send-event", content);
+        Assert.Equal(expected, response.StatusCode);
+        if (expected != HttpStatusCode.OK) Assert.Contains("application/json", (await response.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, (await server.AllEventsAsync()).Count);
+    }
+
+    /// <summary>The body's characters as bytes, with each "\xNN" written as that one byte.</summary>
+    private static ByteArrayContent RawJson(string body)
+    {
+        var bytes = new List<byte>();
+        for (int i = 0; i < body.Length; i++)
+        {
+            if (body[i] == '\\' && i + 3 < body.Length && body[i + 1] == 'x')
+            {
+                bytes.Add(Convert.ToByte(body.Substring(i + 2, 2), 16));
+                i += 3;
+            }
+            else
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(body[i].ToString()));
+            }
+        }
+        var content = new ByteArrayContent(bytes.ToArray());
+        content.Headers.ContentType = new("application/json");
+        return content;
     }
 
     [Theory]

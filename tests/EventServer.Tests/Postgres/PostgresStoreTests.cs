@@ -1,0 +1,149 @@
+using System.Net;
+using System.Net.Http.Json;
+using EventServer.Storage;
+using EventServer.Storage.Postgres;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace EventServer.Tests.Postgres;
+
+/// <summary>What only the shared PostgreSQL store has: its migrations under many instances, its secrets, its outages.</summary>
+public sealed class PostgresStoreTests
+{
+    [Fact]
+    public async Task InstancesStartingAtOnceOnAnEmptyDatabaseMigrateItOnce()
+    {
+        var connectionString = await PostgresCluster.Shared.NewDatabaseAsync();
+        var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => new PostgresEventStore(connectionString))));
+        foreach (var store in stores) store.Dispose();
+
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var read = new NpgsqlCommand("SELECT string_agg(version::text, ',' ORDER BY version) FROM schema_migrations", connection);
+        Assert.Equal("1,2,3", await read.ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task ADatabaseFromANewerServerIsRefusedWithTheVersions()
+    {
+        var connectionString = await PostgresCluster.Shared.NewDatabaseAsync();
+        new PostgresEventStore(connectionString).Dispose();
+        await using (var connection = new NpgsqlConnection(connectionString))
+        {
+            await connection.OpenAsync();
+            await using var newer = new NpgsqlCommand("INSERT INTO schema_migrations (version) VALUES (7)", connection);
+            await newer.ExecuteNonQueryAsync();
+        }
+        var e = Assert.Throws<SchemaTooNewException>(() => new PostgresEventStore(connectionString));
+        Assert.Contains("has schema version 7; this server knows versions up to 3", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Host=127.0.0.1;Port=1;Username=events;Password=pa55-Secret-word;Database=events;Timeout=2", "cannot be used")]
+    [InlineData("Host=127.0.0.1;Port=fifty;Password=pa55-Secret-word", "not a PostgreSQL connection string")]
+    [InlineData("Password=pa55-Secret-word;Nonsense=pa55-Secret-word", "not a PostgreSQL connection string")]
+    public void AConnectionStringThatCannotWorkStopsTheStartWithoutShowingThePassword(string connectionString, string reason)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey,
+                ["EventServer:Store"] = "Postgres",
+                ["EventServer:ConnectionString"] = connectionString,
+            });
+            builder.Logging.ClearProviders();
+        }));
+        Assert.Contains(reason, e.Message);
+        for (Exception? x = e; x != null; x = x.InnerException) Assert.DoesNotContain("pa55-Secret-word", x.Message);
+    }
+
+    [Fact]
+    public async Task ARunningServerLogsNeitherItsConnectionStringNorThePassword()
+    {
+        // Trust authentication takes any password, so the one in the string is accepted and must still not show.
+        var connectionString = await PostgresCluster.Shared.NewDatabaseAsync() + ";Password=pa55-Secret-word";
+        using var temporary = new TemporaryFolder();
+        var folder = temporary.Path;
+        using var server = await ServerProcess.StartAsync(folder, new Dictionary<string, string?>
+        {
+            ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
+            ["EventServer__Store"] = "Postgres",
+            ["EventServer__ConnectionString"] = connectionString,
+        });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
+        (await client.PostAsync(Json.Body("u", "a", "e"))).EnsureSuccessStatusCode();
+        var health = await client.GetFromJsonAsync<HealthReport>("/health");
+        Assert.Equal(0, await server.TerminateAsync());
+
+        Assert.Equal(new HealthReport("ok", "Postgres", "up", null, 0, 10_000), health);
+        Assert.Contains("Events are stored in the PostgreSQL database", server.Output);
+        Assert.DoesNotContain("pa55-Secret-word", server.Output);
+        Assert.DoesNotContain("Password", server.Output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task ADatabaseOutageIsReportedAndPostsWaitingForItAreStoredOnceWhenItIsBack()
+    {
+        // A cluster of its own: the outage must not reach the other tests' databases.
+        using var cluster = PostgresCluster.Start();
+        var settings = new Dictionary<string, string?>
+        {
+            ["EventServer:Store"] = "Postgres",
+            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
+            ["EventServer:WriteRetrySeconds"] = "120",
+        };
+        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
+        (await server.Client.PostAsync(Json.Body("u", "a", "before"))).EnsureSuccessStatusCode();
+
+        cluster.StopServer();
+        var waiting = Enumerable.Range(0, 20).Select(i => server.Client.PostAsync(Json.Body("u", "a", "during" + i))).ToArray();
+        var down = await WaitForHealthAsync(server, HttpStatusCode.ServiceUnavailable);
+        Assert.Equal(("unavailable", "Postgres", "down"), (down.Status, down.Store, down.StoreState));
+        Assert.False(string.IsNullOrEmpty(down.Error));
+        Assert.All(waiting, p => Assert.False(p.IsCompleted));
+
+        cluster.StartServer();
+        var answers = await Task.WhenAll(waiting);
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        Assert.Equal("up", (await WaitForHealthAsync(server, HttpStatusCode.OK)).StoreState);
+        var stored = await server.AllEventsAsync();
+        Assert.Equal(21, stored.Count);
+        Assert.Equal(21, stored.Select(e => e.EventName).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task PostsWaitingLongerThanTheRetryWindowAre503AndNotStored()
+    {
+        using var cluster = PostgresCluster.Start();
+        var settings = new Dictionary<string, string?>
+        {
+            ["EventServer:Store"] = "Postgres",
+            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
+            ["EventServer:WriteRetrySeconds"] = "1",
+        };
+        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
+        cluster.StopServer();
+        var refused = await server.Client.PostAsync(Json.Body("u", "a", "lost"));
+        cluster.StartServer();
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter?.Delta);
+        Assert.Contains("not available; the event was not stored", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
+    /// <summary>Polls /health (60 s at most) until it answers <paramref name="status"/>.</summary>
+    private static async Task<HealthReport> WaitForHealthAsync(LoopbackEventServer server, HttpStatusCode status)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            var response = await server.Client.GetAsync("/health");
+            if (response.StatusCode == status) return (await response.Content.ReadFromJsonAsync<HealthReport>())!;
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("/health never answered " + status);
+    }
+}

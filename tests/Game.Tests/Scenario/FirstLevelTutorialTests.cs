@@ -1,0 +1,89 @@
+using System.Numerics;
+using NewGame;
+using Tarvo.HyperCasual;
+
+namespace Game.Tests.Scenario;
+
+/// <summary>The first level teaches a new player: drag, then strike, once for good.</summary>
+public sealed class FirstLevelTutorialTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("moltgrip-tutorial-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    private static FirstLevelTutorial Tutorial(RealGame game) => game.Find("Canvas").GetComponent<FirstLevelTutorial>()!;
+
+    [Fact]
+    public void A_new_player_is_shown_the_drag_then_the_tap_and_after_the_first_strike_never_again()
+    {
+        using (var game = new RealGame(dataDir))
+        {
+            game.StepUntil(() => game.Manager.CurrentLevel != null);
+            game.Host.Step();
+            var tutorial = Tutorial(game);
+            var hand = game.Find("Canvas/Hand").GetComponent<TutorialHand>()!;
+            var caption = game.Find("Canvas/TutorialCaption").GetComponent<Engine.UI.Text>()!;
+            Assert.Equal(FirstLevelTutorial.Step.Drag, tutorial.Showing);
+            Assert.True(hand.IsShown);
+            Assert.NotNull(hand.CurrentTween);
+            Assert.Equal(FirstLevelTutorial.DragCaption, caption.Value);
+
+            // The hand keeps showing the drag until the player drags.
+            game.Host.StepSeconds(3);
+            Assert.Equal(FirstLevelTutorial.Step.Drag, tutorial.Showing);
+
+            game.Backend.PointerDown(0, new Vector2(270, 400));
+            game.Host.Step();
+            for (int i = 1; i <= 5; i++)
+            {
+                game.Backend.PointerMove(0, new Vector2(270 + 12 * i, 400));
+                game.Host.Step();
+            }
+            game.Host.Step();
+            Assert.Equal(FirstLevelTutorial.Step.Tap, tutorial.Showing);
+            Assert.True(hand.IsShown);
+            Assert.Equal(FirstLevelTutorial.TapCaption, caption.Value);
+
+            game.Backend.PointerUp(0);
+            game.Host.Step();
+            game.Host.Step();
+            Assert.Equal(FirstLevelTutorial.Step.None, tutorial.Showing);
+            Assert.False(hand.IsShown);
+            Assert.False(caption.SceneObject.ActiveSelf);
+            Assert.True(Main.UserData!.TutorialDone);
+            Assert.Contains("\"tutorialDone\":true", SystemService.SaveData.FromJson(game.Host.Prefs.GetString(SystemService.SaveDataKey))!.userData);
+            Assert.Empty(game.Errors);
+        }
+
+        // Restarted on the same level: the player has struck before, so the hand stays away.
+        using (var again = new RealGame(dataDir))
+        {
+            again.StepUntil(() => again.Manager.CurrentLevel != null);
+            again.Host.StepSeconds(1);
+            Assert.Equal(0, again.LevelIndex);
+            Assert.Equal(FirstLevelTutorial.Step.None, Tutorial(again).Showing);
+            Assert.False(again.Find("Canvas/Hand").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_returning_player_past_the_first_level_sees_no_hand()
+    {
+        using var game = new RealGame(dataDir, storedRecord: new SystemService.SaveData { testGroupAssigned = true, userData = "{\"levelIndex\":1}" });
+        game.StepUntil(() => game.Manager.CurrentLevel != null);
+        game.Host.StepSeconds(1);
+        Assert.Equal(1, game.LevelIndex);
+        Assert.Equal(FirstLevelTutorial.Step.None, Tutorial(game).Showing);
+        Assert.False(game.Find("Canvas/Hand").ActiveSelf);
+    }
+}
