@@ -20,7 +20,7 @@ public class RecordingTests : IDisposable
     public void A_session_run_with_record_is_saved_whole_and_plays_back_as_recorded()
     {
         string path = Path.Combine(_dir, "session.mgreplay");
-        Assert.True(LaunchOptions.TryParse(["--headless", "--frames", "130", "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--assets", RepositoryAssets.Root, "--record", path], out var options, out var error), error);
+        Assert.True(LaunchOptions.TryParse(["--headless", "--frames", "130", "--seed", "5", "--debug", "--data-dir", Path.Combine(_dir, "data"), "--assets", RepositoryAssets.Root, "--record", path], out var options, out var error), error);
 
         Assert.Equal(0, GameRunner.Run(options));
 
@@ -30,6 +30,7 @@ public class RecordingTests : IDisposable
         // Checkpoints every 60 frames, and the last frame's when the file was saved at the end.
         Assert.Equal([60, 120, 130], recording.Checkpoints.Select(c => c.Frame));
         Assert.Equal("0", recording.Header.Game[ReplayFacts.LevelIndex]);
+        Assert.Equal("true", recording.Header.Game[ReplayFacts.DebugKeys]);
         using var session = ReplaySession.PlayHeadless(recording, RepositoryAssets.Root);
         Assert.Empty(session.Divergences);
         Assert.False(File.Exists(path + ".tmp"));
@@ -51,6 +52,25 @@ public class RecordingTests : IDisposable
         long state = recording.Checkpoints[^1].Counts.Single(c => c.Subject == "level" && c.Quantity == "state").Value;
         long[] states = report.Levels[0].Runs[0].Outcome switch { LevelOutcome.Won => [1], LevelOutcome.Lost => [2, 3], _ => [0] };
         Assert.Contains(state, states);
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void A_playback_has_the_debug_keys_live_exactly_when_the_recorded_session_had(string debugKeys, bool parts)
+    {
+        // The quick win with Space pressed at frame 100: live debug keys stop game time there, which the recording did not.
+        var recording = ReplayFile.Load(Path.Combine(Path.GetDirectoryName(RepositoryAssets.Root)!, "tests", "Desktop.Tests", "Replay", "Golden", "quick-win-level01.mgreplay"));
+        var h = recording.Header;
+        var changed = new ReplayRecording(h with { Game = new SortedDictionary<string, string>(h.Game, StringComparer.Ordinal) { [ReplayFacts.DebugKeys] = debugKeys } });
+        changed.Frames.AddRange(recording.Frames);
+        changed.Checkpoints.AddRange(recording.Checkpoints);
+        changed.Frames[99] = changed.Frames[99] with { Events = [.. changed.Frames[99].Events, Engine.InputEvent.OfKey(Engine.InputEventKind.KeyDown, Engine.Key.Space)] };
+        changed.Frames[100] = changed.Frames[100] with { Events = [.. changed.Frames[100].Events, Engine.InputEvent.OfKey(Engine.InputEventKind.KeyUp, Engine.Key.Space)] };
+
+        using var session = ReplaySession.PlayHeadless(changed, RepositoryAssets.Root);
+
+        Assert.Equal(parts, session.Divergences.Count > 0);
     }
 
     [Fact]
