@@ -47,12 +47,15 @@ public static class ReplayCommand
             stderr.WriteLine($"moltgrip replay: {options.Path}: {e.Message}");
             return 2;
         }
+        // The version every host of this build reports.
         string? problem = ReplayFacts.Problem(recording.Header, assets, new ApplicationState().Version, options.Force);
         if (problem != null)
         {
             stderr.WriteLine($"moltgrip replay: {options.Path}: {problem}");
             return 2;
         }
+        if (recording.Header.GameBuild != ReplayFacts.Build)
+            stdout.WriteLine($"moltgrip replay: recorded by build {recording.Header.GameBuild}; this is build {ReplayFacts.Build}.");
 
         // The kit posts nothing in a build with the analytics service: the playback runs as one, whatever the
         // environment says, and the environment is put back afterwards.
