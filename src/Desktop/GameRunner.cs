@@ -68,7 +68,7 @@ public static class GameRunner
         }, TaskScheduler.Default);
         using (QuitOnTerminationSignals(host))
         using (host)
-        using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath))
+        using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath, options.Debug))
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };

@@ -5,8 +5,8 @@ namespace GoldenReplays;
 
 /// <summary>
 /// Writes the golden replays the tests verify (tests/Desktop.Tests/Replay/Golden): for each case it plays the case's
-/// level with the playtest bot, run after run from a fixed seed, and keeps the first run that shows what the case is
-/// about. The same game writes the same files. Run it after a deliberate change to fights:
+/// level with the playtest bot, runs seeded as <c>simulate --seed 1</c> seeds them, and keeps the first run that shows
+/// what the case is about. The same game writes the same files. Run it after a deliberate change to fights:
 /// <c>dotnet run -c Release --project tools/GoldenReplays</c>.
 /// </summary>
 public static class Program
@@ -35,28 +35,48 @@ public static class Program
                 continue;
             }
             string target = Path.Combine(output, golden.Name + ReplayFile.Extension);
-            string trial = target + ".trial";
-            bool found = false;
-            for (int run = 0; run < MaxRuns && !found; run++)
-            {
-                int seed = Simulator.RunSeed(Seed, index + 1, run);
-                var result = LevelRunner.Run(assets, golden.Table, index, seed, golden.CapSeconds, trial);
-                var recording = ReplayFile.Load(trial);
-                if (!golden.Shows(result, recording)) continue;
-                File.Move(trial, target, overwrite: true);
-                Console.WriteLine($"{golden.Name}: run {run + 1} (seed {seed}) {result.Outcome.ToString().ToLowerInvariant()} after {result.Seconds:0.0} s, "
-                    + $"{recording.Frames.Count} frames, {new FileInfo(target).Length} bytes -> {Path.GetRelativePath(repo, target)}");
-                found = true;
-            }
-            File.Delete(trial);
-            if (!found)
-            {
-                Console.Error.WriteLine($"{golden.Name}: none of {MaxRuns} runs of {golden.Template} in table {golden.Table} {golden.Description}");
-                failures++;
-            }
+            if (!Keep(golden, assets, index, target, repo)) failures++;
         }
         return failures == 0 ? 0 : 1;
     }
+
+    /// <summary>
+    /// Plays the case's runs in batches on every processor and keeps the lowest-numbered run that shows the case, so
+    /// the file kept does not depend on the number of processors. False when none of <see cref="MaxRuns"/> does.
+    /// </summary>
+    private static bool Keep(GoldenCase golden, string assets, int index, string target, string repo)
+    {
+        string trials = Path.Combine(Path.GetTempPath(), "moltgrip-golden-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(trials);
+        try
+        {
+            int batch = Math.Max(1, Environment.ProcessorCount);
+            for (int first = 0; first < MaxRuns; first += batch)
+            {
+                var runs = Enumerable.Range(first, Math.Min(batch, MaxRuns - first)).ToArray();
+                var results = new LevelRunResult[runs.Length];
+                Parallel.For(0, runs.Length, i =>
+                    results[i] = LevelRunner.Run(assets, golden.Table, index, Simulator.RunSeed(Seed, index + 1, runs[i]), golden.CapSeconds, Trial(trials, runs[i])));
+                for (int i = 0; i < runs.Length; i++)
+                {
+                    var recording = ReplayFile.Load(Trial(trials, runs[i]));
+                    if (!golden.Shows(results[i], recording)) continue;
+                    File.Move(Trial(trials, runs[i]), target, overwrite: true);
+                    Console.WriteLine($"{golden.Name}: run {runs[i] + 1} (seed {Simulator.RunSeed(Seed, index + 1, runs[i])}) {results[i].Outcome.ToString().ToLowerInvariant()} "
+                        + $"after {results[i].Seconds:0.0} s, {recording.Frames.Count} frames, {new FileInfo(target).Length} bytes -> {Path.GetRelativePath(repo, target)}");
+                    return true;
+                }
+            }
+            Console.Error.WriteLine($"{golden.Name}: none of {MaxRuns} runs of {golden.Template} in table {golden.Table} {golden.Description}");
+            return false;
+        }
+        finally
+        {
+            Directory.Delete(trials, recursive: true);
+        }
+    }
+
+    private static string Trial(string folder, int run) => Path.Combine(folder, "run" + run.ToString(System.Globalization.CultureInfo.InvariantCulture) + ReplayFile.Extension);
 
     private static string FindRepository()
     {

@@ -47,23 +47,31 @@ public static class ReplayCommand
             stderr.WriteLine($"moltgrip replay: {options.Path}: {e.Message}");
             return 2;
         }
+        // The version every host of this build reports.
         string? problem = ReplayFacts.Problem(recording.Header, assets, new ApplicationState().Version, options.Force);
         if (problem != null)
         {
             stderr.WriteLine($"moltgrip replay: {options.Path}: {problem}");
             return 2;
         }
+        if (recording.Header.GameBuild != ReplayFacts.Build)
+            stdout.WriteLine($"moltgrip replay: recorded by build {recording.Header.GameBuild}; this is build {ReplayFacts.Build}.");
 
-        SilenceEventPosts();
-        return Play(recording, options, assets, stdout, stderr);
-    }
-
-    /// <summary>The kit posts nothing in a build with the analytics service: this process plays as one.</summary>
-    private static void SilenceEventPosts()
-    {
+        // The kit posts nothing in a build with the analytics service: the playback runs as one, whatever the
+        // environment says, and the environment is put back afterwards.
+        string[] kitVariables = [CpiTestKitSettings.AnalyticsServiceAvailableVariable, CpiTestKitSettings.EventServerUrlVariable, CpiTestKitSettings.ApiKeyVariable];
+        var saved = kitVariables.Select(Environment.GetEnvironmentVariable).ToArray();
         Environment.SetEnvironmentVariable(CpiTestKitSettings.AnalyticsServiceAvailableVariable, "true");
         Environment.SetEnvironmentVariable(CpiTestKitSettings.EventServerUrlVariable, null);
         Environment.SetEnvironmentVariable(CpiTestKitSettings.ApiKeyVariable, null);
+        try
+        {
+            return Play(recording, options, assets, stdout, stderr);
+        }
+        finally
+        {
+            for (int i = 0; i < kitVariables.Length; i++) Environment.SetEnvironmentVariable(kitVariables[i], saved[i]);
+        }
     }
 
     private static int Play(ReplayRecording recording, ReplayOptions options, string assets, TextWriter stdout, TextWriter stderr)
@@ -111,21 +119,30 @@ public static class ReplayCommand
                 return !stopAtFirst;
             }
 
+            bool reported = false;
+            void Report()
+            {
+                if (reported) return;
+                reported = true;
+                int checkedCount = recording.Checkpoints.Count(c => c.Frame <= player.Frame);
+                var divergences = session.Divergences;
+                stdout.WriteLine(divergences.Count > 0
+                    ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkedCount} checkpoints differ, the first at frame {divergences[0].Frame}."
+                    : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {checkedCount} checkpoints agree with the recording.");
+                stdout.Flush();
+            }
+
             if (window == null)
             {
                 while (player.Frame < last && Step()) { }
             }
             else
             {
-                RunWindow(session.Host, player, controls, keys, last, Step);
+                // The window stays open at the end (or at the first difference) until it is closed; the result is told at once.
+                RunWindow(session.Host, player, controls, keys, last, Step, Report);
             }
-
-            int checkedCount = recording.Checkpoints.Count(c => c.Frame <= player.Frame);
-            var divergences = session.Divergences;
-            stdout.WriteLine(divergences.Count > 0
-                ? $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames; {divergences.Count} of {checkedCount} checkpoints differ, the first at frame {divergences[0].Frame}."
-                : $"moltgrip replay: played {player.Frame} of {recording.Frames.Count} frames ({player.Seconds:0.00} s); {checkedCount} checkpoints agree with the recording.");
-            return divergences.Count > 0 && options.Verify ? 1 : 0;
+            Report();
+            return session.Divergences.Count > 0 && options.Verify ? 1 : 0;
         }
     }
 
@@ -134,7 +151,7 @@ public static class ReplayCommand
     /// (measured from the last change of pause or speed); between frames, and while paused or at the end, the window
     /// is redrawn so it stays alive and its keys are read.
     /// </summary>
-    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step)
+    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step, Action atEnd)
     {
         var wall = Stopwatch.StartNew();
         double anchorWall = 0, anchorRecorded = player.Seconds;
@@ -153,6 +170,7 @@ public static class ReplayCommand
                 anchorRecorded = player.Seconds;
             }
             bool more = !stopped && player.Frame < last;
+            if (!more) atEnd();
             if (more && controls.Paused && controls.TakeStep())
             {
                 stopped = !step();

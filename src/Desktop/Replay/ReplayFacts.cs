@@ -10,13 +10,17 @@ namespace Moltgrip.Desktop.Replay;
 /// <summary>
 /// Moltgrip's part of a replay header: the A/B group of the save record ("group"), the level table it plays
 /// ("table", without the "LevelTable_" prefix) and the level index the record starts at ("levelIndex"), read from
-/// the save record before the scene loads; and the check of a header against this build and its assets.
+/// the save record before the scene loads, and whether the debug keys were live ("debugKeys"); and the check of a
+/// header against this build and its assets.
 /// </summary>
 public static class ReplayFacts
 {
     public const string Group = "group";
     public const string Table = "table";
     public const string LevelIndex = "levelIndex";
+
+    /// <summary>"true" when the game's debug keys were live (--debug), "false" when not; absent where the scene's own setting held.</summary>
+    public const string DebugKeys = "debugKeys";
 
     private const string TablePrefix = "LevelTable_";
 

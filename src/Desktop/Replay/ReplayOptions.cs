@@ -6,7 +6,7 @@ namespace Moltgrip.Desktop.Replay;
 public sealed class ReplayOptions
 {
     /// <summary>Speeds the playback steps through with + and −; --speed may give any value from 0.1 to 16.</summary>
-    public static readonly double[] Speeds = [0.25, 0.5, 1, 2, 4, 8];
+    public static IReadOnlyList<double> Speeds { get; } = [0.25, 0.5, 1, 2, 4, 8];
 
     public string Path { get; private set; } = string.Empty;
     public bool Headless { get; private set; }

@@ -49,6 +49,8 @@ public sealed class ReplaySession : IDisposable
             host = player.CreateHost(backend, dataDir, assetsRoot, logConsole);
             beforeLoad?.Invoke(host, player);
             if (!host.LoadScene(GameRunner.MainScenePath)) throw new InvalidOperationException($"the main scene '{GameRunner.MainScenePath}' did not load");
+            if (recording.Header.Game.TryGetValue(ReplayFacts.DebugKeys, out var keys) && host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game)
+                game.PollDebugKeys = keys == "true";
             var log = host.Log;
             SessionRecording.OfferOnDebugMenu(host, () => log.Info("moltgrip replay: nothing is saved during a playback."));
             return new ReplaySession(player, host, dataDir);

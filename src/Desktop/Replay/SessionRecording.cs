@@ -32,14 +32,20 @@ public sealed class SessionRecording : IDisposable
 
     public ReplayRecorder Recorder { get; }
 
-    /// <summary>Starts recording <paramref name="host"/>, whose generator was seeded with <paramref name="seed"/>; <paramref name="path"/> is where it is saved, or null.</summary>
-    public static SessionRecording Start(EngineHost host, int seed, FrameLatchedClock? clock, string? path)
+    /// <summary>
+    /// Starts recording <paramref name="host"/>, whose generator was seeded with <paramref name="seed"/>;
+    /// <paramref name="path"/> is where it is saved, or null; <paramref name="debugKeys"/> whether the game's debug
+    /// keys will be live (null where the scene's own setting holds).
+    /// </summary>
+    public static SessionRecording Start(EngineHost host, int seed, FrameLatchedClock? clock, string? path, bool? debugKeys = null)
     {
+        var facts = ReplayFacts.Read(host.Prefs);
+        if (debugKeys is { } keys) facts[ReplayFacts.DebugKeys] = keys ? "true" : "false";
         var recorder = new ReplayRecorder(host, new ReplayRecorderOptions
         {
             GameBuild = ReplayFacts.Build,
             Seed = seed,
-            GameFacts = ReplayFacts.Read(host.Prefs),
+            GameFacts = facts,
             Probes = [new GameStateProbe()],
             LatchedClock = clock,
         });

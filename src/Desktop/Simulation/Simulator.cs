@@ -63,6 +63,18 @@ public sealed class Simulator
         if (last > templates.Count)
             throw new SimulationException($"--levels {first}-{last} is outside table '{options.Table}', which has levels 1 to {templates.Count}.");
 
+        if (options.RecordDir != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(options.RecordDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SimulationException($"the replay folder '{options.RecordDir}' cannot be made: {e.Message}");
+            }
+        }
+
         int levels = last - first + 1;
         int total = levels * options.Runs;
         var results = new LevelRunResult[total];
