@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.UI;
 using NewGame;
 using Tarvo;
 using Tarvo.HyperCasual;
@@ -166,6 +168,27 @@ public sealed class MainSceneScenarioTests : IDisposable
 
         game.Tap(game.Service.canvasTransform!, "LevelButtons/PrevLevelButton");
         game.StepUntil(() => game.LevelIndex == 0 && game.Manager.CurrentLevel?.SceneObject.Name == game.TemplateName(0));
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(600, 800)] // a window made wider than the portrait default
+    [InlineData(1280, 1000)] // a landscape window
+    public void In_a_window_wider_than_the_portrait_default_every_row_of_the_debug_menu_is_on_screen_and_close_closes_it(int width, int height)
+    {
+        using var game = new RealGame(dataDir, width: width, height: height);
+        game.TapCode("793179");
+        var menu = game.Service.DebugMenu!;
+        Assert.True(menu.Visible);
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var row in menu.Transform.Find("VisibleRoot")!.Children.Where(r => r.SceneObject.ActiveSelf))
+        {
+            ((RectTransform)row).GetWorldCorners(c);
+            const float Rounding = 0.01f;
+            Assert.True(c[0].X >= -Rounding && c[0].Y >= -Rounding && c[2].X <= width + Rounding && c[2].Y <= height + Rounding, $"{row.SceneObject.Name} leaves the {width} x {height} screen: {c[0]} to {c[2]}");
+        }
+        game.Tap(menu.Transform, "VisibleRoot/Close");
+        Assert.False(menu.Visible);
         Assert.Empty(game.Errors);
     }
 

@@ -30,12 +30,14 @@ public sealed class RealGame : IDisposable
     /// <param name="storedRecord">When given, the shell's save record is set to it before the scene loads, as a returning player's.</param>
     /// <param name="environment">Variables added to (or replacing) <see cref="PinnedEnvironment"/>.</param>
     /// <param name="beforeFirstFrame">Runs after the scene loaded and before the first frame (when the shell starts).</param>
+    /// <param name="width">The virtual screen's width, pixels.</param>
+    /// <param name="height">The virtual screen's height, pixels.</param>
     public RealGame(string dataDirectory, int seed = 11, double refreshRate = 60.0, SystemService.SaveData? storedRecord = null,
-        IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null, int width = 540, int height = 960)
     {
         var variables = new Dictionary<string, string>(PinnedEnvironment);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) variables[k] = v;
-        Backend = new HeadlessBackend(540, 960, refreshRate: refreshRate);
+        Backend = new HeadlessBackend(width, height, refreshRate: refreshRate);
         Host = new EngineHost(Backend, new EngineHostOptions
         {
             Seed = seed,
