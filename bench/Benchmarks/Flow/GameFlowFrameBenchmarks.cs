@@ -26,7 +26,7 @@ public class GameFlowFrameBenchmarks
     public void Setup()
     {
         _backend = new HeadlessBackend(1080, 1920);
-        _host = new EngineHost(_backend, new EngineHostOptions { Seed = 1, LogConsole = null, AssetsRoot = FindAssets(), DataDirectory = null });
+        _host = new EngineHost(_backend, new EngineHostOptions { Seed = 1, LogConsole = null, AssetsRoot = RepositoryAssets.Find(), DataDirectory = null });
         if (!_host.LoadScene("Scenes/Main")) throw new InvalidOperationException("The main scene did not load.");
         _host.Scene.FindObjectOfType<Main>()!.Services = new QuietServices();
         _host.Step();
@@ -55,16 +55,6 @@ public class GameFlowFrameBenchmarks
         _frame++;
         _controller.PositionGoal = new Vector3((_frame & 15) * 0.1f, 7.3f, -5.35f);
         _controller.UpdateInterpolation(1f / 60f);
-    }
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Main.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No assets folder with Scenes/Main.json above " + AppContext.BaseDirectory);
     }
 
     /// <summary>A service shell that does nothing, so the frame measured is the game's own.</summary>

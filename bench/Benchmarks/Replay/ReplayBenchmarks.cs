@@ -32,13 +32,13 @@ public class ReplayBenchmarks
         GC.KeepAlive(typeof(Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.HyperCasual.SystemService).Assembly);
         _backend = new HeadlessBackend(540, 960);
-        _host = new EngineHost(_backend, new EngineHostOptions { Seed = 1, LogConsole = null, AssetsRoot = FindAssets(), DataDirectory = null });
+        _host = new EngineHost(_backend, new EngineHostOptions { Seed = 1, LogConsole = null, AssetsRoot = RepositoryAssets.Find(), DataDirectory = null });
         if (Recorded) _recorder = new ReplayRecorder(_host, new ReplayRecorderOptions { Seed = 1 });
         if (!_host.LoadScene("Scenes/Main")) throw new InvalidOperationException("The main scene did not load.");
         _host.StepFrames(30);
         _backend.PointerDown(0, new Vector2(270, 400));
         _host.StepFrames(3);
-        string repo = Path.GetDirectoryName(FindAssets())!;
+        string repo = Path.GetDirectoryName(RepositoryAssets.Find())!;
         _golden = File.ReadAllBytes(Path.Combine(repo, "tests", "Desktop.Tests", "Replay", "Golden", "shield-loss-level06.mgreplay"));
     }
 
@@ -62,14 +62,4 @@ public class ReplayBenchmarks
 
     [Benchmark]
     public int ReadGoldenReplay() => ReplayFile.FromBytes(_golden).Frames.Count;
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Main.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No assets folder with Scenes/Main.json above " + AppContext.BaseDirectory);
-    }
 }

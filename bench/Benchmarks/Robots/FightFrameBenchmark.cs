@@ -68,7 +68,7 @@ public class FightFrameBenchmark
         public Fight()
         {
             GameLayers.EnsureDefined();
-            Host = new EngineHost(_backend, new EngineHostOptions { Seed = 3, LogConsole = null, AssetsRoot = FindAssets(), DataDirectory = null });
+            Host = new EngineHost(_backend, new EngineHostOptions { Seed = 3, LogConsole = null, AssetsRoot = RepositoryAssets.Find(), DataDirectory = null });
             var floor = new SceneObject("Floor") { Layer = GameLayers.Ground };
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
@@ -128,14 +128,4 @@ public class FightFrameBenchmark
 
     private static void SetField(object target, string name, object value) =>
         (SerializedField.Find(target.GetType(), name) ?? throw new ArgumentException(name)).SetValue(target, value);
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Robots"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No assets folder with Robots above " + AppContext.BaseDirectory);
-    }
 }

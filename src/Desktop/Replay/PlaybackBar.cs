@@ -29,6 +29,9 @@ public sealed class PlaybackBar : IRaylibOverlay
     /// <summary>The first difference from the recording, once there is one.</summary>
     public StateDivergence? Divergence { get; set; }
 
+    /// <summary>True once --verify stopped the playback at a difference.</summary>
+    public bool Stopped { get; set; }
+
     /// <summary>The last frame the playback goes to.</summary>
     public int LastFrame { get; init; }
 
@@ -39,7 +42,7 @@ public sealed class PlaybackBar : IRaylibOverlay
     {
         var recording = _player.Recording;
         double total = recording.Frames.Count == 0 ? 0 : recording.Frames[Math.Max(0, LastFrame - 1)].Clock - recording.Header.ClockStart;
-        string state = _player.Frame >= LastFrame ? "end" : _controls.Paused ? "paused" : "playing";
+        string state = Stopped ? "stopped" : _player.Frame >= LastFrame ? "end" : _controls.Paused ? "paused" : "playing";
         return string.Format(CultureInfo.InvariantCulture, "frame {0}/{1}   {2:0.00} s/{3:0.00} s   speed {4}x   {5}",
             _player.Frame, LastFrame, _player.Seconds, total, _controls.Speed, state);
     }

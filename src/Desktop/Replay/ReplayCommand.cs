@@ -115,7 +115,11 @@ public static class ReplayCommand
                 var d = session.Step();
                 if (d == null) return true;
                 if (session.Divergences.Count == 1 || options.Force) stderr.WriteLine($"moltgrip replay: {options.Path}: {d}");
-                if (bar != null) bar.Divergence ??= d;
+                if (bar != null)
+                {
+                    bar.Divergence ??= d;
+                    bar.Stopped = stopAtFirst;
+                }
                 return !stopAtFirst;
             }
 

@@ -4,7 +4,8 @@ namespace Engine.Replay;
 /// Records a host from its first frame: the header from the host as it stands (before the scene is loaded), then
 /// per frame the clock's reading, the screen when it changed and every input the backend delivered, in order, and
 /// a checkpoint of the state every <see cref="ReplayRecorderOptions.CheckpointInterval"/> frames. The recording
-/// grows in memory (about a kilobyte a second); <see cref="Save"/> writes it whole, crash-safe, as often as wanted.
+/// grows in memory (a frame record per frame and a checkpoint's poses and counts per second, its names kept once:
+/// a few kilobytes a second); <see cref="Save"/> writes it whole, crash-safe, as often as wanted.
 /// </summary>
 /// <remarks>
 /// Create it after the host and before the first frame (and before the scene loads, which writes the save record).

@@ -13,6 +13,9 @@ public sealed class StateChecksum
 {
     private readonly IReadOnlyList<IStateProbe> _probes;
 
+    // A session takes the same names at every checkpoint: a recording keeps one copy of each.
+    private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+
     public StateChecksum(IEnumerable<IStateProbe>? probes = null) => _probes = probes?.ToArray() ?? [];
 
     /// <summary>The state of <paramref name="host"/>'s scene after frame <paramref name="frame"/>.</summary>
@@ -23,11 +26,19 @@ public sealed class StateChecksum
         foreach (var body in host.Scene.FindObjectsOfType<Physics.Rigidbody>())
         {
             var t = body.Transform;
-            bodies.Add(new BodyPose(PathOf(t), t.Position, t.Rotation));
+            bodies.Add(new BodyPose(Shared(PathOf(t)), t.Position, t.Rotation));
         }
         var counts = new List<StateCount>();
         foreach (var probe in _probes) probe.AddCounts(host, counts);
+        for (int i = 0; i < counts.Count; i++) counts[i] = counts[i] with { Subject = Shared(counts[i].Subject), Quantity = Shared(counts[i].Quantity) };
         return new StateSnapshot(frame, bodies, counts);
+    }
+
+    private string Shared(string name)
+    {
+        if (_names.TryGetValue(name, out var shared)) return shared;
+        _names[name] = name;
+        return name;
     }
 
     /// <summary>
