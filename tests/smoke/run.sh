@@ -3,7 +3,8 @@
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
 # screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
-# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks.
+# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks; and once more
+# without a sound device.
 #
 # Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
@@ -73,6 +74,20 @@ if [ "$wstatus" -ne 0 ]; then
     failed=1
 elif ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-check.dll" "$scaled" --size 540x960 --demo; then
     echo "smoke: FAIL the screen-scaled screenshot does not show the scene ($scaled)" >&2
+    failed=1
+fi
+
+# Once more without a sound device (an ALSA default that names no card): the game plays silently, and restarting the
+# audio after an ad must not repeat the warning the window gave when it opened.
+printf 'pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n' > "$out/asound-none.conf"
+silent="$out/silent.png"
+sstatus=0
+ALSA_CONFIG_PATH="$out/asound-none.conf" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$silent" \
+    > "$out/window-check-silent.log" 2>&1 || sstatus=$?
+cat "$out/window-check-silent.log"
+if [ "$sstatus" -ne 0 ]; then
+    echo "smoke: FAIL window-check without a sound device exited with $sstatus" >&2
     failed=1
 fi
 
