@@ -62,13 +62,19 @@ if ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-ch
     failed=1
 fi
 
+# window-check PNG LOG under a virtual X server (the caller's ALSA_CONFIG_PATH picks the sound device); its exit status.
+window_check() {
+    local status=0
+    timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+        dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$1" > "$2" 2>&1 || status=$?
+    cat "$2"
+    return "$status"
+}
+
 scaled="$out/scaled.png"
 rm -f "$scaled"
 wstatus=0
-timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$scaled" \
-    > "$out/window-check.log" 2>&1 || wstatus=$?
-cat "$out/window-check.log"
+window_check "$scaled" "$out/window-check.log" || wstatus=$?
 if [ "$wstatus" -ne 0 ]; then
     echo "smoke: FAIL window-check exited with $wstatus" >&2
     failed=1
@@ -80,12 +86,8 @@ fi
 # Once more without a sound device (an ALSA default that names no card): the game plays silently, and restarting the
 # audio after an ad must not repeat the warning the window gave when it opened.
 printf 'pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n' > "$out/asound-none.conf"
-silent="$out/silent.png"
 sstatus=0
-ALSA_CONFIG_PATH="$out/asound-none.conf" timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$silent" \
-    > "$out/window-check-silent.log" 2>&1 || sstatus=$?
-cat "$out/window-check-silent.log"
+ALSA_CONFIG_PATH="$out/asound-none.conf" window_check "$out/silent.png" "$out/window-check-silent.log" || sstatus=$?
 if [ "$sstatus" -ne 0 ]; then
     echo "smoke: FAIL window-check without a sound device exited with $sstatus" >&2
     failed=1
