@@ -360,7 +360,10 @@ public sealed class RaylibBackend : IPlatformBackend
             _audioStarted = false;
         }
         if (AudioDeviceReady) Rl.CloseAudioDevice();
+        // Without a sound card every retry fails again; the warning given when the window opened already said so.
+        RaylibLogBridge.DemoteWarnings = _options.QuietAudioBackend;
         Rl.InitAudioDevice();
+        RaylibLogBridge.DemoteWarnings = false;
         AudioDeviceReady = Rl.IsAudioDeviceReady();
         if (AudioDeviceReady) host.Log.Info("The audio device was opened again.");
         if (_audioOutput == null) return;

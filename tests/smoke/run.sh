@@ -3,7 +3,8 @@
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
 # screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
-# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks.
+# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks; and once more
+# without a sound device.
 #
 # Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
@@ -61,18 +62,34 @@ if ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-ch
     failed=1
 fi
 
+# window-check PNG LOG under a virtual X server (the caller's ALSA_CONFIG_PATH picks the sound device); its exit status.
+window_check() {
+    local status=0
+    timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+        dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$1" > "$2" 2>&1 || status=$?
+    cat "$2"
+    return "$status"
+}
+
 scaled="$out/scaled.png"
 rm -f "$scaled"
 wstatus=0
-timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$root/tests/smoke/WindowCheck/bin/Release/net10.0/window-check.dll" "$scaled" \
-    > "$out/window-check.log" 2>&1 || wstatus=$?
-cat "$out/window-check.log"
+window_check "$scaled" "$out/window-check.log" || wstatus=$?
 if [ "$wstatus" -ne 0 ]; then
     echo "smoke: FAIL window-check exited with $wstatus" >&2
     failed=1
 elif ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-check.dll" "$scaled" --size 540x960 --demo; then
     echo "smoke: FAIL the screen-scaled screenshot does not show the scene ($scaled)" >&2
+    failed=1
+fi
+
+# Once more without a sound device (an ALSA default that names no card): the game plays silently, and restarting the
+# audio after an ad must not repeat the warning the window gave when it opened.
+printf 'pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n' > "$out/asound-none.conf"
+sstatus=0
+ALSA_CONFIG_PATH="$out/asound-none.conf" window_check "$out/silent.png" "$out/window-check-silent.log" || sstatus=$?
+if [ "$sstatus" -ne 0 ]; then
+    echo "smoke: FAIL window-check without a sound device exited with $sstatus" >&2
     failed=1
 fi
 

@@ -14,8 +14,8 @@ namespace Moltgrip.Smoke;
 /// (the main camera into a reduced render texture shown by a full-screen raw image) and sound through the audio
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
 /// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
-/// allocate nothing on the managed heap, that nothing was
-/// logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
+/// allocate nothing on the managed heap, that restarting the audio (as after a full-screen ad) adds no warning, also
+/// without a sound device, that nothing was logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
 public static class Program
@@ -42,7 +42,12 @@ public static class Program
         int errors = 0;
         using (var host = new EngineHost(window, new EngineHostOptions { Seed = 1, AssetsRoot = assets, DataDirectory = null }))
         {
-            host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
+            int warnings = 0;
+            host.Log.MessageReceived += m =>
+            {
+                if (m.Type is LogType.Error or LogType.Exception) errors++;
+                if (m.Type == LogType.Warning) warnings++;
+            };
             var ui = new UiOverlay(host.Log) { IdleFramesBeforeUnload = 10 };
             window.AddOverlay(ui);
             DemoScene.Build(host.Scene);
@@ -65,6 +70,7 @@ public static class Program
             double lastStep = 0;
             int uploadedWhileShown = 0;
             (int Before, int After) restartVoices = (-1, -1);
+            int restartWarnings = -1;
             for (int frame = 0; frame < 60; frame++)
             {
                 if (frame == 3)
@@ -72,7 +78,9 @@ public static class Program
                     // As after a full-screen ad: the device is still open, so the sounds go on. Early, while the half-second
                     // clip still plays on a slow machine too.
                     restartVoices.Before = output.VoiceCount;
+                    int warningsBefore = warnings;
                     window.RestartAudioOutput(host);
+                    restartWarnings = warnings - warningsBefore;
                     restartVoices.After = output.VoiceCount;
                 }
                 if (frame == 20)
@@ -93,6 +101,8 @@ public static class Program
             checks.Add(("sound ends with its length", onTime, endedAfter is { } t ? $"ended {t:0.000} s after play (clip {ClipSeconds} s, last step {lastStep * 1000:0.0} ms), device {(window.AudioDeviceReady ? "on" : "off")}" : "still playing after 60 frames"));
             checks.Add(("sound goes on after an audio restart", restartVoices.Before == restartVoices.After && window.AudioDeviceReady == (restartVoices.After == 2),
                 $"{restartVoices.Before} voice(s) before, {restartVoices.After} after, device {(window.AudioDeviceReady ? "on" : "off")}"));
+            // Without a sound card the restart fails as the first opening did, which has said so in its own warning.
+            checks.Add(("an audio restart adds no warning", restartWarnings == 0, $"{restartWarnings} warning(s), device {(window.AudioDeviceReady ? "on" : "off")}"));
             checks.Add(("idle UI texture freed", uploadedWhileShown == 1 && ui.UploadedTextureCount == 0, $"{uploadedWhileShown} texture(s) while the icon showed, {ui.UploadedTextureCount} 40 frames after it was hidden"));
             checks.Add(("voices freed", output.VoiceCount == 0, $"{output.VoiceCount} voice(s) left"));
 
