@@ -69,7 +69,7 @@ public sealed class DesktopServices : Behaviour
 
         // The desktop has no vibrator; the switch stays in the record but nothing vibrates. The device is set before
         // anything asks for the process-wide vibrator, which reads it once.
-        Vibrator.DefaultDevice ??= VibrationDevice ?? new NoVibrationDevice();
+        Vibrator.InstallDefaultDeviceIfNone(VibrationDevice ?? new NoVibrationDevice());
         service.DeviceVibrator = Vibrator.Instance;
 
         var deviceFacts = host.GetSystem<DeviceInfoBinding>() ?? host.AddSystem(new DeviceInfoBinding(

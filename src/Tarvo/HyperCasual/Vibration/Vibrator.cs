@@ -19,8 +19,18 @@ public sealed class Vibrator
     public const double MinInterval = 0.125;
 
     // The instance is made over the default device, which from then on names the device actually used.
-    private static readonly Lazy<Vibrator> instance = new(() => new Vibrator(defaultDevice ??= new NoVibrationDevice()));
+    // Hosts on several threads (parallel test hosts, playtest jobs) may install their platform binding at once.
+    private static readonly object gate = new();
+    private static readonly Lazy<Vibrator> instance = new(() =>
+    {
+        lock (gate)
+        {
+            made = true;
+            return new Vibrator(defaultDevice ??= new NoVibrationDevice());
+        }
+    });
     private static IVibrationDevice? defaultDevice;
+    private static bool made;
     private static readonly Stopwatch fallbackClock = Stopwatch.StartNew();
 
     private readonly IVibrationDevice device;
@@ -46,13 +56,29 @@ public sealed class Vibrator
         get => defaultDevice;
         set
         {
-            if (instance.IsValueCreated)
+            lock (gate)
             {
-                if (!ReferenceEquals(value, defaultDevice))
-                    Log.Warning("Vibrator: DefaultDevice was set after the vibrator was made; the new device is not used.");
-                return;
+                if (!made)
+                {
+                    defaultDevice = value;
+                    return;
+                }
             }
-            defaultDevice = value;
+            if (!ReferenceEquals(value, defaultDevice))
+                Log.Warning("Vibrator: DefaultDevice was set after the vibrator was made; the new device is not used.");
+        }
+    }
+
+    /// <summary>
+    /// Installs <paramref name="device"/> as <see cref="DefaultDevice"/> unless a device is already installed or the
+    /// vibrator already made (the first platform binding wins, quietly); thread-safe.
+    /// </summary>
+    public static void InstallDefaultDeviceIfNone(IVibrationDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        lock (gate)
+        {
+            if (defaultDevice == null && !made) defaultDevice = device;
         }
     }
 
