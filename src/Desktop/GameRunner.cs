@@ -72,7 +72,8 @@ public static class GameRunner
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (LoadScene(host, options)) SessionRecording.OfferOnDebugMenu(host, () => session.SaveForDebugMenu(dataDir));
+            if (LoadScene(host, options))
+                SessionRecording.OfferOnDebugMenu(host, () => "Replay of this session saved to " + session.SaveForDebugMenu(dataDir));
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;

@@ -52,7 +52,11 @@ public sealed class ReplaySession : IDisposable
             if (recording.Header.Game.TryGetValue(ReplayFacts.DebugKeys, out var keys) && host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game)
                 game.PollDebugKeys = keys == "true";
             var log = host.Log;
-            SessionRecording.OfferOnDebugMenu(host, () => log.Info("moltgrip replay: nothing is saved during a playback."));
+            SessionRecording.OfferOnDebugMenu(host, () =>
+            {
+                log.Info("moltgrip replay: nothing is saved during a playback.");
+                return "Nothing is saved during a playback.";
+            });
             return new ReplaySession(player, host, dataDir);
         }
         catch

@@ -94,13 +94,16 @@ public sealed class SessionRecording : IDisposable
     }
 
     /// <summary>
-    /// Puts <see cref="SaveReplayAction"/> on the debug menu of the loaded scene, running <paramref name="save"/>. A
-    /// playback offers the same button (saving nothing), so that the menu, and what a tap on it reaches, is the same.
+    /// Puts <see cref="SaveReplayAction"/> on the debug menu of the loaded scene, running <paramref name="save"/>,
+    /// whose answer the menu then shows. A playback offers the same button (saving nothing), so that the menu, and
+    /// what a tap on it reaches, is the same.
     /// </summary>
-    public static void OfferOnDebugMenu(EngineHost host, Action save)
+    public static void OfferOnDebugMenu(EngineHost host, Func<string> save)
     {
         var shell = host.Scene.FindObjectOfType<SystemService>();
-        if (shell != null) shell.AppAction = new DebugAction(SaveReplayAction, save);
+        if (shell == null) return;
+        string? said = null;
+        shell.AppAction = new DebugAction(SaveReplayAction, () => said = save()) { Notice = () => said };
     }
 
     /// <summary>Saves a last time (with a path) and stops recording.</summary>

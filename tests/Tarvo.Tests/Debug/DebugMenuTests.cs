@@ -144,12 +144,13 @@ public class DebugMenuTests : IDisposable
     [Fact]
     public void The_application_s_action_has_its_own_button_with_its_label_and_none_is_shown_without_one()
     {
-        _service.AppAction = new DebugAction("save replay of this level", () => _service.Calls.Add("app"));
+        _service.AppAction = new DebugAction("save replay of this level", () => _service.Calls.Add("app")) { Notice = () => "saved to r.mgreplay" };
         _hooks.ShowDebugMenu(_service);
         Assert.Equal("save replay of this level", TextOf("AppAction/Label"));
         Tap("AppAction");
         Tap("AppAction");
         Assert.Equal(["app", "app"], _service.Calls);
+        Assert.Equal("saved to r.mgreplay", TextOf("Notice"));
         Assert.Contains(_ui.Log, m => m.Text == "Debug menu: save replay of this level");
 
         var plain = _ui.Host.Scene.Instantiate(Resources.Load<DebugMenuBase>("Tarvo/Prefabs/DebugMenu")!, _ui.Canvas.Transform);

@@ -185,6 +185,7 @@ public sealed class DebugMenuBase : Behaviour, ICloseOnEscape
         if (action == null) return;
         Log.Info("Debug menu: " + action.Label);
         action.Run();
+        if (action.Notice?.Invoke() is { } notice && noticeText.Exists()) noticeText!.Value = notice;
     }
 
     private void Listen(Toggle? toggle, string field, Action<bool> listener)
