@@ -328,7 +328,7 @@ LEVEL_TUNING = {
     2: {'cooldown': 0.8, 'player_head': 0.72},
     3: {'cooldown': 0.8, 'player_head': 0.83, 'player_hole': 1.25},
     4: {'cooldown': 0.52, 'player_head': 0.91},
-    5: {'cooldown': 0.7, 'player_head': 0.86, 'player_hole': 1.2},
+    5: {'cooldown': 0.7, 'player_head': 0.86, 'player_hole': 1.1},
     6: {'cooldown': 0.8, 'player_head': 0.75, 'enemy_head': {'ShieldBot': 0.9}},  # the shield makes it long: a weaker head
     7: {'cooldown': 0.8, 'player_head': 0.79, 'enemy_hole': 0.6},  # hammer against hammer: smaller holes, or one blow ends it
     8: {'cooldown': 0.68, 'player_head': 0.89},
