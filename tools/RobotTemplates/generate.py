@@ -324,8 +324,8 @@ def tier(n):
 # A higher player_head is not always harder by the same step: heads lose voxels a strike at a time, so the rate only
 # counts where it moves the strike that breaks the head.
 LEVEL_TUNING = {
-    1: {'cooldown': 0.7, 'player_head': 0.85, 'player_hole': 1.4, 'enemy_hole': 0.8},  # short, but the slow puncher can win
-    2: {'cooldown': 0.8, 'player_head': 0.72},
+    1: {'cooldown': 0.7, 'player_head': 0.85, 'player_hole': 1.4, 'enemy_hole': 0.76},  # short, but the slow puncher can win
+    2: {'cooldown': 0.8, 'player_head': 0.73},
     3: {'cooldown': 0.8, 'player_head': 0.83, 'player_hole': 1.25},
     4: {'cooldown': 0.52, 'player_head': 0.91},
     5: {'cooldown': 0.7, 'player_head': 0.86, 'player_hole': 1.1},
