@@ -336,7 +336,7 @@ LEVEL_TUNING = {
     10: {'cooldown': 0.45, 'player_head': 0.89, 'forward': 0.45},
     11: {'cooldown': 0.65, 'player_head': 0.88, 'forward': 0.45, 'enemy_scale': 1.05, 'enemy_head': {'ScissorBot_Red': 0.6}},
     12: {'cooldown': 0.79, 'player_head': 0.76},
-    13: {'cooldown': 1.0, 'player_head': 0.75, 'forward': 0.6, 'enemy_head': {'ShieldBot': 0.9, 'ShieldBot_Yellow': 0.9}, 'enemy_hole': 1.45},
+    13: {'cooldown': 1.0, 'player_head': 0.75, 'forward': 0.6, 'enemy_head': {'ShieldBot': 0.9, 'ShieldBot_Yellow': 0.9}, 'enemy_hole': 1.45},  # the shields step in close, or the fight outlasts the cap
     14: {'cooldown': 0.6, 'player_head': 0.8},
     15: {'cooldown': 0.65, 'player_head': 0.72},
     16: {'cooldown': 0.75, 'player_head': 0.75},
