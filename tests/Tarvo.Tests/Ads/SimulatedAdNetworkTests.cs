@@ -110,6 +110,24 @@ public class SimulatedAdNetworkTests
     }
 
     [Fact]
+    public void Offline_the_banner_does_not_load_and_it_shows_once_the_connection_is_back()
+    {
+        var (f, net) = Shell();
+        using var _ = f;
+        f.Host.Application.InternetReachability = InternetReachability.NotReachable;
+        f.Play(5);
+        Assert.NotEqual(SimulatedAdUnitState.Loaded, net.Banner!.State);
+        Assert.False(net.ClickBanner());
+        Assert.Equal(0, net.Banner.Impressions);
+
+        f.Host.Application.InternetReachability = InternetReachability.ViaLocalAreaNetwork;
+        f.Play(1.5);
+        Assert.Equal(SimulatedAdUnitState.Loaded, net.Banner.State);
+        Assert.True(net.Banner.Visible);
+        Assert.Equal(1, net.Banner.Impressions);
+    }
+
+    [Fact]
     public void The_banner_is_shown_when_loaded_earns_per_refresh_and_can_be_clicked_once_per_impression()
     {
         var (f, net) = Shell(s => s.bannerRefreshSeconds = 10f);

@@ -146,6 +146,9 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
 
     private double Now => (Host ?? EngineHost.Current)?.Time.UnscaledTimeAsDouble ?? 0.0;
 
+    // Nothing loads without a connection, as with a real network.
+    private bool Online => (Host ?? EngineHost.Current)?.Application.InternetReachability is not InternetReachability.NotReachable;
+
     public void Initialize()
     {
         if (initializeRequested) return;
@@ -276,7 +279,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
     {
         if (unit.Format == SimulatedAdFormat.Banner)
         {
-            if (unit.WillFill)
+            if (unit.WillFill && Online)
             {
                 unit.State = SimulatedAdUnitState.Loaded;
                 var info = Info(unit, null, 0);
@@ -284,7 +287,8 @@ public sealed class SimulatedAdNetwork : EngineSystem, IAdSdk
             }
             else
             {
-                // A banner keeps trying by itself, as mediation SDKs refresh banners without being asked.
+                // A banner keeps trying by itself (offline too, until the connection is back), as mediation SDKs
+                // refresh banners without being asked.
                 StartLoad(unit);
             }
         }
