@@ -77,14 +77,16 @@ public sealed partial class QuitTests : IDisposable
     // Starts the executable headless; played is set when the level's first resolution measurement is logged.
     private Process Start(ConcurrentQueue<string> output, ManualResetEventSlim played, string frames)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // Started through env with SIGINT back at its default: a test run started in the background by a shell
+        // inherits SIGINT ignored, and the runtime (rightly) keeps an ignored SIGINT ignored in the game too.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(RepositoryAssets.Root)!,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", frames, "--data-dir", dataDir, "--seed", "1", "--verbose" })
+        foreach (var arg in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"), "--headless", "--frames", frames, "--data-dir", dataDir, "--seed", "1", "--verbose" })
             psi.ArgumentList.Add(arg);
         foreach (var name in new[] { "MOLTGRIP_EVENT_SERVER_URL", "MOLTGRIP_EVENT_SERVER_API_KEY", "MOLTGRIP_ANALYTICS_SERVICE_AVAILABLE" })
             psi.Environment.Remove(name);
