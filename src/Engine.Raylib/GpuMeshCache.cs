@@ -20,6 +20,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly MeshChunker _chunker = new();
     private readonly Logger _log;
     private Vector3[] _normalScratch = Array.Empty<Vector3>();
+    private byte[] _groupScratch = Array.Empty<byte>();
     private long _frame;
 
     public GpuMeshCache(Logger log) => _log = log;
@@ -102,10 +103,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 rl.AllocNormals();
                 rl.AllocColors();
                 rl.AllocIndices();
-                Fill(ref rl, chunk, positions, normals, colors);
+                var groups = new FaceGroups();
+                Fill(ref rl, chunk, positions, normals, colors, groups);
                 // A mesh that changed once will likely change again: ask for a dynamic buffer then.
                 Raylib_cs.Raylib.UploadMesh(ref rl, wasUploaded);
-                gpu.Chunks.Add(new GpuChunk { Mesh = rl, VertexCapacity = chunk.VertexCount, IndexCapacity = chunk.Indices.Count });
+                gpu.Chunks.Add(new GpuChunk { Mesh = rl, VertexCapacity = chunk.VertexCount, IndexCapacity = chunk.Indices.Count, Groups = groups });
             }
             gpu.Uploaded = true;
             Uploads++;
@@ -117,7 +119,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var chunk = _chunker.Chunks[c];
             var g = gpu.Chunks[c];
             var rl = g.Mesh;
-            Fill(ref rl, chunk, positions, normals, colors);
+            Fill(ref rl, chunk, positions, normals, colors, g.Groups);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexVertices, rl.Vertices, chunk.VertexCount * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexNormals, rl.Normals, chunk.VertexCount * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexColors, rl.Colors, chunk.VertexCount * 4, 0);
@@ -128,8 +130,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Updates++;
     }
 
-    /// <summary>Writes the chunk's vertices and indices into the raylib mesh's CPU arrays and sets its counts.</summary>
-    private static void Fill(ref RlMesh rl, MeshChunker.Chunk chunk, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Engine.Color> colors)
+    /// <summary>
+    /// Writes the chunk's vertices and its triangles, sorted into <paramref name="groups"/> by the way they face, into
+    /// the raylib mesh's CPU arrays and sets its counts.
+    /// </summary>
+    private void Fill(ref RlMesh rl, MeshChunker.Chunk chunk, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Engine.Color> colors, FaceGroups groups)
     {
         var pos = new Span<Vector3>(rl.Vertices, chunk.VertexCount);
         var nrm = new Span<Vector3>(rl.Normals, chunk.VertexCount);
@@ -141,7 +146,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             nrm[i] = normals[s];
             col[i] = colors.IsEmpty ? 0xFFFFFFFFu : Pack(colors[s]);
         }
-        CollectionsMarshal.AsSpan(chunk.Indices).CopyTo(new Span<ushort>(rl.Indices, chunk.Indices.Count));
+        int triangles = chunk.Indices.Count / 3;
+        if (_groupScratch.Length < triangles) _groupScratch = new byte[Math.Max(triangles, 2 * _groupScratch.Length)];
+        groups.Sort(CollectionsMarshal.AsSpan(chunk.Indices), pos, new Span<ushort>(rl.Indices, chunk.Indices.Count), _groupScratch);
         rl.VertexCount = chunk.VertexCount;
         rl.TriangleCount = chunk.Indices.Count / 3;
     }
@@ -201,5 +208,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public RlMesh Mesh;
         public int VertexCapacity;
         public int IndexCapacity;
+
+        /// <summary>The chunk's triangles by facing, as laid out in its index buffer.</summary>
+        public FaceGroups Groups;
     }
 }

@@ -53,6 +53,7 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawOffscreen(EngineHost host, int screenImageSide, bool reducedImage = false)
     {
         DrawCalls = 0;
+        Triangles = 0;
         FreeReleasedTargets();
         Collect(host.Scene);
         var light = PrepareLight(host);
@@ -171,7 +172,7 @@ internal sealed class SceneRenderer : IDisposable
             _shadowMap.End();
             return;
         }
-        DrawView(projection, view, castersOnly: true);
+        DrawView(projection, view, castersOnly: true, new Vector4(-MathX.SafeNormalize(light.Direction), 0f));
         _shadowMap.End();
 
         _shader.SetShadows(_shadowMap, reducedImage ? 4 : 9);
@@ -237,14 +238,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>True when the last frame drew a shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
-    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false, cam.Transform.Position);
+    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false, new Vector4(cam.Transform.Position, 1f));
 
     /// <summary>
     /// Draws the renderers through one view. The camera's pass draws opaque surfaces first, nearest first and without
     /// blending, so the rasteriser's depth test skips the shading of what lies behind them; then see-through ones
     /// (base colour alpha below 1), farthest first and blended. The shadow pass draws the casters' depth only.
+    /// <paramref name="eye"/> is where the view looks from: the camera's position (w = 1), or for the light's view the
+    /// direction towards the light (w = 0); the faces of a chunk that all turn away from it are not sent at all.
     /// </summary>
-    private void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly, Vector3 eye = default)
+    private unsafe void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly, Vector4 eye)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -259,7 +262,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var material = castersOnly ? (_depthShader ??= new DepthShader()).Material : _shader.Material;
+        var shader = castersOnly ? (_depthShader ??= new DepthShader()).Material.Shader : _shader.Shader;
+        int mvpAt = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        int modelAt = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int normalAt = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        var viewProjection = view * projection;
         CollectDraws(castersOnly, eye);
         int opaque = 0;
         while (opaque < _draws.Count && !_draws[opaque].Blended) opaque++;
@@ -273,14 +280,21 @@ internal sealed class SceneRenderer : IDisposable
             // A mirrored object (an odd number of negative scales) turns its triangles' winding around.
             bool mirrored = Determinant3(d.World) < 0f;
             if (mirrored) Rlgl.SetCullFace(CullBack);
-            var model = Matrix4x4.Transpose(d.World);
-            foreach (var chunk in d.Gpu.Chunks)
-            {
-                Rl.DrawMesh(chunk.Mesh, material, model);
-                DrawCalls++;
-            }
+            // The matrices raylib's DrawMesh would set, in its transposed layout; the normal matrix is the inverse
+            // model matrix's transpose, which transposed back is the inverse itself.
+            bool invertible = Matrix4x4.Invert(d.World, out var toLocal);
+            var eyeLocal = !invertible ? Vector4.Zero
+                : eye.W == 0f ? new Vector4(Vector3.TransformNormal(new Vector3(eye.X, eye.Y, eye.Z), toLocal), 0f)
+                : new Vector4(Vector3.Transform(new Vector3(eye.X, eye.Y, eye.Z), toLocal), 1f);
+            Rlgl.EnableShader(shader.Id);
+            if (mvpAt >= 0) Rlgl.SetUniformMatrix(mvpAt, Matrix4x4.Transpose(d.World * viewProjection));
+            if (modelAt >= 0) Rlgl.SetUniformMatrix(modelAt, Matrix4x4.Transpose(d.World));
+            if (normalAt >= 0) Rlgl.SetUniformMatrix(normalAt, invertible ? toLocal : Matrix4x4.Identity);
+            foreach (var chunk in d.Gpu.Chunks) DrawChunk(chunk, invertible && CullFaceGroups, eyeLocal);
+            Rlgl.DisableVertexArray();
             if (mirrored) Rlgl.SetCullFace(CullFront);
         }
+        Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
 
         Rlgl.DrawRenderBatchActive();
@@ -293,12 +307,53 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Draws the face groups of a chunk that may face <paramref name="eyeLocal"/> (all of them when
+    /// <paramref name="cull"/> is false), neighbouring groups in one draw call.
+    /// </summary>
+    private unsafe void DrawChunk(in GpuMeshCache.GpuChunk chunk, bool cull, Vector4 eyeLocal)
+    {
+        var groups = chunk.Groups;
+        if (!Rlgl.EnableVertexArray(chunk.Mesh.VaoId)) return;
+        int runStart = -1, runEnd = -1;
+        for (int g = 0; g < FaceGroups.GroupCount; g++)
+        {
+            if (groups.Count(g) == 0) continue;
+            if (cull && !groups.MayFace(g, eyeLocal)) continue;
+            if (runEnd == groups.Start(g))
+            {
+                runEnd += groups.Count(g);
+                continue;
+            }
+            if (runStart >= 0) DrawRange(runStart, runEnd);
+            runStart = groups.Start(g);
+            runEnd = runStart + groups.Count(g);
+        }
+        if (runStart >= 0) DrawRange(runStart, runEnd);
+    }
+
+    private unsafe void DrawRange(int start, int end)
+    {
+        Rlgl.DrawVertexArrayElements(start, end - start, null);
+        DrawCalls++;
+        Triangles += (end - start) / 3;
+    }
+
+    /// <summary>
+    /// Whether the faces of a chunk that all turn away from a view are left out of its draw (default true; off draws
+    /// every triangle and leaves their culling to the rasteriser, for comparing the two).
+    /// </summary>
+    public bool CullFaceGroups { get; set; } = true;
+
+    /// <summary>Triangles sent in the last frame's passes (the faces that turn away from a view are not).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>
     /// Fills <see cref="_draws"/> with what the view draws: for the camera, opaque renderers by the far edge of their
     /// bounds from <paramref name="eye"/>, nearest first (a large floor, whose centre may be close, sorts behind the
     /// robots standing on it), then blended ones farthest first; for the shadow pass every caster in scene order.
     /// The sort is an insertion sort: stable (equal keys keep scene order frame after frame) and allocation-free.
     /// </summary>
-    private void CollectDraws(bool castersOnly, Vector3 eye)
+    private void CollectDraws(bool castersOnly, Vector4 eye)
     {
         _draws.Clear();
         foreach (var r in _renderers)
@@ -314,7 +369,7 @@ internal sealed class SceneRenderer : IDisposable
             float key = 0f;
             if (!castersOnly)
             {
-                float far = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, world), eye) + WorldRadius(mesh.Bounds, world);
+                float far = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, world), new Vector3(eye.X, eye.Y, eye.Z)) + WorldRadius(mesh.Bounds, world);
                 key = blended ? 1e9f - far : far;
             }
             _draws.Add(new Draw(r, gpu, world, baseColor, blended, key));
