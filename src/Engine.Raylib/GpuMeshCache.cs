@@ -18,6 +18,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evict = new();
     private readonly MeshChunker _chunker = new();
+    private readonly CasterMeshBuilder _casters = new();
     private readonly Logger _log;
     private Vector3[] _normalScratch = Array.Empty<Vector3>();
     private byte[] _groupScratch = Array.Empty<byte>();
@@ -107,7 +108,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 Fill(ref rl, chunk, positions, normals, colors, groups);
                 // A mesh that changed once will likely change again: ask for a dynamic buffer then.
                 Raylib_cs.Raylib.UploadMesh(ref rl, wasUploaded);
-                gpu.Chunks.Add(new GpuChunk { Mesh = rl, VertexCapacity = chunk.VertexCount, IndexCapacity = chunk.Indices.Count, Groups = groups });
+                var added = new GpuChunk { Mesh = rl, VertexCapacity = chunk.VertexCount, IndexCapacity = chunk.Indices.Count, Groups = groups };
+                UploadCaster(ref added);
+                gpu.Chunks.Add(added);
             }
             gpu.Uploaded = true;
             Uploads++;
@@ -125,6 +128,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexColors, rl.Colors, chunk.VertexCount * 4, 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexIndices, rl.Indices, chunk.Indices.Count * sizeof(ushort), 0);
             g.Mesh = rl;
+            UploadCaster(ref g);
             gpu.Chunks[c] = g;
         }
         Updates++;
@@ -151,6 +155,33 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         groups.Sort(CollectionsMarshal.AsSpan(chunk.Indices), pos, new Span<ushort>(rl.Indices, chunk.Indices.Count), _groupScratch);
         rl.VertexCount = chunk.VertexCount;
         rl.TriangleCount = chunk.Indices.Count / 3;
+    }
+
+    /// <summary>
+    /// Uploads the shadow pass's merged copy of a chunk (see <see cref="CasterMeshBuilder"/>) in place of the one it
+    /// had; when merging does not fit, the chunk casts with its own mesh.
+    /// </summary>
+    private void UploadCaster(ref GpuChunk chunk)
+    {
+        chunk.UnloadCaster();
+        var rl = chunk.Mesh;
+        int indexCount = rl.TriangleCount * 3;
+        if (!_casters.Build(new ReadOnlySpan<Vector3>(rl.Vertices, rl.VertexCount), new ReadOnlySpan<ushort>(rl.Indices, indexCount), chunk.Groups)) return;
+        var positions = CollectionsMarshal.AsSpan(_casters.Positions);
+        var indices = CollectionsMarshal.AsSpan(_casters.Indices);
+        if (indices.Length < 3) return;
+        var caster = new RlMesh(positions.Length, indices.Length / 3);
+        caster.AllocVertices();
+        caster.AllocIndices();
+        positions.CopyTo(new Span<Vector3>(caster.Vertices, positions.Length));
+        int triangles = indices.Length / 3;
+        if (_groupScratch.Length < triangles) _groupScratch = new byte[Math.Max(triangles, 2 * _groupScratch.Length)];
+        var groups = chunk.CasterGroups ?? new FaceGroups();
+        groups.Sort(indices, positions, new Span<ushort>(caster.Indices, indices.Length), _groupScratch);
+        Raylib_cs.Raylib.UploadMesh(ref caster, false);
+        chunk.Caster = caster;
+        chunk.CasterGroups = groups;
+        chunk.HasCaster = true;
     }
 
     /// <summary>RGBA bytes in memory order (little-endian packing).</summary>
@@ -197,7 +228,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         public void Unload()
         {
-            foreach (var c in Chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+            foreach (var c in Chunks)
+            {
+                Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+                c.UnloadCaster();
+            }
             Chunks.Clear();
             Uploaded = false;
         }
@@ -211,5 +246,20 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         /// <summary>The chunk's triangles by facing, as laid out in its index buffer.</summary>
         public FaceGroups Groups;
+
+        /// <summary>What the chunk draws into the shadow map when <see cref="HasCaster"/>: its faces merged, positions only.</summary>
+        public RlMesh Caster;
+
+        /// <summary>The caster's triangles by facing.</summary>
+        public FaceGroups? CasterGroups;
+
+        public bool HasCaster;
+
+        public void UnloadCaster()
+        {
+            if (HasCaster) Raylib_cs.Raylib.UnloadMesh(Caster);
+            Caster = default;
+            HasCaster = false;
+        }
     }
 }

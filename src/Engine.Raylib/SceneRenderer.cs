@@ -290,7 +290,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mvpAt >= 0) Rlgl.SetUniformMatrix(mvpAt, Matrix4x4.Transpose(d.World * viewProjection));
             if (modelAt >= 0) Rlgl.SetUniformMatrix(modelAt, Matrix4x4.Transpose(d.World));
             if (normalAt >= 0) Rlgl.SetUniformMatrix(normalAt, invertible ? toLocal : Matrix4x4.Identity);
-            foreach (var chunk in d.Gpu.Chunks) DrawChunk(chunk, invertible && CullFaceGroups, eyeLocal);
+            foreach (var chunk in d.Gpu.Chunks) DrawChunk(chunk, castersOnly, invertible && CullFaceGroups, eyeLocal);
             Rlgl.DisableVertexArray();
             if (mirrored) Rlgl.SetCullFace(CullFront);
         }
@@ -308,12 +308,14 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the face groups of a chunk that may face <paramref name="eyeLocal"/> (all of them when
-    /// <paramref name="cull"/> is false), neighbouring groups in one draw call.
+    /// <paramref name="cull"/> is false), neighbouring groups in one draw call; into the shadow map its merged caster
+    /// copy where it has one.
     /// </summary>
-    private unsafe void DrawChunk(in GpuMeshCache.GpuChunk chunk, bool cull, Vector4 eyeLocal)
+    private unsafe void DrawChunk(in GpuMeshCache.GpuChunk chunk, bool caster, bool cull, Vector4 eyeLocal)
     {
-        var groups = chunk.Groups;
-        if (!Rlgl.EnableVertexArray(chunk.Mesh.VaoId)) return;
+        caster &= chunk.HasCaster && UseMergedCasters;
+        var groups = caster ? chunk.CasterGroups! : chunk.Groups;
+        if (!Rlgl.EnableVertexArray(caster ? chunk.Caster.VaoId : chunk.Mesh.VaoId)) return;
         int runStart = -1, runEnd = -1;
         for (int g = 0; g < FaceGroups.GroupCount; g++)
         {
@@ -343,6 +345,9 @@ internal sealed class SceneRenderer : IDisposable
     /// every triangle and leaves their culling to the rasteriser, for comparing the two).
     /// </summary>
     public bool CullFaceGroups { get; set; } = true;
+
+    /// <summary>Whether the shadow pass draws the chunks' merged caster copies (default true; off: their own meshes, for comparing).</summary>
+    public bool UseMergedCasters { get; set; } = true;
 
     /// <summary>Triangles sent in the last frame's passes (the faces that turn away from a view are not).</summary>
     public int Triangles { get; private set; }

@@ -4,42 +4,6 @@ namespace Engine.Raylib.Tests;
 
 public class FaceGroupsTests
 {
-    /// <summary>
-    /// The outer faces of a few voxels as quads (front side outward: cross(b − a, c − a) points out of the voxel),
-    /// plus one slanted triangle.
-    /// </summary>
-    private static (Vector3[] Positions, ushort[] Indices) Blob()
-    {
-        var cells = new HashSet<(int, int, int)> { (0, 0, 0), (1, 0, 0), (1, 1, 0), (1, 1, 1), (-2, 3, 0) };
-        var axes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
-        var positions = new List<Vector3>();
-        var indices = new List<ushort>();
-        foreach (var (x, y, z) in cells)
-        {
-            for (int a = 0; a < 3; a++)
-            {
-                foreach (int sign in new[] { 1, -1 })
-                {
-                    var n = axes[a] * sign;
-                    var c = new Vector3(x, y, z);
-                    if (cells.Contains(((int)(x + n.X), (int)(y + n.Y), (int)(z + n.Z)))) continue;
-                    var u = axes[(a + 1) % 3];
-                    var v = axes[(a + 2) % 3];
-                    if (sign < 0) (u, v) = (v, u);
-                    // The face's corner: the cell's far side for +axis faces, its own side for −axis faces.
-                    var corner = c + (sign > 0 ? axes[a] : Vector3.Zero);
-                    int at = positions.Count;
-                    positions.AddRange([corner, corner + u, corner + u + v, corner + v]);
-                    indices.AddRange([(ushort)at, (ushort)(at + 1), (ushort)(at + 2), (ushort)at, (ushort)(at + 2), (ushort)(at + 3)]);
-                }
-            }
-        }
-        int s = positions.Count;
-        positions.AddRange([new Vector3(5, 0, 0), new Vector3(5, 1, 1), new Vector3(6, 0, 1)]);
-        indices.AddRange([(ushort)s, (ushort)(s + 1), (ushort)(s + 2)]);
-        return (positions.ToArray(), indices.ToArray());
-    }
-
     private static bool Faces(Vector3 a, Vector3 b, Vector3 c, Vector4 eye)
     {
         var n = Vector3.Cross(b - a, c - a);
@@ -50,7 +14,7 @@ public class FaceGroupsTests
     [Fact]
     public void Sorting_keeps_every_triangle_and_groups_them_by_the_axis_they_face()
     {
-        var (positions, indices) = Blob();
+        var (positions, indices) = VoxelQuads.Blob();
         var groups = new FaceGroups();
         var sorted = new ushort[indices.Length];
         groups.Sort(indices, positions, sorted, new byte[indices.Length / 3]);
@@ -85,7 +49,7 @@ public class FaceGroupsTests
     [MemberData(nameof(Eyes))]
     public void A_group_left_out_holds_no_face_that_faces_the_eye_and_a_group_kept_holds_one(Vector4 eye)
     {
-        var (positions, indices) = Blob();
+        var (positions, indices) = VoxelQuads.Blob();
         var groups = new FaceGroups();
         var sorted = new ushort[indices.Length];
         groups.Sort(indices, positions, sorted, new byte[indices.Length / 3]);
