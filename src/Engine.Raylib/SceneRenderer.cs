@@ -29,6 +29,10 @@ internal sealed class SceneRenderer : IDisposable
     private ShadowMap? _shadowMap;
     private DepthShader? _depthShader;
     private bool _shadowMapFailed;
+    // The map holds a finished image from the last frame; frames it has been reused since it was drawn; its light.
+    private bool _shadowMapValid;
+    private int _shadowMapHeld;
+    private Vector3 _shadowMapLight;
 
     public SceneRenderer(Logger log)
     {
@@ -48,16 +52,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the shadow map and every camera that targets a texture (call before the screen image is begun);
     /// <paramref name="screenImageSide"/> is the longer side in pixels of the image the screen cameras draw,
-    /// <paramref name="reducedImage"/> whether that image is drawn below the window's size (a lower quality level).
+    /// <paramref name="imageScale"/> that image's size against the window's (below 1: a lower quality level).
     /// </summary>
-    public void DrawOffscreen(EngineHost host, int screenImageSide, bool reducedImage = false)
+    public void DrawOffscreen(EngineHost host, int screenImageSide, float imageScale = 1f)
     {
         DrawCalls = 0;
         Triangles = 0;
         FreeReleasedTargets();
         Collect(host.Scene);
         var light = PrepareLight(host);
-        DrawShadows(host, light, screenImageSide, reducedImage);
+        DrawShadows(host, light, screenImageSide, imageScale);
         foreach (var cam in _cameras)
         {
             var tex = cam.TargetTexture;
@@ -141,13 +145,21 @@ internal sealed class SceneRenderer : IDisposable
     /// The map has the pipeline's resolution, but no more than the power of two that holds the screen image's longer
     /// side: fitted to the casters, a texel then covers at most about a pixel of the shadows seen, and more texels
     /// would cost clearing and filling without showing. A reduced image (the quality levels below full size) takes
-    /// half that, filtered over 2 × 2 texels instead of 3 × 3: softer, plainer shadows, part of what those levels give
-    /// up to draw faster.
+    /// half that, filtered over 2 × 2 texels instead of 3 × 3, and redraws it only every few frames
+    /// (<see cref="ShadowRedrawInterval"/>), shading the frames between with the last one (which still lies where it
+    /// was drawn in the world, so only a moving caster's shadow falls a frame or two behind): softer, plainer shadows
+    /// that move at a fraction of the frame rate, what those levels give up to draw faster. On the software rasteriser
+    /// the shadow pass costs more than the pixels a smaller image saves.
     /// </summary>
-    private void DrawShadows(EngineHost host, Light? light, int screenImageSide, bool reducedImage)
+    private void DrawShadows(EngineHost host, Light? light, int screenImageSide, float imageScale)
     {
         _shader.SetShadows(null);
         ShadowsDrawn = false;
+        bool reducedImage = imageScale < 1f;
+        bool valid = _shadowMapValid;
+        _shadowMapValid = false;
+        int held = _shadowMapHeld;
+        _shadowMapHeld = 0;
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         Camera? viewer = null;
         foreach (var c in _cameras)
@@ -159,6 +171,15 @@ internal sealed class SceneRenderer : IDisposable
 
         _shadowMap ??= new ShadowMap();
         int size = ShadowMapSize(pipeline.MainLightShadowmapResolution, screenImageSide, reducedImage);
+        bool sameLight = _shadowMapLight == light.Direction;
+        _shadowMapLight = light.Direction;
+        if (valid && held + 1 < ShadowRedrawInterval(imageScale) && sameLight && _shadowMap.Size == size)
+        {
+            _shadowMapValid = true;
+            _shadowMapHeld = held + 1;
+            UseShadowMap(reducedImage);
+            return;
+        }
         if (!_shadowMap.Begin(size))
         {
             if (!_shadowMapFailed) _log.Warning($"The shadow map of {size} × {size} could not be made; drawing without shadows.");
@@ -174,10 +195,17 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawView(projection, view, castersOnly: true, new Vector4(-MathX.SafeNormalize(light.Direction), 0f));
         _shadowMap.End();
+        _shadowMapValid = true;
+        UseShadowMap(reducedImage);
+    }
 
-        _shader.SetShadows(_shadowMap, reducedImage ? 4 : 9);
+    /// <summary>Makes the shadow map, as last drawn, the scene shader's shadow source.</summary>
+    private void UseShadowMap(bool reducedImage)
+    {
+        var map = _shadowMap!;
+        _shader.SetShadows(map, reducedImage ? 4 : 9);
         Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
-        Rlgl.EnableTexture(_shadowMap.DepthTexture);
+        Rlgl.EnableTexture(map.DepthTexture);
         Rlgl.ActiveTextureSlot(0);
         ShadowsDrawn = true;
     }
@@ -213,6 +241,19 @@ internal sealed class SceneRenderer : IDisposable
         float scale = MathF.Sqrt(Math.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             Math.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         return meshBounds.Extents.Length() * scale;
+    }
+
+    /// <summary>
+    /// Frames a shadow map serves for an image drawn at <paramref name="imageScale"/> of the window: 1 at full size;
+    /// below it one more for each step of 1.1 the image is smaller (a quality level lower, a tenth smaller each way),
+    /// so every level below full redraws the shadows less often than the one above; at most 4.
+    /// </summary>
+    internal static int ShadowRedrawInterval(float imageScale)
+    {
+        if (!(imageScale < 1f)) return 1;
+        double steps = Math.Log(1.0 / Math.Max(imageScale, 1e-3f)) / Math.Log(1.1);
+        // A level's size is rounded up to whole pixels, so a step measures a little under 1: count from 0.05 below.
+        return Math.Clamp(1 + (int)Math.Ceiling(steps - 0.05), 2, 4);
     }
 
     /// <summary>
@@ -290,6 +331,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mvpAt >= 0) Rlgl.SetUniformMatrix(mvpAt, Matrix4x4.Transpose(d.World * viewProjection));
             if (modelAt >= 0) Rlgl.SetUniformMatrix(modelAt, Matrix4x4.Transpose(d.World));
             if (normalAt >= 0) Rlgl.SetUniformMatrix(normalAt, invertible ? toLocal : Matrix4x4.Identity);
+            int trisBefore = Triangles;
             foreach (var chunk in d.Gpu.Chunks) DrawChunk(chunk, castersOnly, invertible && CullFaceGroups, eyeLocal);
             Rlgl.DisableVertexArray();
             if (mirrored) Rlgl.SetCullFace(CullFront);
