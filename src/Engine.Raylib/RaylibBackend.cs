@@ -62,6 +62,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>True when the last frame drew the main light's shadow map.</summary>
     public bool LastFrameHadShadows => _renderer?.ShadowsDrawn ?? false;
 
+    /// <summary>The scene renderer while the window is open (for checks that compare its ways of drawing).</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
 
