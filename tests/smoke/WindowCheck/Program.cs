@@ -14,7 +14,8 @@ namespace Moltgrip.Smoke;
 /// (the main camera into a reduced render texture shown by a full-screen raw image) and sound through the audio
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
 /// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
-/// allocate nothing on the managed heap, that restarting the audio (as after a full-screen ad) adds no warning, also
+/// allocate nothing on the managed heap, that the renderer's shortcuts (faces turned away left out, merged shadow
+/// casters) draw the pixels that drawing every triangle draws, that restarting the audio (as after a full-screen ad) adds no warning, also
 /// without a sound device, that nothing was logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
