@@ -18,8 +18,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> _evict = new();
     private readonly MeshChunker _chunker = new();
+    private readonly CasterMeshBuilder _casters = new();
     private readonly Logger _log;
     private Vector3[] _normalScratch = Array.Empty<Vector3>();
+    private byte[] _groupScratch = Array.Empty<byte>();
     private long _frame;
 
     public GpuMeshCache(Logger log) => _log = log;
@@ -102,10 +104,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 rl.AllocNormals();
                 rl.AllocColors();
                 rl.AllocIndices();
-                Fill(ref rl, chunk, positions, normals, colors);
+                var groups = new FaceGroups();
+                Fill(ref rl, chunk, positions, normals, colors, groups);
                 // A mesh that changed once will likely change again: ask for a dynamic buffer then.
                 Raylib_cs.Raylib.UploadMesh(ref rl, wasUploaded);
-                gpu.Chunks.Add(new GpuChunk { Mesh = rl, VertexCapacity = chunk.VertexCount, IndexCapacity = chunk.Indices.Count });
+                var added = new GpuChunk { Mesh = rl, VertexCapacity = chunk.VertexCount, IndexCapacity = chunk.Indices.Count, Groups = groups };
+                UploadCaster(ref added);
+                gpu.Chunks.Add(added);
             }
             gpu.Uploaded = true;
             Uploads++;
@@ -117,19 +122,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var chunk = _chunker.Chunks[c];
             var g = gpu.Chunks[c];
             var rl = g.Mesh;
-            Fill(ref rl, chunk, positions, normals, colors);
+            Fill(ref rl, chunk, positions, normals, colors, g.Groups);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexVertices, rl.Vertices, chunk.VertexCount * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexNormals, rl.Normals, chunk.VertexCount * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexColors, rl.Colors, chunk.VertexCount * 4, 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(rl, RlMesh.VboIdIndexIndices, rl.Indices, chunk.Indices.Count * sizeof(ushort), 0);
             g.Mesh = rl;
+            UploadCaster(ref g);
             gpu.Chunks[c] = g;
         }
         Updates++;
     }
 
-    /// <summary>Writes the chunk's vertices and indices into the raylib mesh's CPU arrays and sets its counts.</summary>
-    private static void Fill(ref RlMesh rl, MeshChunker.Chunk chunk, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Engine.Color> colors)
+    /// <summary>
+    /// Writes the chunk's vertices and its triangles, sorted into <paramref name="groups"/> by the way they face, into
+    /// the raylib mesh's CPU arrays and sets its counts.
+    /// </summary>
+    private void Fill(ref RlMesh rl, MeshChunker.Chunk chunk, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Engine.Color> colors, FaceGroups groups)
     {
         var pos = new Span<Vector3>(rl.Vertices, chunk.VertexCount);
         var nrm = new Span<Vector3>(rl.Normals, chunk.VertexCount);
@@ -141,9 +150,38 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             nrm[i] = normals[s];
             col[i] = colors.IsEmpty ? 0xFFFFFFFFu : Pack(colors[s]);
         }
-        CollectionsMarshal.AsSpan(chunk.Indices).CopyTo(new Span<ushort>(rl.Indices, chunk.Indices.Count));
+        int triangles = chunk.Indices.Count / 3;
+        if (_groupScratch.Length < triangles) _groupScratch = new byte[Math.Max(triangles, 2 * _groupScratch.Length)];
+        groups.Sort(CollectionsMarshal.AsSpan(chunk.Indices), pos, new Span<ushort>(rl.Indices, chunk.Indices.Count), _groupScratch);
         rl.VertexCount = chunk.VertexCount;
         rl.TriangleCount = chunk.Indices.Count / 3;
+    }
+
+    /// <summary>
+    /// Uploads the shadow pass's merged copy of a chunk (see <see cref="CasterMeshBuilder"/>) in place of the one it
+    /// had; when merging does not fit, the chunk casts with its own mesh.
+    /// </summary>
+    private void UploadCaster(ref GpuChunk chunk)
+    {
+        chunk.UnloadCaster();
+        var rl = chunk.Mesh;
+        int indexCount = rl.TriangleCount * 3;
+        if (!_casters.Build(new ReadOnlySpan<Vector3>(rl.Vertices, rl.VertexCount), new ReadOnlySpan<ushort>(rl.Indices, indexCount), chunk.Groups)) return;
+        var positions = CollectionsMarshal.AsSpan(_casters.Positions);
+        var indices = CollectionsMarshal.AsSpan(_casters.Indices);
+        if (indices.Length < 3) return;
+        var caster = new RlMesh(positions.Length, indices.Length / 3);
+        caster.AllocVertices();
+        caster.AllocIndices();
+        positions.CopyTo(new Span<Vector3>(caster.Vertices, positions.Length));
+        int triangles = indices.Length / 3;
+        if (_groupScratch.Length < triangles) _groupScratch = new byte[Math.Max(triangles, 2 * _groupScratch.Length)];
+        var groups = chunk.CasterGroups ?? new FaceGroups();
+        groups.Sort(indices, positions, new Span<ushort>(caster.Indices, indices.Length), _groupScratch);
+        Raylib_cs.Raylib.UploadMesh(ref caster, false);
+        chunk.Caster = caster;
+        chunk.CasterGroups = groups;
+        chunk.HasCaster = true;
     }
 
     /// <summary>RGBA bytes in memory order (little-endian packing).</summary>
@@ -190,7 +228,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         public void Unload()
         {
-            foreach (var c in Chunks) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+            foreach (var c in Chunks)
+            {
+                Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+                c.UnloadCaster();
+            }
             Chunks.Clear();
             Uploaded = false;
         }
@@ -201,5 +243,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public RlMesh Mesh;
         public int VertexCapacity;
         public int IndexCapacity;
+
+        /// <summary>The chunk's triangles by facing, as laid out in its index buffer.</summary>
+        public FaceGroups Groups;
+
+        /// <summary>What the chunk draws into the shadow map when <see cref="HasCaster"/>: its faces merged, positions only.</summary>
+        public RlMesh Caster;
+
+        /// <summary>The caster's triangles by facing.</summary>
+        public FaceGroups? CasterGroups;
+
+        public bool HasCaster;
+
+        public void UnloadCaster()
+        {
+            if (HasCaster) Raylib_cs.Raylib.UnloadMesh(Caster);
+            Caster = default;
+            HasCaster = false;
+        }
     }
 }

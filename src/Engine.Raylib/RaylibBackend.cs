@@ -62,6 +62,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>True when the last frame drew the main light's shadow map.</summary>
     public bool LastFrameHadShadows => _renderer?.ShadowsDrawn ?? false;
 
+    /// <summary>The scene renderer while the window is open (for checks that compare its ways of drawing).</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
 
@@ -182,7 +185,7 @@ public sealed class RaylibBackend : IPlatformBackend
         int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         var scaled = pipeline.ScaledSize(w, h);
-        renderer.DrawOffscreen(host, Math.Max(scaled.Width, scaled.Height), scaled != (w, h));
+        renderer.DrawOffscreen(host, Math.Max(scaled.Width, scaled.Height), scaled == (w, h) ? 1f : Math.Min((float)scaled.Width / w, (float)scaled.Height / h));
 
         bool drew;
         if (scaled == (w, h))
@@ -202,7 +205,6 @@ public sealed class RaylibBackend : IPlatformBackend
                 // Render textures are stored bottom-up: a negative source height flips them upright.
                 var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
                 Rlgl.DisableColorBlend();
-                Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }

@@ -29,6 +29,10 @@ internal sealed class SceneRenderer : IDisposable
     private ShadowMap? _shadowMap;
     private DepthShader? _depthShader;
     private bool _shadowMapFailed;
+    // The map holds a finished image from the last frame; frames it has been reused since it was drawn; its light.
+    private bool _shadowMapValid;
+    private int _shadowMapHeld;
+    private Vector3 _shadowMapLight;
 
     public SceneRenderer(Logger log)
     {
@@ -48,15 +52,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the shadow map and every camera that targets a texture (call before the screen image is begun);
     /// <paramref name="screenImageSide"/> is the longer side in pixels of the image the screen cameras draw,
-    /// <paramref name="reducedImage"/> whether that image is drawn below the window's size (a lower quality level).
+    /// <paramref name="imageScale"/> that image's size against the window's (below 1: a lower quality level).
     /// </summary>
-    public void DrawOffscreen(EngineHost host, int screenImageSide, bool reducedImage = false)
+    public void DrawOffscreen(EngineHost host, int screenImageSide, float imageScale = 1f)
     {
         DrawCalls = 0;
+        Triangles = 0;
         FreeReleasedTargets();
         Collect(host.Scene);
         var light = PrepareLight(host);
-        DrawShadows(host, light, screenImageSide, reducedImage);
+        DrawShadows(host, light, screenImageSide, imageScale);
         foreach (var cam in _cameras)
         {
             var tex = cam.TargetTexture;
@@ -140,13 +145,21 @@ internal sealed class SceneRenderer : IDisposable
     /// The map has the pipeline's resolution, but no more than the power of two that holds the screen image's longer
     /// side: fitted to the casters, a texel then covers at most about a pixel of the shadows seen, and more texels
     /// would cost clearing and filling without showing. A reduced image (the quality levels below full size) takes
-    /// half that, filtered over 2 × 2 texels instead of 3 × 3: softer, plainer shadows, part of what those levels give
-    /// up to draw faster.
+    /// half that, filtered over 2 × 2 texels instead of 3 × 3, and redraws it only every few frames
+    /// (<see cref="ShadowRedrawInterval"/>), shading the frames between with the last one (which still lies where it
+    /// was drawn in the world, so only a moving caster's shadow falls a frame or two behind): softer, plainer shadows
+    /// that move at a fraction of the frame rate, what those levels give up to draw faster. On the software rasteriser
+    /// the shadow pass costs more than the pixels a smaller image saves.
     /// </summary>
-    private void DrawShadows(EngineHost host, Light? light, int screenImageSide, bool reducedImage)
+    private void DrawShadows(EngineHost host, Light? light, int screenImageSide, float imageScale)
     {
         _shader.SetShadows(null);
         ShadowsDrawn = false;
+        bool reducedImage = imageScale < 1f;
+        bool valid = _shadowMapValid;
+        _shadowMapValid = false;
+        int held = _shadowMapHeld;
+        _shadowMapHeld = 0;
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         Camera? viewer = null;
         foreach (var c in _cameras)
@@ -158,6 +171,15 @@ internal sealed class SceneRenderer : IDisposable
 
         _shadowMap ??= new ShadowMap();
         int size = ShadowMapSize(pipeline.MainLightShadowmapResolution, screenImageSide, reducedImage);
+        bool sameLight = _shadowMapLight == light.Direction;
+        _shadowMapLight = light.Direction;
+        if (valid && held + 1 < ShadowRedrawInterval(imageScale) && sameLight && _shadowMap.Size == size)
+        {
+            _shadowMapValid = true;
+            _shadowMapHeld = held + 1;
+            UseShadowMap(reducedImage);
+            return;
+        }
         if (!_shadowMap.Begin(size))
         {
             if (!_shadowMapFailed) _log.Warning($"The shadow map of {size} × {size} could not be made; drawing without shadows.");
@@ -171,12 +193,19 @@ internal sealed class SceneRenderer : IDisposable
             _shadowMap.End();
             return;
         }
-        DrawView(projection, view, castersOnly: true);
+        DrawView(projection, view, castersOnly: true, new Vector4(-MathX.SafeNormalize(light.Direction), 0f));
         _shadowMap.End();
+        _shadowMapValid = true;
+        UseShadowMap(reducedImage);
+    }
 
-        _shader.SetShadows(_shadowMap, reducedImage ? 4 : 9);
+    /// <summary>Makes the shadow map, as last drawn, the scene shader's shadow source.</summary>
+    private void UseShadowMap(bool reducedImage)
+    {
+        var map = _shadowMap!;
+        _shader.SetShadows(map, reducedImage ? 4 : 9);
         Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
-        Rlgl.EnableTexture(_shadowMap.DepthTexture);
+        Rlgl.EnableTexture(map.DepthTexture);
         Rlgl.ActiveTextureSlot(0);
         ShadowsDrawn = true;
     }
@@ -215,6 +244,19 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Frames a shadow map serves for an image drawn at <paramref name="imageScale"/> of the window: 1 at full size;
+    /// below it one more for each step of 1.1 the image is smaller (a quality level lower, a tenth smaller each way),
+    /// so every level below full redraws the shadows less often than the one above; at most 4.
+    /// </summary>
+    internal static int ShadowRedrawInterval(float imageScale)
+    {
+        if (!(imageScale < 1f)) return 1;
+        double steps = Math.Log(1.0 / Math.Max(imageScale, 1e-3f)) / Math.Log(1.1);
+        // A level's size is rounded up to whole pixels, so a step measures a little under 1: count from 0.05 below.
+        return Math.Clamp(1 + (int)Math.Ceiling(steps - 0.05), 2, 4);
+    }
+
+    /// <summary>
     /// The shadow map side for a pipeline resolution and an image's longer side: the smaller of the pipeline's and
     /// the power of two that holds the side, halved for a reduced image; 256 to 8192.
     /// </summary>
@@ -237,14 +279,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>True when the last frame drew a shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
-    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false, cam.Transform.Position);
+    private void DrawCamera(Camera cam) => DrawView(cam.ProjectionMatrix, cam.ViewMatrix, castersOnly: false, new Vector4(cam.Transform.Position, 1f));
 
     /// <summary>
     /// Draws the renderers through one view. The camera's pass draws opaque surfaces first, nearest first and without
     /// blending, so the rasteriser's depth test skips the shading of what lies behind them; then see-through ones
     /// (base colour alpha below 1), farthest first and blended. The shadow pass draws the casters' depth only.
+    /// <paramref name="eye"/> is where the view looks from: the camera's position (w = 1), or for the light's view the
+    /// direction towards the light (w = 0); the faces of a chunk that all turn away from it are not sent at all.
     /// </summary>
-    private void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly, Vector3 eye = default)
+    private unsafe void DrawView(Matrix4x4 projection, Matrix4x4 view, bool castersOnly, Vector4 eye)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -259,7 +303,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var material = castersOnly ? (_depthShader ??= new DepthShader()).Material : _shader.Material;
+        var shader = castersOnly ? (_depthShader ??= new DepthShader()).Material.Shader : _shader.Shader;
+        int mvpAt = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        int modelAt = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int normalAt = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        var viewProjection = view * projection;
         CollectDraws(castersOnly, eye);
         int opaque = 0;
         while (opaque < _draws.Count && !_draws[opaque].Blended) opaque++;
@@ -273,14 +321,22 @@ internal sealed class SceneRenderer : IDisposable
             // A mirrored object (an odd number of negative scales) turns its triangles' winding around.
             bool mirrored = Determinant3(d.World) < 0f;
             if (mirrored) Rlgl.SetCullFace(CullBack);
-            var model = Matrix4x4.Transpose(d.World);
-            foreach (var chunk in d.Gpu.Chunks)
-            {
-                Rl.DrawMesh(chunk.Mesh, material, model);
-                DrawCalls++;
-            }
+            // The matrices raylib's DrawMesh would set, in its transposed layout; the normal matrix is the inverse
+            // model matrix's transpose, which transposed back is the inverse itself.
+            bool invertible = Matrix4x4.Invert(d.World, out var toLocal);
+            var eyeLocal = !invertible ? Vector4.Zero
+                : eye.W == 0f ? new Vector4(Vector3.TransformNormal(new Vector3(eye.X, eye.Y, eye.Z), toLocal), 0f)
+                : new Vector4(Vector3.Transform(new Vector3(eye.X, eye.Y, eye.Z), toLocal), 1f);
+            Rlgl.EnableShader(shader.Id);
+            if (mvpAt >= 0) Rlgl.SetUniformMatrix(mvpAt, Matrix4x4.Transpose(d.World * viewProjection));
+            if (modelAt >= 0) Rlgl.SetUniformMatrix(modelAt, Matrix4x4.Transpose(d.World));
+            if (normalAt >= 0) Rlgl.SetUniformMatrix(normalAt, invertible ? toLocal : Matrix4x4.Identity);
+            int trisBefore = Triangles;
+            foreach (var chunk in d.Gpu.Chunks) DrawChunk(chunk, castersOnly, invertible && CullFaceGroups, eyeLocal);
+            Rlgl.DisableVertexArray();
             if (mirrored) Rlgl.SetCullFace(CullFront);
         }
+        Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
 
         Rlgl.DrawRenderBatchActive();
@@ -293,12 +349,58 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Draws the face groups of a chunk that may face <paramref name="eyeLocal"/> (all of them when
+    /// <paramref name="cull"/> is false), neighbouring groups in one draw call; into the shadow map its merged caster
+    /// copy where it has one.
+    /// </summary>
+    private unsafe void DrawChunk(in GpuMeshCache.GpuChunk chunk, bool caster, bool cull, Vector4 eyeLocal)
+    {
+        caster &= chunk.HasCaster && UseMergedCasters;
+        var groups = caster ? chunk.CasterGroups! : chunk.Groups;
+        if (!Rlgl.EnableVertexArray(caster ? chunk.Caster.VaoId : chunk.Mesh.VaoId)) return;
+        int runStart = -1, runEnd = -1;
+        for (int g = 0; g < FaceGroups.GroupCount; g++)
+        {
+            if (groups.Count(g) == 0) continue;
+            if (cull && !groups.MayFace(g, eyeLocal)) continue;
+            if (runEnd == groups.Start(g))
+            {
+                runEnd += groups.Count(g);
+                continue;
+            }
+            if (runStart >= 0) DrawRange(runStart, runEnd);
+            runStart = groups.Start(g);
+            runEnd = runStart + groups.Count(g);
+        }
+        if (runStart >= 0) DrawRange(runStart, runEnd);
+    }
+
+    private unsafe void DrawRange(int start, int end)
+    {
+        Rlgl.DrawVertexArrayElements(start, end - start, null);
+        DrawCalls++;
+        Triangles += (end - start) / 3;
+    }
+
+    /// <summary>
+    /// Whether the faces of a chunk that all turn away from a view are left out of its draw (default true; off draws
+    /// every triangle and leaves their culling to the rasteriser, for comparing the two).
+    /// </summary>
+    public bool CullFaceGroups { get; set; } = true;
+
+    /// <summary>Whether the shadow pass draws the chunks' merged caster copies (default true; off: their own meshes, for comparing).</summary>
+    public bool UseMergedCasters { get; set; } = true;
+
+    /// <summary>Triangles sent in the last frame's passes (the faces that turn away from a view are not).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>
     /// Fills <see cref="_draws"/> with what the view draws: for the camera, opaque renderers by the far edge of their
     /// bounds from <paramref name="eye"/>, nearest first (a large floor, whose centre may be close, sorts behind the
     /// robots standing on it), then blended ones farthest first; for the shadow pass every caster in scene order.
     /// The sort is an insertion sort: stable (equal keys keep scene order frame after frame) and allocation-free.
     /// </summary>
-    private void CollectDraws(bool castersOnly, Vector3 eye)
+    private void CollectDraws(bool castersOnly, Vector4 eye)
     {
         _draws.Clear();
         foreach (var r in _renderers)
@@ -314,7 +416,7 @@ internal sealed class SceneRenderer : IDisposable
             float key = 0f;
             if (!castersOnly)
             {
-                float far = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, world), eye) + WorldRadius(mesh.Bounds, world);
+                float far = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, world), new Vector3(eye.X, eye.Y, eye.Z)) + WorldRadius(mesh.Bounds, world);
                 key = blended ? 1e9f - far : far;
             }
             _draws.Add(new Draw(r, gpu, world, baseColor, blended, key));

@@ -75,6 +75,17 @@ public class ShadowMapFitTests
         Assert.Equal(expected, SceneRenderer.ShadowMapSize(pipeline, imageSide, reduced));
 
     [Theory]
+    [InlineData(1f, 1)]               // full size: every frame
+    [InlineData(492f / 540f, 2)]      // one quality step below a 540-pixel-wide window
+    [InlineData(480f / 540f, 3)]      // the floor of 480 pixels, a little more than a step further
+    [InlineData(1f / 1.1f, 2)]
+    [InlineData(1f / (1.1f * 1.1f), 3)]
+    [InlineData(0.999f, 2)]           // any reduced image redraws less often than full size
+    [InlineData(0.3f, 4)]             // at most every fourth frame
+    public void Smaller_images_redraw_the_shadow_map_less_often(float imageScale, int expected) =>
+        Assert.Equal(expected, SceneRenderer.ShadowRedrawInterval(imageScale));
+
+    [Theory]
     [InlineData(5f, 5f)]
     [InlineData(5.1f, 5.25f)]  // steps of 4/16 between 4 and 8
     [InlineData(8.01f, 8.5f)]  // steps of 8/16 from 8

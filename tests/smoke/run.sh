@@ -3,7 +3,8 @@
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
 # screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
-# device and counting what steady frames allocate (nothing), and its screenshot gets the same checks; and once more
+# device and counting what steady frames allocate (nothing), compares the renderer's shortcuts with drawing every
+# triangle on a voxel lump (the same pixels), and its screenshot gets the same checks; and once more
 # without a sound device.
 #
 # Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads

@@ -14,7 +14,8 @@ namespace Moltgrip.Smoke;
 /// (the main camera into a reduced render texture shown by a full-screen raw image) and sound through the audio
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
 /// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
-/// allocate nothing on the managed heap, that restarting the audio (as after a full-screen ad) adds no warning, also
+/// allocate nothing on the managed heap, that the renderer's shortcuts (faces turned away left out, merged shadow
+/// casters) draw the pixels that drawing every triangle draws, that restarting the audio (as after a full-screen ad) adds no warning, also
 /// without a sound device, that nothing was logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
@@ -114,6 +115,7 @@ public static class Program
             for (int frame = 0; frame < SteadyFrames; frame++) host.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             checks.Add(("steady frames allocate nothing", allocated == 0, $"{allocated} B in {SteadyFrames} frames"));
+            checks.AddRange(CheckDrawShortcuts(host, window, args[0]));
             host.Resources.Release(clip);
             checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
         }
@@ -122,6 +124,81 @@ public static class Program
 
         foreach (var (name, ok, detail) in checks) Console.WriteLine($"window-check: {(ok ? "ok  " : "FAIL")} {name}: {detail}");
         return checks.TrueForAll(c => c.Ok) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The renderer's shortcuts against drawing every triangle, on a voxel lump built as the game builds chunks: with
+    /// time held still, the same frame is drawn with face groups left out (the default), with every triangle sent,
+    /// and with the shadow map drawn from the chunks' own meshes instead of their merged copies. Leaving groups out
+    /// must change no pixel; the merged copies may differ at a few texels where their rectangles meet.
+    /// </summary>
+    private static IEnumerable<(string, bool, string)> CheckDrawShortcuts(EngineHost host, RaylibBackend window, string shotPath)
+    {
+        var cells = new Dictionary<VoxelCoord, Engine.Voxels.VoxVoxel>();
+        for (int x = 0; x < 7; x++)
+        for (int y = 0; y < 5; y++)
+        for (int z = 0; z < 4; z++)
+        {
+            if ((x - 3) * (x - 3) + (y - 2) * (y - 2) < 3 && z == 0) continue; // a dent in the front
+            if (x > 4 && y > 2) continue; // a step down on one side
+            var color = new Engine.Voxels.VoxColor((byte)(120 + 18 * x), (byte)(60 + 30 * y), (byte)(90 + 25 * z), 255);
+            cells[new VoxelCoord(x, y, z)] = new Engine.Voxels.VoxVoxel(x, y, z, 1, color);
+        }
+        var lump = new SceneObject("Voxel Lump");
+        lump.Transform.Position = new Vector3(-0.6f, 0.05f, -2.6f);
+        lump.Transform.Rotation = MathX.Euler(0f, 25f, 0f);
+        lump.Transform.LocalScale = new Vector3(0.3f);
+        lump.AddComponent<MeshFilter>().SharedMesh = new ChunkMeshBuilder().Build(cells, cells);
+        lump.AddComponent<MeshRenderer>().SharedMaterial = new Material { Name = "Lump" };
+
+        var renderer = window.Renderer!;
+        float timeScale = Engine.Time.TimeScale;
+        Engine.Time.TimeScale = 0f;
+        string dir = Path.GetDirectoryName(Path.GetFullPath(shotPath))!;
+        string Shot(string name, bool groups, bool casters)
+        {
+            renderer.CullFaceGroups = groups;
+            renderer.UseMergedCasters = casters;
+            host.StepFrames(4);
+            string path = Path.Combine(dir, "draw-" + name + ".png");
+            window.RequestScreenshot(path);
+            host.Step();
+            return path;
+        }
+        string culled = Shot("culled", true, true);
+        string all = Shot("all", false, true);
+        string own = Shot("own-casters", true, false);
+        renderer.CullFaceGroups = renderer.UseMergedCasters = true;
+        Engine.Time.TimeScale = timeScale;
+        host.Scene.Destroy(lump);
+
+        var (same, total) = Differing(culled, all);
+        yield return ("faces turned away left out, same pixels", same == 0 && total > 0, $"{same} of {total} pixels differ");
+        var (shadow, _) = Differing(culled, own);
+        yield return ("merged shadow casters, same shadows", shadow <= total / 1000, $"{shadow} of {total} pixels differ");
+    }
+
+    /// <summary>Pixels that differ between two PNG screenshots of one size, and the pixel count (0 when unreadable).</summary>
+    private static unsafe (int Differing, int Total) Differing(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a);
+        var ib = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Data == null || ib.Data == null || ia.Width != ib.Width || ia.Height != ib.Height || ia.Format != ib.Format) return (-1, 0);
+            int total = ia.Width * ia.Height, bytes = Raylib_cs.Raylib.GetPixelDataSize(ia.Width, ia.Height, ia.Format) / total, differing = 0;
+            byte* pa = (byte*)ia.Data, pb = (byte*)ib.Data;
+            for (int i = 0; i < total; i++)
+            {
+                if (!new ReadOnlySpan<byte>(pa + i * bytes, bytes).SequenceEqual(new ReadOnlySpan<byte>(pb + i * bytes, bytes))) differing++;
+            }
+            return (differing, total);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(ia);
+            Raylib_cs.Raylib.UnloadImage(ib);
+        }
     }
 
     /// <summary>A small icon from a texture made in code, at the bottom left.</summary>
