@@ -60,6 +60,7 @@ public static class GameRunner
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
+        host.FrameStats.SplitSeconds = options.FrameStatsSplit;
         _ = warmUp.ContinueWith(t =>
         {
             var (took, problem) = t.Result;
@@ -69,6 +70,7 @@ public static class GameRunner
         using (QuitOnTerminationSignals(host))
         using (host)
         using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath, options.Debug))
+        using (var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath, host) : null)
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
@@ -78,13 +80,21 @@ public static class GameRunner
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
             bool levelShown = false;
+            bool retried = options.RetryAt == null;
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
                 session.BeforeFrame();
+                frameLog?.BeforeFrame();
                 host.Step();
+                frameLog?.AfterFrame();
                 session.AfterFrame();
                 ran++;
+                if (!retried && host.Time.UnscaledTimeAsDouble >= options.RetryAt && NewGame.Main.GameManager is { } game)
+                {
+                    retried = true;
+                    game.OnRetryButton();
+                }
                 if (!levelShown && NewGame.Main.GameManager?.CurrentLevel != null)
                 {
                     levelShown = true;

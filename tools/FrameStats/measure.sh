@@ -14,7 +14,7 @@ index="${1:-11}"; [ $# -gt 0 ] && shift
 frames="${1:-450}"; [ $# -gt 0 ] && shift
 [ "${1:-}" = "--" ] && shift
 data="$(mktemp -d -t moltgrip-stats.XXXXXX)"
-trap 'rm -rf "$data"' EXIT
+trap 'grep -h "first level frame\|warm-up fight" "$data/moltgrip.log" 2>/dev/null | sed "s/^/log: /"; rm -rf "$data"' EXIT
 python3 - "$index" "$data" "${TABLE:-04}" "${DPI:-}" "${MSAA:-}" <<'PY'
 import json, sys
 index, data, table, dpi, msaa = int(sys.argv[1]), sys.argv[2], sys.argv[3], sys.argv[4], sys.argv[5]
