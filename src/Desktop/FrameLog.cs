@@ -109,6 +109,15 @@ public sealed class FrameLog : IDisposable
             foreach (var c in inFrame.Take(40)) w.WriteLine(string.Create(inv, $"#   {c.Took.TotalMilliseconds,7:0.00} ms {c.Tier,-14} {c.Name}"));
             if (inFrame.Count > 40) w.WriteLine(string.Create(inv, $"#   ... {inFrame.Count - 40} more, {inFrame.Skip(40).Sum(c => c.Took.TotalMilliseconds):0.00} ms"));
         }
+        // Every method compiled on the main thread, in order, with the frame it was compiled in (0: before the first).
+        w.WriteLine("# compiled on the main thread: frame, ms, tier, method");
+        int frame = 0;
+        foreach (var c in compiled.Where(c => c.Tier is not ("gc" or "alloc") && c.Thread == _mainThread).OrderBy(c => c.Start))
+        {
+            while (frame < _lines.Count && _lines[frame].End <= c.Start) frame++;
+            int shown = frame < _lines.Count && _lines[frame].Start <= c.Start ? frame + 1 : 0;
+            w.WriteLine(string.Create(inv, $"#   {shown} {c.Took.TotalMilliseconds:0.00} {c.Tier} {c.Name}"));
+        }
         var byThread = compiled.Where(c => c.Tier is not ("gc" or "alloc")).GroupBy(c => c.Thread == _mainThread ? "main" : c.Thread.ToString(inv))
             .Select(g => string.Create(inv, $"{g.Key} {g.Count()} ({g.Sum(c => c.Took.TotalMilliseconds):0} ms)"));
         w.WriteLine("# methods compiled, by thread: " + string.Join(", ", byThread));
@@ -153,7 +162,7 @@ public sealed class FrameLog : IDisposable
             if (e.Payload == null || e.PayloadNames == null) return;
             if (e.EventId == GcStart)
             {
-                string what = string.Create(CultureInfo.InvariantCulture, $"gen{e.Payload[e.PayloadNames.IndexOf("Depth")]} collection, reason {e.Payload[e.PayloadNames.IndexOf("Reason")]}");
+                string what = string.Create(CultureInfo.InvariantCulture, $"gen{e.Payload[e.PayloadNames.IndexOf("Depth")]} collection, reason {e.Payload[e.PayloadNames.IndexOf("Reason")]}, type {e.Payload[e.PayloadNames.IndexOf("Type")]}");
                 lock (_gate) _compiled.Add(new Compiled(e.OSThreadId, e.TimeStamp.ToUniversalTime(), TimeSpan.Zero, "gc", what));
             }
             else if (e.EventId == AllocationTick && Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("AllocationKind")], CultureInfo.InvariantCulture) == 1)

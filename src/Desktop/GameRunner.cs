@@ -28,7 +28,7 @@ public static class GameRunner
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         string dataDir = options.ResolveDataDir();
         // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
-        var warmUp = WarmUp.Start(options.AssetsRoot);
+        var warmUp = Environment.GetEnvironmentVariable("MOLTGRIP_WARM_UP") == "0" ? Task.FromResult((TimeSpan.Zero, (string?)"off")) : WarmUp.Start(options.AssetsRoot);
         var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();

@@ -15,4 +15,16 @@ public class WarmUpTests
         Assert.NotNull(skipped);
         Assert.Contains(missing, skipped);
     }
+
+    [Fact]
+    public void Before_its_fight_the_warm_up_compiles_the_physics_librarys_never_precompiled_methods()
+    {
+        var assemblies = WarmUp.CompiledAssemblies().Select(a => a.GetName().Name).ToList();
+        Assert.Contains("Jitter2", assemblies);
+        Assert.Contains("Moltgrip.Engine", assemblies);
+        Assert.DoesNotContain(assemblies, n => n!.StartsWith("System", StringComparison.Ordinal));
+        Assert.Equal(assemblies.Count, assemblies.Distinct().Count());
+        // The contact solver and the broad phase's tree insertion are marked for aggressive optimisation.
+        Assert.True(WarmUp.CompileOptimisedOnly() > 0);
+    }
 }
