@@ -28,7 +28,10 @@ public static class GameRunner
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         string dataDir = options.ResolveDataDir();
         // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
-        var warmUp = Environment.GetEnvironmentVariable("MOLTGRIP_WARM_UP") == "0" ? Task.FromResult((TimeSpan.Zero, (string?)"off")) : WarmUp.Start(options.AssetsRoot);
+        var warmUpStop = new CancellationTokenSource();
+        var warmUp = Environment.GetEnvironmentVariable(WarmUp.SwitchVariable) == "0" ? null : WarmUp.Start(options.AssetsRoot, warmUpStop.Token);
+        // A game that ends before the fight has: stop it and let it remove its temporary data folder (disposed last).
+        using var endWarmUp = new EndWarmUp(warmUpStop, warmUp);
         var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
@@ -61,7 +64,8 @@ public static class GameRunner
         }
         window?.AddOverlay(new UiOverlay(host.Log));
         host.FrameStats.SplitSeconds = options.FrameStatsSplit;
-        _ = warmUp.ContinueWith(t =>
+        if (warmUp == null) host.Log.Info($"moltgrip: no warm-up fight ({WarmUp.SwitchVariable}=0).");
+        else _ = warmUp.ContinueWith(t =>
         {
             var (took, problem) = t.Result;
             if (problem != null) host.Log.Warning($"moltgrip: no warm-up fight ({problem}).");
@@ -136,6 +140,17 @@ public static class GameRunner
             }
         }
         return new Registrations(registrations);
+    }
+
+    /// <summary>Stops the warm-up fight and waits a little for it to end (it ends at its next frame).</summary>
+    private sealed class EndWarmUp(CancellationTokenSource stop, Task? fight) : IDisposable
+    {
+        public void Dispose()
+        {
+            stop.Cancel();
+            fight?.Wait(TimeSpan.FromSeconds(3));
+            stop.Dispose();
+        }
     }
 
     private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable

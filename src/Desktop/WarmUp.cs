@@ -18,25 +18,33 @@ namespace Moltgrip.Desktop;
 /// <remarks>
 /// <see cref="Start"/> plays it on a background thread of its own while the game opens its window and loads, so the
 /// first level frame does not wait for it (hosts on different threads share nothing; the fight's host is current on
-/// that thread only, and the thread ends with the fight). <see cref="Run"/> plays it on the calling thread.
+/// that thread only, and the thread ends with the fight). <see cref="Run"/> plays it on the calling thread. Either
+/// way the fight's host lives in a temporary data folder that is removed when the fight ends.
 /// </remarks>
 public static class WarmUp
 {
     /// <summary>Level index (from 0) of the fight: three opponents, every arm kind of the early levels.</summary>
     public const int LevelIndex = 11;
 
+    /// <summary>The environment variable that turns the fight off with the value <c>0</c> (for measuring what it does).</summary>
+    public const string SwitchVariable = "MOLTGRIP_WARM_UP";
+
     /// <summary>Game seconds the fight runs.</summary>
     public const double Seconds = 4;
 
-    /// <summary>Starts the fight on a background thread below normal priority; the task ends with it (and never faults).</summary>
-    public static Task<(TimeSpan Took, string? Problem)> Start(string? assetsRoot)
+    /// <summary>
+    /// Starts the fight on a background thread below normal priority; the task ends with it (and never faults).
+    /// Cancelling <paramref name="stop"/> ends the fight at its next frame, so that a game that quits early can wait
+    /// for the fight's host to shut down and its temporary data folder to be removed.
+    /// </summary>
+    public static Task<(TimeSpan Took, string? Problem)> Start(string? assetsRoot, CancellationToken stop = default)
     {
         var done = new TaskCompletionSource<(TimeSpan, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
             try
             {
-                done.SetResult(Run(assetsRoot));
+                done.SetResult(Run(assetsRoot, stop));
             }
             catch (Exception e)
             {
@@ -57,7 +65,7 @@ public static class WarmUp
     /// Plays the fight; returns the wall-clock time it took. Nothing the game needs depends on it: a failure (no
     /// assets, a level that does not start, anything thrown) is returned as the message and the game starts cold.
     /// </summary>
-    public static (TimeSpan Took, string? Problem) Run(string? assetsRoot)
+    public static (TimeSpan Took, string? Problem) Run(string? assetsRoot, CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         try
@@ -65,7 +73,7 @@ public static class WarmUp
             string root = Path.GetFullPath(assetsRoot ?? ResourceStore.FindAssetsRoot());
             if (!File.Exists(Path.Combine(root, LevelRunner.MainScenePath + ".json"))) return (clock.Elapsed, $"no main scene in '{root}'");
             CompileOptimisedOnly();
-            LevelRunner.Run(root, "04", LevelIndex, seed: 1, capSeconds: Seconds, record: true);
+            LevelRunner.Run(root, "04", LevelIndex, seed: 1, capSeconds: Seconds, record: true, stop: stop);
             return (clock.Elapsed, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -1,3 +1,4 @@
+using Moltgrip.Desktop.Simulation;
 using Moltgrip.Desktop.Tests.Simulation;
 
 namespace Moltgrip.Desktop.Tests;
@@ -14,6 +15,18 @@ public class WarmUpTests
         var (_, skipped) = WarmUp.Run(missing);
         Assert.NotNull(skipped);
         Assert.Contains(missing, skipped);
+    }
+
+    [Fact]
+    public void A_stopped_fight_ends_at_its_next_frame_undecided()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        var result = LevelRunner.Run(RepositoryAssets.Root, "04", WarmUp.LevelIndex, seed: 1, capSeconds: WarmUp.Seconds, stop: stop.Token);
+        Assert.Equal(LevelOutcome.Capped, result.Outcome);
+        Assert.Equal(0, result.Seconds);
+        var (_, problem) = WarmUp.Run(RepositoryAssets.Root, stop.Token);
+        Assert.Null(problem);
     }
 
     [Fact]
