@@ -28,7 +28,10 @@ public static class GameRunner
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         string dataDir = options.ResolveDataDir();
         // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
-        var warmUp = WarmUp.Start(options.AssetsRoot);
+        var warmUpStop = new CancellationTokenSource();
+        var warmUp = Environment.GetEnvironmentVariable(WarmUp.SwitchVariable) == "0" ? null : WarmUp.Start(options.AssetsRoot, warmUpStop.Token);
+        // A game that ends before the fight has: stop it and let it remove its temporary data folder (disposed last).
+        using var endWarmUp = new EndWarmUp(warmUpStop, warmUp);
         var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
@@ -60,7 +63,9 @@ public static class GameRunner
             return 1;
         }
         window?.AddOverlay(new UiOverlay(host.Log));
-        _ = warmUp.ContinueWith(t =>
+        host.FrameStats.SplitSeconds = options.FrameStatsSplit;
+        if (warmUp == null) host.Log.Info($"moltgrip: no warm-up fight ({WarmUp.SwitchVariable}=0).");
+        else _ = warmUp.ContinueWith(t =>
         {
             var (took, problem) = t.Result;
             if (problem != null) host.Log.Warning($"moltgrip: no warm-up fight ({problem}).");
@@ -69,6 +74,7 @@ public static class GameRunner
         using (QuitOnTerminationSignals(host))
         using (host)
         using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath, options.Debug))
+        using (var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath, host) : null)
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
@@ -78,13 +84,21 @@ public static class GameRunner
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
             int ran = 0;
             bool levelShown = false;
+            bool retried = options.RetryAt == null;
             while ((frames == null || ran < frames) && !host.ShouldStop)
             {
                 if (window != null && options.ScreenshotPath != null && ran == frames - 1) window.RequestScreenshot(options.ScreenshotPath);
                 session.BeforeFrame();
+                frameLog?.BeforeFrame();
                 host.Step();
+                frameLog?.AfterFrame();
                 session.AfterFrame();
                 ran++;
+                if (!retried && host.Time.UnscaledTimeAsDouble >= options.RetryAt && NewGame.Main.GameManager is { } game)
+                {
+                    retried = true;
+                    game.OnRetryButton();
+                }
                 if (!levelShown && NewGame.Main.GameManager?.CurrentLevel != null)
                 {
                     levelShown = true;
@@ -126,6 +140,17 @@ public static class GameRunner
             }
         }
         return new Registrations(registrations);
+    }
+
+    /// <summary>Stops the warm-up fight and waits a little for it to end (it ends at its next frame).</summary>
+    private sealed class EndWarmUp(CancellationTokenSource stop, Task? fight) : IDisposable
+    {
+        public void Dispose()
+        {
+            stop.Cancel();
+            fight?.Wait(TimeSpan.FromSeconds(3));
+            stop.Dispose();
+        }
     }
 
     private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable

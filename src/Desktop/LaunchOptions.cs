@@ -17,6 +17,15 @@ public sealed class LaunchOptions
     /// <summary>Print the frame-time report (<see cref="Engine.FrameStats.Report"/>) at exit.</summary>
     public bool FrameStats { get; private set; }
 
+    /// <summary>Seconds of the clock at which the frame-time report splits the run in two (--frame-stats-split), or null.</summary>
+    public double? FrameStatsSplit { get; private set; }
+
+    /// <summary>Seconds of the clock at which the level is retried once, as the RETRY button does (--retry-at), or null.</summary>
+    public double? RetryAt { get; private set; }
+
+    /// <summary>Where the per-frame log (<see cref="Desktop.FrameLog"/>) is written at exit, or null.</summary>
+    public string? FrameLogPath { get; private set; }
+
     /// <summary>Samples per pixel asked for with --msaa (1 or 4), or null to follow the saved render setting.</summary>
     public int? SampleCount { get; private set; }
 
@@ -52,6 +61,12 @@ public sealed class LaunchOptions
         .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
             "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
         .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)
+        .Value("--frame-stats-split", "S", "with --frame-stats, also report the frames of the first S seconds and those after them apart",
+            "seconds, 0 to 86400", ValueReaders.Number(0, 86400), (o, v) => o.FrameStatsSplit = v)
+        .Value("--retry-at", "S", "retry the level once after S seconds, as the RETRY button does (to measure the same fight played again)",
+            "seconds, 0 to 86400", ValueReaders.Number(0, 86400), (o, v) => o.RetryAt = v)
+        .Value("--frame-log", "PATH", "write one line per frame to PATH at exit (phases, methods compiled, collections) and what was compiled in the longest frames",
+            "the path of a file", ValueReaders.Text(), (o, v) => o.FrameLogPath = v)
         .Flag("--debug", "debug keys: Space pauses, Left Shift runs 3x, arrows skip levels (saved) or retry", o => o.Debug = true)
         .Flag("--verbose", "show information lines and the audio and graphics backends' own lines on the console (the log file in the data folder always has every line)", o => o.Verbose = true)
         .Check(o => o.ScreenshotPath != null && o.Headless ? "--screenshot needs the window; it cannot be used with --headless."

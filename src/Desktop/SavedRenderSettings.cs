@@ -25,10 +25,19 @@ public static class SavedRenderSettings
         try
         {
             // Parsed here rather than through the engine's store, which would move a damaged file aside before the
-            // host could report it.
-            var values = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllBytes(file));
-            if (values == null || !values.TryGetValue(SystemService.SaveDataKey, out var json)) return null;
-            return SystemService.SaveData.FromJson(json)?.msaa;
+            // host could report it; and read as a document, not through the record's serializer, whose first use
+            // costs tens of milliseconds before the window could open (the warm-up fight pays it meanwhile).
+            using var store = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (store.RootElement.ValueKind != JsonValueKind.Object
+                || !store.RootElement.TryGetProperty(SystemService.SaveDataKey, out var text)
+                || text.ValueKind != JsonValueKind.String) return null;
+            string? json = text.GetString();
+            if (string.IsNullOrEmpty(json)) return null;
+            using var record = JsonDocument.Parse(json);
+            if (record.RootElement.ValueKind != JsonValueKind.Object) return null;
+            // A record without the field has the record's default of one sample.
+            if (!record.RootElement.TryGetProperty(nameof(SystemService.SaveData.msaa), out var msaa)) return 1;
+            return msaa.ValueKind == JsonValueKind.Number && msaa.TryGetInt32(out int count) ? count : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

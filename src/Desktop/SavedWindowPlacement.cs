@@ -18,15 +18,27 @@ public static class SavedWindowPlacement
     {
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(Path.Combine(dataDirectory, FileName)));
-            if (stored == null || stored.Width < WindowPlacement.MinimumSide || stored.Height < WindowPlacement.MinimumSide) return null;
-            return new WindowPlacement(stored.X, stored.Y, stored.Width, stored.Height);
+            // Read as a document: the serializer's first use costs some 40 ms, before the window opens.
+            using var stored = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDirectory, FileName)));
+            var root = stored.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!Side(root, nameof(Stored.X), out int x) || !Side(root, nameof(Stored.Y), out int y)
+                || !Side(root, nameof(Stored.Width), out int width) || !Side(root, nameof(Stored.Height), out int height)) return null;
+            if (width < WindowPlacement.MinimumSide || height < WindowPlacement.MinimumSide) return null;
+            return new WindowPlacement(x, y, width, height);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Nothing remembered (or a damaged file): the window opens at its default size, and the next close rewrites it.
             return null;
         }
+    }
+
+    // A member the file lacks counts as 0, as the record it was written from would read it; one that is not a whole number refuses the file.
+    private static bool Side(JsonElement root, string name, out int value)
+    {
+        value = 0;
+        return !root.TryGetProperty(name, out var member) || (member.ValueKind == JsonValueKind.Number && member.TryGetInt32(out value));
     }
 
     /// <summary>Saves <paramref name="placement"/> (temporary file, then renamed over the old one). Returns false when it cannot.</summary>

@@ -28,12 +28,22 @@ public sealed class SavedRenderSettingsTests : IDisposable
     [InlineData("not json")]
     [InlineData("{\"Tarvo.HyperCasual.SystemService.SaveData\": \"{broken\"}")]
     [InlineData("{\"other\": \"1\"}")]
+    [InlineData("{\"Tarvo.HyperCasual.SystemService.SaveData\": \"{\\\"msaa\\\": \\\"four\\\"}\"}")]
+    [InlineData("{\"Tarvo.HyperCasual.SystemService.SaveData\": \"[4]\"}")]
+    [InlineData("[]")]
     public void A_damaged_or_foreign_store_gives_no_count_and_is_left_as_it_was(string text)
     {
         var file = Path.Combine(dir, SavedRenderSettings.PrefsFileName);
         File.WriteAllText(file, text);
         Assert.Null(SavedRenderSettings.ReadSampleCount(dir));
         Assert.Equal(text, File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_record_without_a_sample_count_has_the_records_default_of_one()
+    {
+        File.WriteAllText(Path.Combine(dir, SavedRenderSettings.PrefsFileName), "{\"Tarvo.HyperCasual.SystemService.SaveData\": \"{\\\"totalPlayTime\\\": 3}\"}");
+        Assert.Equal(1, SavedRenderSettings.ReadSampleCount(dir));
     }
 
     private static LaunchOptions Parse(params string[] args)

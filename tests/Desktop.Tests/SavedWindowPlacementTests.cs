@@ -20,6 +20,10 @@ public class SavedWindowPlacementTests : IDisposable
     [InlineData("{\"X\":1,")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"X\":0,\"Y\":0,\"Width\":0,\"Height\":0}")]
+    [InlineData("{\"X\":\"left\",\"Y\":0,\"Width\":540,\"Height\":960}")]
+    [InlineData("{\"X\":0,\"Y\":0,\"Width\":540.5,\"Height\":960}")]
+    [InlineData("{\"X\":0,\"Y\":0,\"Height\":960}")]
+    [InlineData("\"540x960\"")]
     public void Nothing_or_a_damaged_file_means_no_remembered_placement(string? content)
     {
         if (content != null) File.WriteAllText(Path.Combine(_dir, SavedWindowPlacement.FileName), content);

@@ -31,6 +31,7 @@ public sealed class GameSession : IDisposable
     private readonly List<string> errors = new();
     private readonly int seed;
     private readonly string? replayPath;
+    private readonly bool record;
     private SessionRecording? recording;
 
     /// <param name="assetsRoot">The assets folder.</param>
@@ -38,10 +39,12 @@ public sealed class GameSession : IDisposable
     /// <param name="levelIndex">The level index, from 0.</param>
     /// <param name="seed">Seed of the game's shared generator.</param>
     /// <param name="replayPath">Where to save a replay of the session (from its first frame), or null.</param>
-    public GameSession(string assetsRoot, string table, int levelIndex, int seed, string? replayPath = null)
+    /// <param name="record">Record the session as the game does even without <paramref name="replayPath"/> (kept in memory only).</param>
+    public GameSession(string assetsRoot, string table, int levelIndex, int seed, string? replayPath = null, bool record = false)
     {
         this.seed = seed;
         this.replayPath = replayPath;
+        this.record = record || replayPath != null;
         dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-simulate-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         // Documents name game and kit types; their assemblies must be loaded before the first document is read.
@@ -115,7 +118,7 @@ public sealed class GameSession : IDisposable
             if (m.Type >= LogType.Error) errors.Add(m.Text);
         };
         Host.Prefs.SetString(SystemService.SaveDataKey, SaveRecordFor(table, levelIndex));
-        if (replayPath != null) recording = SessionRecording.Start(Host, seed, clock: null, replayPath);
+        if (record) recording = SessionRecording.Start(Host, seed, clock: null, replayPath);
         if (!Host.LoadScene(MainScenePath)) throw new InvalidOperationException($"the main scene '{MainScenePath}' did not load: {string.Join(" | ", errors)}");
 
         _ = Host.Scene.FindObjectOfType<Main>() ?? throw new InvalidOperationException("the main scene has no application root (Main)");

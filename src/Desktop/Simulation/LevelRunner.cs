@@ -28,9 +28,11 @@ public static class LevelRunner
     /// <param name="seed">Seed of the game's generator and of the scripted player.</param>
     /// <param name="capSeconds">Game-clock seconds after which the run stops undecided.</param>
     /// <param name="replayPath">Where to save a replay of the run, or null.</param>
-    public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath = null)
+    /// <param name="record">Record the run as the game records a session even without <paramref name="replayPath"/> (in memory only).</param>
+    /// <param name="stop">Ends the run undecided (as the cap does) before the next frame once cancelled.</param>
+    public static LevelRunResult Run(string assetsRoot, string table, int levelIndex, int seed, double capSeconds, string? replayPath = null, bool record = false, CancellationToken stop = default)
     {
-        using var session = new GameSession(assetsRoot, table, levelIndex, seed, replayPath);
+        using var session = new GameSession(assetsRoot, table, levelIndex, seed, replayPath, record);
         var level = session.CurrentLevel!;
 
         var bodies = new Dictionary<VoxelGenerator, (int Start, int Last)>();
@@ -45,7 +47,7 @@ public static class LevelRunner
         int frames = 0;
         int cap = (int)Math.Ceiling(capSeconds / FrameSeconds);
         var outcome = LevelOutcome.Capped;
-        while (frames < cap)
+        while (frames < cap && !stop.IsCancellationRequested)
         {
             player.BeforeFrame(level, (float)FrameSeconds);
             session.Host.Step(FrameSeconds);

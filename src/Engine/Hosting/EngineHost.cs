@@ -230,7 +230,7 @@ public sealed class EngineHost : IDisposable
             Update = FrameStats.Seconds(renderStart - start - physics + presentStart - renderEnd),
             Render = FrameStats.Seconds(renderEnd - renderStart),
             Present = FrameStats.Seconds(end - presentStart),
-        }, 1.0 / TargetFramesPerSecond);
+        }, 1.0 / TargetFramesPerSecond, now);
         Backend.WaitForNextFrame(this);
     }
 

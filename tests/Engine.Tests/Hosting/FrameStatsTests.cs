@@ -63,6 +63,34 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void A_split_run_reports_the_frames_before_the_split_and_from_it_apart_and_the_whole_run_as_before()
+    {
+        var stats = new FrameStats { SplitSeconds = 10 };
+        // Ten seconds of 2 ms frames with one 50 ms frame among them, then 5 ms frames; the frame starting at exactly
+        // 10 s belongs to the second part.
+        for (int i = 0; i < 600; i++) stats.Record(Frame(i == 1 ? 50 : 2), 1.0 / 60.0, i / 60.0);
+        for (int i = 0; i < 100; i++) stats.Record(Frame(5), 1.0 / 60.0, 10 + i / 60.0);
+
+        var before = stats.BeforeSplit;
+        Assert.Equal(600, before.Frames);
+        Assert.Equal(2 * Ms, before.P99, 9);
+        Assert.Equal(50 * Ms, before.Max, 9);
+        Assert.Equal(1, before.OverBudget);
+        var after = stats.AfterSplit;
+        Assert.Equal(100, after.Frames);
+        Assert.Equal(5 * Ms, after.P50, 9);
+        Assert.Equal(5 * Ms, after.Max, 9);
+        Assert.Equal(700, stats.FrameCount);
+        Assert.Equal(50 * Ms, stats.MaxSeconds, 9);
+
+        string[] lines = stats.Report().Split(Environment.NewLine);
+        Assert.Equal("First 10 s: 600 frames; frame time p50 2.00, p90 2.00, p99 2.00, max 50.00 ms; 0.2 % over budget.", lines[1]);
+        Assert.Equal("From 10 s: 100 frames; frame time p50 5.00, p90 5.00, p99 5.00, max 5.00 ms; 0.0 % over budget.", lines[2]);
+        Assert.StartsWith("Mean per frame:", lines[3]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => stats.SplitSeconds = -1);
+    }
+
+    [Fact]
     public void A_frame_longer_than_a_second_keeps_its_length_as_the_maximum_and_top_percentile()
     {
         var stats = new FrameStats();
@@ -71,6 +99,7 @@ public class FrameStatsTests
         Assert.Equal(2.5, stats.Percentile(99), 9);
         Assert.Equal(0.0, new FrameStats().Percentile(50));
         Assert.Equal(0, new FrameStats().Recent().Frames);
+        Assert.Equal(default, new FrameStats().BeforeSplit);
     }
 
     [Fact]
