@@ -22,7 +22,8 @@ namespace Moltgrip.Desktop.Replay;
 /// </remarks>
 public static class ReplayCommand
 {
-    public static int Run(MoltgripCommandLine line, ParsedLine parsed, TextWriter stdout, TextWriter stderr)
+    /// <summary>Runs the verb on its parsed line; the playback's temporary data folder goes in <paramref name="tempRoot"/> (the system's temporary folder when null).</summary>
+    public static int Run(MoltgripCommandLine line, ParsedLine parsed, TextWriter stdout, TextWriter stderr, string? tempRoot = null)
     {
         if (parsed.HelpRequested)
         {
@@ -66,7 +67,7 @@ public static class ReplayCommand
         Environment.SetEnvironmentVariable(CpiTestKitSettings.ApiKeyVariable, null);
         try
         {
-            return Play(recording, options, assets, stdout, stderr);
+            return Play(recording, options, assets, stdout, stderr, tempRoot);
         }
         finally
         {
@@ -74,7 +75,7 @@ public static class ReplayCommand
         }
     }
 
-    private static int Play(ReplayRecording recording, ReplayOptions options, string assets, TextWriter stdout, TextWriter stderr)
+    private static int Play(ReplayRecording recording, ReplayOptions options, string assets, TextWriter stdout, TextWriter stderr, string? tempRoot)
     {
         var h = recording.Header;
         int last = Math.Min(options.UntilFrame ?? int.MaxValue, recording.Frames.Count);
@@ -93,7 +94,7 @@ public static class ReplayCommand
         ReplaySession session;
         try
         {
-            session = ReplaySession.Start(recording, assets, backend, window == null ? null : Console.Error, (host, player) =>
+            session = ReplaySession.Start(recording, assets, backend, window == null ? null : Console.Error, tempRoot, (host, player) =>
             {
                 if (window == null) return;
                 bar = new PlaybackBar(player, controls) { LastFrame = last };

@@ -9,12 +9,14 @@ public class ReplayCommandTests
 {
     private static string Golden(string name) => Path.Combine(Path.GetDirectoryName(RepositoryAssets.Root)!, "tests", "Desktop.Tests", "Replay", "Golden", name);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => RunIn(null, args);
+
+    private static (int Code, string Out, string Err) RunIn(string? tempRoot, params string[] args)
     {
         var line = new MoltgripCommandLine();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", RepositoryAssets.Root]), stdout, stderr);
+        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", RepositoryAssets.Root]), stdout, stderr, tempRoot);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -57,16 +59,18 @@ public class ReplayCommandTests
     public void A_replay_that_cannot_be_played_is_one_line_naming_the_file_and_the_problem_with_exit_code_2_and_nothing_written(string what, Func<string> make, string problem)
     {
         string path = make();
-        var before = Directory.GetDirectories(Path.GetTempPath(), "moltgrip-replay-*").ToHashSet();
-        var (code, output, error) = Run(path, "--headless", "--verify");
-        var after = Directory.GetDirectories(Path.GetTempPath(), "moltgrip-replay-*").ToHashSet();
+        // A folder of the test's own for the playback's data: other tests play replays at the same time.
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        var (code, output, error) = RunIn(temp.FullName, path, "--headless", "--verify");
+        var after = temp.GetFileSystemInfos();
+        temp.Delete(recursive: true);
 
         Assert.True(code == 2, $"{what}: exit code {code}");
         Assert.StartsWith($"moltgrip replay: {path}: ", error);
         Assert.Contains(problem, error);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.Equal("", output);
-        Assert.Empty(after.Except(before));
+        Assert.Empty(after);
         if (File.Exists(path)) File.Delete(path);
     }
 
