@@ -124,6 +124,33 @@ public sealed class SqliteAnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_during_the_check_waits_for_it_and_leaves_the_database_closed()
+    {
+        using (var s = new SqliteAnalyticsService(DbPath)) Assert.True(s.CheckAndFixDependenciesAsync().Result.IsAvailable);
+        var service = new SqliteAnalyticsService(DbPath, busyTimeoutSeconds: 1);
+        Task<AnalyticsCheckResult> check;
+        using (var holder = Open())
+        {
+            using (var cmd = holder.CreateCommand())
+            {
+                cmd.CommandText = "BEGIN IMMEDIATE;";
+                cmd.ExecuteNonQuery();
+            }
+            // The check waits for the holder's write lock, up to its one-second busy timeout.
+            check = service.CheckAndFixDependenciesAsync();
+            service.Dispose();
+            Assert.True(check.IsCompleted, "Dispose returned while the check was still running");
+        }
+        Assert.False(service.IsOpen);
+        // Nothing holds the database: another connection can take it over exclusively at once.
+        using var after = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false, DefaultTimeout = 0 }.ToString());
+        after.Open();
+        using var exclusive = after.CreateCommand();
+        exclusive.CommandText = "BEGIN EXCLUSIVE; COMMIT;";
+        exclusive.ExecuteNonQuery();
+    }
+
+    [Fact]
     public void A_locked_database_fails_the_check_as_locked()
     {
         using (var s = new SqliteAnalyticsService(DbPath)) Assert.True(s.CheckAndFixDependenciesAsync().Result.IsAvailable);

@@ -76,6 +76,7 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
     private SqliteCommand? upsertProperty;
     private long runId;
     private bool faulted;
+    private Task<AnalyticsCheckResult>? check;
 
     /// <param name="databasePath">The database file; its folder is created when missing.</param>
     /// <param name="busyTimeoutSeconds">How long a statement waits for another connection's lock before the database counts as locked (at least 1).</param>
@@ -98,7 +99,7 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
     /// <summary>True after a successful check, until a write fails or the service is disposed.</summary>
     public bool IsOpen => connection != null && !faulted;
 
-    public Task<AnalyticsCheckResult> CheckAndFixDependenciesAsync() => Task.Run(Check);
+    public Task<AnalyticsCheckResult> CheckAndFixDependenciesAsync() => check = Task.Run(Check);
 
     public void LogEvent(string name) => LogEvent(name, []);
 
@@ -147,8 +148,21 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
         });
     }
 
+    /// <summary>
+    /// Closes the database. A dependency check still running (a game quit during its start) is waited for first, at
+    /// most its busy timeout: otherwise it would open the database after the close and leave it open.
+    /// </summary>
     public void Dispose()
     {
+        try
+        {
+            check?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The check's own failure; there is nothing left to close for it.
+        }
+        check = null;
         insertEvent?.Dispose();
         insertParam?.Dispose();
         upsertProperty?.Dispose();
