@@ -6,8 +6,8 @@ public sealed partial class PhysicsWorld
 {
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _nextPairs = new();
-    private HashSet<long> _pairKeys = new();
-    private HashSet<long> _nextPairKeys = new();
+    private HashSet<long> _pairKeys = new(PairKeyComparer.Instance);
+    private HashSet<long> _nextPairKeys = new(PairKeyComparer.Instance);
 
     private readonly record struct TriggerPair(Collider A, Collider B)
     {
@@ -21,6 +21,19 @@ public sealed partial class PhysicsWorld
 
     private readonly BoxSweep _sweep = new();
     private readonly List<Collider> _sweptTriggers = new();
+
+    /// <summary>
+    /// Spreads pair keys over the hash table. The default hash of a long folds its halves together by exclusive or,
+    /// which gives the pairs of a few thousand small collider ids a few hundred distinct hashes.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
