@@ -4,31 +4,37 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The overlap test of two oriented boxes, for the trigger pass: touching robots meet in hundreds of box pairs a step,
-/// where the general narrow phase costs about ten times as much. It gives the narrow phase's own answer, which counts
-/// two shapes as overlapping while they are nearer than <see cref="ContactTolerance"/> (so boxes that only touch
-/// overlap), and answers only where that answer cannot be in doubt: a pair whose distance is within rounding of the
-/// tolerance is left to the narrow phase (<see cref="Result.Unsure"/>).
+/// where the general narrow phase costs about ten times as much. Boxes that interpenetrate overlap and boxes farther
+/// apart than <see cref="ContactTolerance"/> are apart, as the narrow phase has them. Between the two, from touching
+/// to 0.1 mm apart, the narrow phase's answer hangs on the path its iteration takes (nearly always overlapping, now
+/// and then apart for a gap); this test counts all of them as overlapping, as the trigger pass's bounding-box tests
+/// count touching boxes. A pair whose distance it cannot tell from the tolerance within rounding is left to the
+/// narrow phase (<see cref="Result.Unsure"/>).
 /// </summary>
 /// <remarks>
 /// Two routes. Boxes turned (nearly) square to each other, as the boxes of voxel grids standing side by side are, are
-/// decided on the face axes alone: the distance lies between that to an axis-aligned box around the other box and that
-/// to one inside it, both exact for boxes square to each other, so grids whose faces lie in one plane (exactly
-/// touching boxes, the usual case between two robots on one floor) are answered at once. Other pairs go through the
-/// separating-axis test on all fifteen axes, which leaves those within a small share of their size of touching to
-/// the narrow phase. Thread-safe: no state.
+/// decided on A's face axes: the distance lies between that to an axis-aligned box around B and that to one inside
+/// B, both exact for boxes square to each other, so grids whose faces lie in one plane (the usual case between two
+/// robots on one floor) are answered at once. Other pairs go through the separating-axis test on all fifteen axes,
+/// which leaves those within a small share of their size of touching to the narrow phase. Thread-safe: no state.
 /// </remarks>
 internal static class BoxOverlap
 {
     public enum Result : byte { Apart, Overlapping, Unsure }
 
     /// <summary>
-    /// Distance in metres below which the narrow phase (Jitter2's GJK overlap test, which stops once its simplex comes
-    /// this near the origin) reports two shapes as overlapping.
+    /// Distance in metres within which two boxes count as overlapping: the narrow phase's (Jitter2's GJK overlap test
+    /// reports an overlap once its simplex comes this near the origin, and never for shapes farther apart).
     /// </summary>
     public const float ContactTolerance = 1e-4f;
 
     /// <summary>Allowance in metres for rounding in a distance from the face axes, which involve no division.</summary>
     private const float Rounding = 1e-5f;
+
+    // The squares of the distances below which the square route's upper bound proves an overlap, and above which its
+    // lower bound proves a gap.
+    private const float UpperSquared = (ContactTolerance - Rounding) * (ContactTolerance - Rounding);
+    private const float LowerSquared = (ContactTolerance + Rounding) * (ContactTolerance + Rounding);
 
     /// <summary>Share of the boxes' size within which the fifteen-axis test leaves a pair to the narrow phase.</summary>
     private const float Margin = 1e-3f;
@@ -76,18 +82,22 @@ internal static class BoxOverlap
         var ea = boxA.Half;
         var eb = boxB.Half;
 
-        // The centres' distance along A's axes and along B's, each less the two boxes' reach along that axis: the
-        // separation on each face axis (positive: a gap).
+        // The centres' distance along A's axes.
         var ta = new Vector3(Vector3.Dot(d, boxA.AxisX), Vector3.Dot(d, boxA.AxisY), Vector3.Dot(d, boxA.AxisZ));
         var reachB = new Vector3(Vector3.Dot(eb, abs0), Vector3.Dot(eb, abs1), Vector3.Dot(eb, abs2));
+        // The separation on each of A's face axes (positive: a gap): the centres' distance less the two boxes' reach.
         var gapA = Vector3.Abs(ta) - ea - reachB;
+        if (Match(abs0, out int m0) && Match(abs1, out int m1) && Match(abs2, out int m2))
+        {
+            var square = Square(abs0, abs1, abs2, m0, m1, m2, ta, ea, eb, gapA);
+            if (square != Result.Unsure) return square;
+        }
+
         var tb = new Vector3(Vector3.Dot(d, b0), Vector3.Dot(d, b1), Vector3.Dot(d, b2));
         var reachA = ea.X * abs0 + ea.Y * abs1 + ea.Z * abs2;
         var gapB = Vector3.Abs(tb) - eb - reachA;
         float worstFace = MathF.Max(Max(gapA), Max(gapB));
         if (worstFace > ContactTolerance + Rounding) return Result.Apart;
-
-        if (TrySquare(abs0, abs1, abs2, ta, ea, eb, gapA, gapB, out var square)) return square;
 
         // The fifteen-axis test; the edge axes only matter where no face axis has already shown a gap.
         float margin = Margin * (Max(ea) + Max(eb));
@@ -97,34 +107,34 @@ internal static class BoxOverlap
     }
 
     /// <summary>
-    /// The face-axis route for boxes square to each other. B lies inside the box along A's axes that reaches as far
-    /// as B does (the gaps on A's axes are to that box), so the distance is at least the length of the positive gaps;
-    /// and B holds a box along A's axes whose half extents are B's less what the tilt takes, so the distance is at most
-    /// that to this inner box. Answers when both bounds lie on one side of the tolerance.
+    /// The face-axis route for boxes square to each other (A's axis k matching B's axis m_k). B holds a box along A's
+    /// axes whose half extents are B's less what the tilt takes, so the distance is at most that to this inner box;
+    /// and B lies inside the box along A's axes that reaches as far as B does (the gaps on A's axes are to that box),
+    /// so the distance is at least the length of the positive gaps. Answers when a bound lies clear of the tolerance.
     /// </summary>
-    private static bool TrySquare(Vector3 abs0, Vector3 abs1, Vector3 abs2, Vector3 ta, Vector3 ea, Vector3 eb, Vector3 gapA, Vector3 gapB, out Result result)
+    private static Result Square(Vector3 abs0, Vector3 abs1, Vector3 abs2, int m0, int m1, int m2, Vector3 ta, Vector3 ea, Vector3 eb, Vector3 gapA)
     {
-        result = Result.Unsure;
-        // Each of A's axes against B's axis most nearly parallel to it.
-        if (!Match(abs0, out int m0) || !Match(abs1, out int m1) || !Match(abs2, out int m2)) return false;
-        float lower = MathF.Max(Vector3.Max(gapA, Vector3.Zero).Length(), Vector3.Max(gapB, Vector3.Zero).Length());
-        if (lower > ContactTolerance + Rounding)
-        {
-            result = Result.Apart;
-            return true;
-        }
         // The inner box reaches along a_k as far as B does along the matching b_m, less what B's other two axes reach
         // along b_m: each of its corners then lies within every slab of B.
-        var matched = new Vector3(Component(eb, m0), Component(eb, m1), Component(eb, m2));
-        var inner = new Vector3(
-            Inner(matched, 0, Column(abs0, abs1, abs2, m0)),
-            Inner(matched, 1, Column(abs0, abs1, abs2, m1)),
-            Inner(matched, 2, Column(abs0, abs1, abs2, m2)));
-        if (Min(inner) < 0f) return false;
-        float upper = Vector3.Max(Vector3.Abs(ta) - ea - inner, Vector3.Zero).Length();
-        if (upper >= ContactTolerance - Rounding) return false;
-        result = Result.Overlapping;
-        return true;
+        Vector3 inner;
+        if (m0 == 0 && m1 == 1 && m2 == 2)
+        {
+            // The usual case, B's axes in A's order: inner_k = eb_k − Σ_{i≠k} eb_i |r_ik|.
+            var transposedDot = eb.X * abs0 + eb.Y * abs1 + eb.Z * abs2;
+            inner = eb * (Vector3.One + new Vector3(abs0.X, abs1.Y, abs2.Z)) - transposedDot;
+        }
+        else
+        {
+            var matched = new Vector3(Component(eb, m0), Component(eb, m1), Component(eb, m2));
+            inner = new Vector3(
+                Inner(matched, 0, Column(abs0, abs1, abs2, m0)),
+                Inner(matched, 1, Column(abs0, abs1, abs2, m1)),
+                Inner(matched, 2, Column(abs0, abs1, abs2, m2)));
+        }
+        if (Min(inner) >= 0f && Vector3.Max(Vector3.Abs(ta) - ea - inner, Vector3.Zero).LengthSquared() < UpperSquared)
+            return Result.Overlapping;
+        if (Vector3.Max(gapA, Vector3.Zero).LengthSquared() > LowerSquared) return Result.Apart;
+        return Result.Unsure;
     }
 
     /// <summary>The inner box's half extent along a_k: B's along the matching axis, less the other matched extents' reach along it.</summary>
