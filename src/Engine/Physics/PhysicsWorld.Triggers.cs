@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
 
     private void NotifyObject(SceneObject obj, Collider other, bool enter)
     {
+        if (obj.TriggerListeners == 0) return;
         var components = obj.Components;
         int count = components.Count; // behaviours added by a callback hear from the next report on
         for (int i = 0; i < count && i < components.Count; i++)
