@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -64,18 +65,30 @@ internal sealed class BoxSweep
     /// </summary>
     private void Scan(Set scanning, Set other, bool bStartsFirst)
     {
+        int count = other.Count;
+        var otherMinX = other.MinX.AsSpan(0, count);
+        var otherLow = other.Low.AsSpan(0, count);
+        var otherIndex = other.Index.AsSpan(0, count);
         int first = 0;
-        var otherMinX = other.MinX;
         for (int s = 0; s < scanning.Count; s++)
         {
             float minX = scanning.MinX[s], maxX = scanning.MaxX[s];
-            while (first < other.Count && (bStartsFirst ? otherMinX[first] <= minX : otherMinX[first] < minX)) first++;
-            float minY = scanning.MinY[s], maxY = scanning.MaxY[s], minZ = scanning.MinZ[s], maxZ = scanning.MaxZ[s];
-            for (int o = first; o < other.Count && otherMinX[o] <= maxX; o++)
+            if (bStartsFirst)
             {
-                if (other.MinY[o] > maxY || other.MaxY[o] < minY || other.MinZ[o] > maxZ || other.MaxZ[o] < minZ) continue;
-                if (bStartsFirst) AddPair(other.Index[o], scanning.Index[s]);
-                else AddPair(scanning.Index[s], other.Index[o]);
+                while (first < count && otherMinX[first] <= minX) first++;
+            }
+            else
+            {
+                while (first < count && otherMinX[first] < minX) first++;
+            }
+            var high = scanning.High[s];
+            int self = scanning.Index[s];
+            for (int o = first; o < count; o++)
+            {
+                if (otherMinX[o] > maxX) break;
+                if (!Vector128.LessThanOrEqualAll(otherLow[o], high)) continue;
+                if (bStartsFirst) AddPair(otherIndex[o], self);
+                else AddPair(self, otherIndex[o]);
             }
         }
     }
@@ -121,12 +134,18 @@ internal sealed class BoxSweep
         }
     }
 
-    /// <summary>One set of boxes, as columns; after <see cref="Sort"/> in order of min x, with each box's index of adding.</summary>
+    /// <summary>
+    /// One set of boxes, as columns; after <see cref="Sort"/> in order of min x, with each box's index of adding. The y
+    /// and z ranges are packed so that one comparison tests them: two boxes' ranges meet exactly when every lane of
+    /// one's <see cref="Low"/> (min y, min z, −max y, −max z) is at most the same lane of the other's
+    /// <see cref="High"/> (max y, max z, −min y, −min z).
+    /// </summary>
     private sealed class Set
     {
         public int Count;
         private JBoundingBox[] _boxes = new JBoundingBox[64];
-        public float[] MinX = new float[64], MaxX = new float[64], MinY = new float[64], MaxY = new float[64], MinZ = new float[64], MaxZ = new float[64];
+        public float[] MinX = new float[64], MaxX = new float[64];
+        public Vector128<float>[] Low = new Vector128<float>[64], High = new Vector128<float>[64];
         public int[] Index = new int[64];
 
         public int Add(in JBoundingBox box)
@@ -143,10 +162,8 @@ internal sealed class BoxSweep
                 int size = Math.Max(Count, MinX.Length * 2);
                 MinX = new float[size];
                 MaxX = new float[size];
-                MinY = new float[size];
-                MaxY = new float[size];
-                MinZ = new float[size];
-                MaxZ = new float[size];
+                Low = new Vector128<float>[size];
+                High = new Vector128<float>[size];
                 Index = new int[size];
             }
             for (int i = 0; i < Count; i++)
@@ -159,10 +176,8 @@ internal sealed class BoxSweep
             {
                 ref readonly var box = ref _boxes[Index[k]];
                 MaxX[k] = box.Max.X;
-                MinY[k] = box.Min.Y;
-                MaxY[k] = box.Max.Y;
-                MinZ[k] = box.Min.Z;
-                MaxZ[k] = box.Max.Z;
+                Low[k] = Vector128.Create(box.Min.Y, box.Min.Z, -box.Max.Y, -box.Max.Z);
+                High[k] = Vector128.Create(box.Max.Y, box.Max.Z, -box.Min.Y, -box.Min.Z);
             }
         }
     }
