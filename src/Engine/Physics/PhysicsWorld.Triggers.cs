@@ -14,8 +14,6 @@ public sealed partial class PhysicsWorld
         public long Key => PairKey(A.Id, B.Id);
     }
 
-    private readonly List<ColliderShape> _nearbyScratch = new();
-
     /// <summary>The swept bodies' triggers' candidates of this pass, each trigger's in a row (<see cref="Collider.CandidateStart"/>).</summary>
     private readonly List<ColliderShape> _sweptCandidates = new();
 
@@ -33,17 +31,18 @@ public sealed partial class PhysicsWorld
     private int _triggerPass;
 
     /// <summary>
-    /// Finds every overlap of a trigger with another collider by query, after the step, and reports the pairs that
-    /// began or ended. Queries rather than contacts, because triggers make none and Jitter2 stops testing pairs of
-    /// sleeping bodies; a pair whose collider was disabled or destroyed ends too (reported to the side still there).
+    /// Finds every overlap of a trigger with another collider, after the step, and reports the pairs that began or
+    /// ended. Found by geometry rather than from contacts, because triggers make none and Jitter2 stops testing pairs
+    /// of sleeping bodies; a pair whose collider was disabled or destroyed ends too (reported to the side still there).
     /// </summary>
     /// <remarks>
-    /// A voxel body's hundreds of trigger boxes mostly touch only each other. So the broad phase is asked once per
-    /// body, with the box around all its triggers, for the other bodies' shapes there; each trigger then tests only
-    /// those, or, where that makes too many tests (robots that interpenetrate), gets its share from one sweep of all
-    /// the body's triggers against them. Each trigger meets its candidates in the order one broad-phase query of its
-    /// own box would list them (the tree lists leaves in one fixed order, and the shapes near a body keep it), so the
-    /// pairs, and the order the reports go out in, are those of one query per trigger.
+    /// A voxel body's hundreds of trigger boxes mostly touch only each other. So each body gathers once, with the box
+    /// around all its triggers, the other shapes there: solids from Jitter2's broad phase, other bodies' triggers from
+    /// their sets (<see cref="BodyTriggers"/>). Only the trigger groups (chunks) whose boxes reach one of those shapes
+    /// go on; each of their triggers tests the shapes, or, where that makes too many tests (robots that
+    /// interpenetrate), gets its share from one sweep of the body's triggers against them. Triggers take their turns
+    /// by age, and each one's pairs go in nearest first, as an overlap query of its shape lists them: so the pairs,
+    /// and the order the reports go out in, are those of one query per trigger.
     /// </remarks>
     private void ReportTriggers()
     {
@@ -53,36 +52,18 @@ public sealed partial class PhysicsWorld
         _triggerPass++;
         foreach (var c in _colliders)
         {
-            if (c is not { IsTrigger: true, Shape: { } shape }) continue;
+            if (c is not { IsTrigger: true, Shape: { IsTrigger: true, Group: { } group } shape }) continue;
             var body = shape.Body;
             if (body.TriggerPass != _triggerPass) FindNearbyShapes(body);
-            var box = shape.WorldBoundingBox;
-            List<ColliderShape> nearby;
-            int start = 0, end;
-            if (!body.Swept)
-            {
-                nearby = body.NearbyShapes;
-                end = nearby.Count;
-            }
-            else if (c.CandidatePass == _triggerPass)
+            if (group.NearbyPass != _triggerPass) continue; // its chunk reaches none of the shapes near the body
+            var box = shape.Bounds(_triggerPass);
+            var nearby = body.NearbyShapes;
+            int start = 0, end = nearby.Count;
+            if (body.Swept && c.CandidatePass == _triggerPass)
             {
                 nearby = _sweptCandidates;
                 start = c.CandidateStart;
                 end = start + c.CandidateCount;
-            }
-            else
-            {
-                // Not among the triggers the body's sweep saw: ask the broad phase for this one alone.
-                _candidates.Clear();
-                _world.DynamicTree.Query(_candidates, in box);
-                _nearbyScratch.Clear();
-                foreach (var proxy in _candidates)
-                {
-                    if (proxy is ColliderShape other && other.Body != body) _nearbyScratch.Add(other);
-                }
-                _candidates.Clear();
-                nearby = _nearbyScratch;
-                end = nearby.Count;
             }
             bool posed = false;
             JVector position = default;
@@ -91,7 +72,7 @@ public sealed partial class PhysicsWorld
             for (int i = start; i < end; i++)
             {
                 var other = nearby[i];
-                if (!BoxesOverlap(box, other.WorldBoundingBox) || other.Collider.RegistryIndex < 0) continue;
+                if (!BoxesOverlap(box, other.Bounds(_triggerPass)) || other.Collider.RegistryIndex < 0) continue;
                 if (other.IsTrigger && other.Collider.Id < c.Id) continue; // the other trigger's own pass finds this pair
                 if (!onRigidbody && other.Body.Rigidbody == null) continue;
                 if (!CollisionMatrix.CollidesUnchecked(shape.Layer, other.Layer)) continue;
@@ -101,11 +82,10 @@ public sealed partial class PhysicsWorld
                     posed = true;
                 }
                 if (!TriggerOverlaps(shape, position, orientation, other)) continue;
-                var pair = new TriggerPair(c, other.Collider);
-                if (_nextPairKeys.Add(pair.Key)) _nextPairs.Add(pair);
+                _found.Add(other);
             }
+            if (_found.Count > 0) AddPairs(c, position);
         }
-        _nearbyScratch.Clear();
         _sweptCandidates.Clear();
 
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
@@ -123,6 +103,38 @@ public sealed partial class PhysicsWorld
             Notify(pair.A, pair.B, enter: false);
             Notify(pair.B, pair.A, enter: false);
         }
+    }
+
+    private readonly List<ColliderShape> _found = new();
+    private long[] _foundKeys = new long[16];
+    private ColliderShape[] _foundShapes = new ColliderShape[16];
+
+    /// <summary>Adds the pairs of trigger <paramref name="c"/> (centred at <paramref name="position"/>) with the shapes found for it, nearest first.</summary>
+    private void AddPairs(Collider c, in JVector position)
+    {
+        int n = _found.Count;
+        if (n > 1)
+        {
+            if (_foundKeys.Length < n)
+            {
+                _foundKeys = new long[Math.Max(n, _foundKeys.Length * 2)];
+                _foundShapes = new ColliderShape[_foundKeys.Length];
+            }
+            for (int i = 0; i < n; i++)
+            {
+                _foundShapes[i] = _found[i];
+                _foundKeys[i] = NearestKey(position, _found[i]);
+            }
+            _foundKeys.AsSpan(0, n).Sort(_foundShapes.AsSpan(0, n));
+            for (int i = 0; i < n; i++) _found[i] = _foundShapes[i];
+            Array.Clear(_foundShapes, 0, n);
+        }
+        foreach (var other in _found)
+        {
+            var pair = new TriggerPair(c, other.Collider);
+            if (_nextPairKeys.Add(pair.Key)) _nextPairs.Add(pair);
+        }
+        _found.Clear();
     }
 
     /// <summary>Tells the live behaviours on <paramref name="self"/>'s object and on its rigid body's object.</summary>
@@ -155,58 +167,88 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Collects the other bodies' shapes whose boxes reach into the box around <paramref name="body"/>'s triggers, in
-    /// the broad phase's order; sweeps the triggers against them when testing each against all would cost too much.
+    /// Collects the other shapes whose boxes reach into the box around <paramref name="body"/>'s triggers, in the order
+    /// a query lists them, marks the trigger groups that reach one of them, and sweeps those groups' triggers against
+    /// them when testing each against all would cost too much.
     /// </summary>
     private void FindNearbyShapes(PhysicsBody body)
     {
         body.TriggerPass = _triggerPass;
-        body.NearbyShapes.Clear();
+        var nearby = body.NearbyShapes;
+        nearby.Clear();
         body.Swept = false;
-        int triggers = 0;
-        int lowestId = int.MaxValue;
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        foreach (var c in body.Colliders)
-        {
-            if (c is not { IsTrigger: true, Shape: { } shape }) continue;
-            var b = shape.WorldBoundingBox;
-            min = JVector.Min(min, b.Min);
-            max = JVector.Max(max, b.Max);
-            lowestId = Math.Min(lowestId, c.Id);
-            triggers++;
-        }
-        if (triggers == 0) return;
-        var all = new JBoundingBox(min, max);
+        var triggers = body.Triggers;
+        if (triggers.Count == 0) return;
+        var all = triggers.WorldBounds(_triggerPass);
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in all);
         foreach (var proxy in _candidates)
         {
-            // A trigger older than all of this body's is met from its own side only (see the pass), so this body
-            // need not test it at all: of two touching robots, the younger one sweeps only the other's solids.
-            if (proxy is ColliderShape other && other.Body != body && !(other.IsTrigger && other.Collider.Id < lowestId))
-                body.NearbyShapes.Add(other);
+            if (proxy is SolidShape { Owner: var other } && other.Body != body) nearby.Add(other);
         }
         _candidates.Clear();
-        if ((long)triggers * body.NearbyShapes.Count > MaximumPlainTests) SweepTriggers(body);
+
+        // A trigger older than all of this body's is met from its own side only (see the pass), so this body need
+        // not test it at all: of two touching robots, the younger one sweeps only the other's solids.
+        int lowestId = int.MaxValue;
+        foreach (var group in triggers.Groups)
+        {
+            foreach (var shape in group.Members) lowestId = Math.Min(lowestId, shape.Collider.Id);
+        }
+        bool onRigidbody = body.Rigidbody != null;
+        foreach (var other in _bodies)
+        {
+            if (other != body) CollectTriggers(other, all, nearby, lowestId);
+        }
+        if (onRigidbody)
+        {
+            foreach (var other in _staticBodies) CollectTriggers(other, all, nearby, lowestId); // static pairs with static never
+        }
+        if (nearby.Count == 0) return;
+
+        // The groups that reach a nearby shape; past a few dozen shapes, testing every group against each costs more
+        // than it saves, and every group goes on.
+        int live = 0;
+        foreach (var group in triggers.Groups)
+        {
+            if (nearby.Count <= MaximumGroupCullShapes && !ReachesAny(group.WorldBox(_triggerPass), nearby)) continue;
+            group.NearbyPass = _triggerPass;
+            live += group.Members.Count;
+        }
+        if ((long)live * nearby.Count > MaximumPlainTests) SweepTriggers(body);
+    }
+
+    /// <summary>Above this many shapes near a body, its trigger groups are not culled against them one by one.</summary>
+    private const int MaximumGroupCullShapes = 64;
+
+    private bool ReachesAny(in JBoundingBox box, List<ColliderShape> shapes)
+    {
+        foreach (var other in shapes)
+        {
+            if (BoxesOverlap(box, other.Bounds(_triggerPass))) return true;
+        }
+        return false;
     }
 
     /// <summary>
-    /// Gives each trigger of <paramref name="body"/> its own candidates from <see cref="PhysicsBody.NearbyShapes"/>:
-    /// the shapes whose boxes meet its box, in the order they stand there.
+    /// Gives each trigger of <paramref name="body"/>'s groups that reach a nearby shape its own candidates from
+    /// <see cref="PhysicsBody.NearbyShapes"/>: the shapes whose boxes meet its box, in the order they stand there.
     /// </summary>
     private void SweepTriggers(PhysicsBody body)
     {
         var nearby = body.NearbyShapes;
         _sweep.Clear();
         _sweptTriggers.Clear();
-        foreach (var c in body.Colliders)
+        foreach (var group in body.Triggers.Groups)
         {
-            if (c is not { IsTrigger: true, Shape: { } shape } || shape.Body != body) continue;
-            _sweep.AddA(shape.WorldBoundingBox);
-            _sweptTriggers.Add(c);
+            if (group.NearbyPass != _triggerPass) continue;
+            foreach (var shape in group.Members)
+            {
+                _sweep.AddA(shape.Bounds(_triggerPass));
+                _sweptTriggers.Add(shape.Collider);
+            }
         }
-        foreach (var other in nearby) _sweep.AddB(other.WorldBoundingBox);
+        foreach (var other in nearby) _sweep.AddB(other.Bounds(_triggerPass));
         _sweep.Run();
         for (int a = 0; a < _sweptTriggers.Count; a++)
         {

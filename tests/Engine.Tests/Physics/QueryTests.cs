@@ -237,6 +237,48 @@ public class QueryTests
         Assert.Equal(1, Phys.OverlapSphereNonAlloc(new Vector3(6, 0, 0), 3.2f, one));
     }
 
+    [Fact]
+    public void Overlaps_list_the_nearest_colliders_first_and_a_short_buffer_keeps_them()
+    {
+        // Static solids and the triggers of a body moved and turned after its first step, made in no order of distance.
+        using var host = TestHost.Create();
+        var solidFar = PhysicsScenes.StaticBox(new Vector3(2.5f, 0, 0), new Vector3(0.5f), name: "SolidFar");
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = new Vector3(0, 5, 0);
+        var triggers = new BoxCollider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject($"Trigger{i + 1}");
+            part.Transform.SetParent(carrier.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0, 0, i + 1f);
+            triggers[i] = part.AddComponent<BoxCollider>();
+            triggers[i].Size = new Vector3(0.5f);
+            triggers[i].IsTrigger = true;
+        }
+        carrier.AddComponent<Rigidbody>().IsKinematic = true;
+        var solidNear = PhysicsScenes.StaticBox(new Vector3(0.2f, 0, 0), new Vector3(0.5f), name: "SolidNear");
+        host.StepPhysics(1);
+        // A quarter turn about y takes the body's +z to the world's +x: the triggers now stand at x = 1 and 2.
+        carrier.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        Phys.SyncTransforms();
+
+        var results = new Collider[8];
+        int n = Phys.OverlapSphereNonAlloc(Vector3.Zero, 3f, results, queryTriggerInteraction: QueryTriggerInteraction.Collide);
+        Assert.Equal(["SolidNear", "Trigger1", "Trigger2", "SolidFar"], results.Take(n).Select(c => c.Name));
+        var two = new Collider[2];
+        Assert.Equal(2, Phys.OverlapSphereNonAlloc(Vector3.Zero, 3f, two, queryTriggerInteraction: QueryTriggerInteraction.Collide));
+        Assert.Equal([solidNear, triggers[0]], two);
+        n = Phys.OverlapSphereNonAlloc(Vector3.Zero, 3f, results, queryTriggerInteraction: QueryTriggerInteraction.Ignore);
+        Assert.Equal([solidNear, solidFar], results.Take(n));
+
+        // The triggers' boxes went with the body: hit from above where they stand now, not where they stood.
+        var hits = new RaycastHit[4];
+        Assert.Equal(1, Phys.RaycastNonAlloc(new Vector3(2, 3, 0), -Vector3.UnitY, hits, queryTriggerInteraction: QueryTriggerInteraction.Collide));
+        Assert.Same(triggers[1], hits[0].Collider);
+        Assert.Equal(2.75f, hits[0].Distance, 3);
+        Assert.Equal(0, Phys.RaycastNonAlloc(new Vector3(0, 3, 2), -Vector3.UnitY, hits, queryTriggerInteraction: QueryTriggerInteraction.Collide));
+    }
+
     private static Vector3 ClosestOnBox(BoxCollider box, Vector3 p)
     {
         var t = box.Transform;

@@ -166,7 +166,7 @@ public class TriggerTests
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true }) TriggerPairs++;
+            if (proxyA is not SolidShape a || proxyB is not SolidShape b || a.Owner.IsTrigger || b.Owner.IsTrigger) TriggerPairs++;
             else SolidPairs++;
             return inner.Filter(proxyA, proxyB);
         }
@@ -175,7 +175,7 @@ public class TriggerTests
     [Fact]
     public void Overlapping_trigger_boxes_of_two_bodies_are_reported_but_kept_out_of_the_broad_phase_pairs()
     {
-        // The trigger pass finds its pairs by query; neither Jitter2's pair set nor its contact generation pays for them.
+        // Jitter2 holds no trigger shapes: neither its pair set nor its contact generation pays for them.
         using var host = TestHost.Create();
         PhysicsScenes.Floor();
         var a = TriggerGrid(new Vector3(-0.3f, 0, 0), "A");
