@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -129,12 +130,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!(seconds > 0f) || !float.IsFinite(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
+        long start = Stopwatch.GetTimestamp();
         SyncTransforms();
+        long synced = Stopwatch.GetTimestamp();
         ApplyPendingForces(seconds);
+        long forced = Stopwatch.GetTimestamp();
         _world.Step(seconds, Multithreaded);
+        long stepped = Stopwatch.GetTimestamp();
         PullPoses();
+        long pulled = Stopwatch.GetTimestamp();
         ReportTriggers();
+        Profile.Add(synced - start, stepped - forced, forced - synced + pulled - stepped, Stopwatch.GetTimestamp() - pulled, _world);
     }
+
+    /// <summary>Where the fixed steps have spent their time so far.</summary>
+    public PhysicsProfile Profile { get; } = new();
 
     /// <summary>Brings the physics world up to date with the scene now: compounds, static poses and moved bodies.</summary>
     public void SyncTransforms()
