@@ -72,10 +72,10 @@ internal sealed class PhysicsBody
     /// <summary>Set for the step in which a kinematic body moves by velocity towards a <see cref="Rigidbody.MovePosition"/> target.</summary>
     public bool KinematicMove { get; set; }
 
-    /// <summary>The trigger pass <see cref="NearbyShapes"/> was collected in.</summary>
-    public int TriggerPass { get; set; }
+    /// <summary>Whether a behaviour hears the reports of any of this body's triggers, in the current trigger pass.</summary>
+    public bool TriggersListen { get; set; }
 
-    /// <summary>Other bodies' shapes near this body's triggers in the current trigger pass, in the broad phase's order.</summary>
+    /// <summary>Other shapes near this body's triggers in the current trigger pass that may make a pair with one of them.</summary>
     public List<ColliderShape> NearbyShapes { get; } = new();
 
     /// <summary>

@@ -36,10 +36,13 @@ public sealed partial class PhysicsWorld
     /// of sleeping bodies; a pair whose collider was disabled or destroyed ends too (reported to the side still there).
     /// </summary>
     /// <remarks>
-    /// A voxel body's hundreds of trigger boxes mostly touch only each other. So each body gathers once, with the box
-    /// around all its triggers, the other shapes there: solids from Jitter2's broad phase, other bodies' triggers from
-    /// their sets (<see cref="BodyTriggers"/>). Only the trigger groups (chunks) whose boxes reach one of those shapes
-    /// go on; each of their triggers tests the shapes, or, where that makes too many tests (robots that
+    /// Only pairs that a behaviour hears are kept (one overriding a trigger callback, live on either collider's object
+    /// or its rigid body's): of a fight's thousands of voxel boxes, only the shields' triggers have a listener. So a
+    /// behaviour that comes to listen where its colliders already overlap others hears those overlaps begin at the
+    /// next pass, unless a listener on the other side kept the pair all along. A body whose triggers nobody hears
+    /// looks only at the heard shapes; any other gathers once, with the box around all its triggers, the other shapes
+    /// there: solids from Jitter2's broad phase, other bodies' triggers from their sets (<see cref="BodyTriggers"/>).
+    /// Only the trigger groups (chunks) whose boxes reach one of those shapes go on; each of their triggers tests the shapes, or, where that makes too many tests (robots that
     /// interpenetrate), gets its share from one sweep of the body's triggers against them. Triggers take their turns
     /// by age, and each one's pairs go in nearest first, as an overlap query of its shape lists them: so the pairs,
     /// and the order the reports go out in, are those of one query per trigger.
@@ -50,12 +53,42 @@ public sealed partial class PhysicsWorld
         _nextPairKeys.Clear();
         _sweptCandidates.Clear();
         _triggerPass++;
+        // Each body's nearby shapes first: where no trigger group reaches one, no trigger need be looked at.
+        CollectHeard();
+        bool any = false;
+        foreach (var b in _bodies) any |= FindNearbyShapes(b);
+        foreach (var b in _staticBodies) any |= FindNearbyShapes(b);
+        if (any) FindPairs();
+        _sweptCandidates.Clear();
+        _heardSolids.Clear();
+        _heardGroups.Clear();
+
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
+        // _nextPairs now holds the previous step's pairs.
+        foreach (var pair in _pairs)
+        {
+            if (_nextPairKeys.Contains(pair.Key)) continue;
+            Notify(pair.A, pair.B, enter: true);
+            Notify(pair.B, pair.A, enter: true);
+        }
+        foreach (var pair in _nextPairs)
+        {
+            if (_pairKeys.Contains(pair.Key)) continue;
+            Notify(pair.A, pair.B, enter: false);
+            Notify(pair.B, pair.A, enter: false);
+        }
+    }
+
+    /// <summary>Tests each trigger of the groups that reach a nearby shape against its candidates, triggers by age.</summary>
+    private void FindPairs()
+    {
         foreach (var c in _colliders)
         {
             if (c is not { IsTrigger: true, Shape: { IsTrigger: true, Group: { } group } shape }) continue;
+            if (group.NearbyPass != _triggerPass) continue; // its chunk reaches none of the shapes near its body
             var body = shape.Body;
-            if (body.TriggerPass != _triggerPass) FindNearbyShapes(body);
-            if (group.NearbyPass != _triggerPass) continue; // its chunk reaches none of the shapes near the body
+            bool heard = Listens(group);
             var box = shape.Bounds(_triggerPass);
             var nearby = body.NearbyShapes;
             int start = 0, end = nearby.Count;
@@ -72,6 +105,7 @@ public sealed partial class PhysicsWorld
             for (int i = start; i < end; i++)
             {
                 var other = nearby[i];
+                if (!heard && !Listens(other)) continue; // a pair nobody hears is not kept
                 if (!BoxesOverlap(box, other.Bounds(_triggerPass)) || other.Collider.RegistryIndex < 0) continue;
                 if (other.IsTrigger && other.Collider.Id < c.Id) continue; // the other trigger's own pass finds this pair
                 if (!onRigidbody && other.Body.Rigidbody == null) continue;
@@ -85,23 +119,6 @@ public sealed partial class PhysicsWorld
                 _found.Add(other);
             }
             if (_found.Count > 0) AddPairs(c, position);
-        }
-        _sweptCandidates.Clear();
-
-        (_pairs, _nextPairs) = (_nextPairs, _pairs);
-        (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
-        // _nextPairs now holds the previous step's pairs.
-        foreach (var pair in _pairs)
-        {
-            if (_nextPairKeys.Contains(pair.Key)) continue;
-            Notify(pair.A, pair.B, enter: true);
-            Notify(pair.B, pair.A, enter: true);
-        }
-        foreach (var pair in _nextPairs)
-        {
-            if (_pairKeys.Contains(pair.Key)) continue;
-            Notify(pair.A, pair.B, enter: false);
-            Notify(pair.B, pair.A, enter: false);
         }
     }
 
@@ -167,26 +184,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Collects the other shapes whose boxes reach into the box around <paramref name="body"/>'s triggers, in the order
-    /// a query lists them, marks the trigger groups that reach one of them, and sweeps those groups' triggers against
-    /// them when testing each against all would cost too much.
+    /// Collects the other shapes whose boxes reach into the box around <paramref name="body"/>'s triggers and that may
+    /// make a pair heard by a behaviour, marks the trigger groups that reach one of them, and sweeps those groups'
+    /// triggers against them when testing each against all would cost too much. Returns whether any group does reach one.
     /// </summary>
-    private void FindNearbyShapes(PhysicsBody body)
+    private bool FindNearbyShapes(PhysicsBody body)
     {
-        body.TriggerPass = _triggerPass;
         var nearby = body.NearbyShapes;
         nearby.Clear();
         body.Swept = false;
         var triggers = body.Triggers;
-        if (triggers.Count == 0) return;
+        if (triggers.Count == 0) return false;
+        bool heard = body.TriggersListen;
+        if (!heard && _heardSolids.Count == 0 && _heardGroups.Count == 0) return false;
         var all = triggers.WorldBounds(_triggerPass);
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, in all);
-        foreach (var proxy in _candidates)
-        {
-            if (proxy is SolidShape { Owner: var other } && other.Body != body) nearby.Add(other);
-        }
-        _candidates.Clear();
 
         // A trigger older than all of this body's is met from its own side only (see the pass), so this body need
         // not test it at all: of two touching robots, the younger one sweeps only the other's solids.
@@ -196,38 +207,107 @@ public sealed partial class PhysicsWorld
             foreach (var shape in group.Members) lowestId = Math.Min(lowestId, shape.Collider.Id);
         }
         bool onRigidbody = body.Rigidbody != null;
-        foreach (var other in _bodies)
+        if (heard)
         {
-            if (other != body) CollectTriggers(other, all, nearby, lowestId);
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, in all);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is SolidShape { Owner: var other } && other.Body != body) nearby.Add(other);
+            }
+            _candidates.Clear();
+            foreach (var other in _bodies)
+            {
+                if (other != body) CollectTriggers(other, all, nearby, lowestId);
+            }
+            if (onRigidbody)
+            {
+                foreach (var other in _staticBodies) CollectTriggers(other, all, nearby, lowestId); // static pairs with static never
+            }
         }
-        if (onRigidbody)
+        else
         {
-            foreach (var other in _staticBodies) CollectTriggers(other, all, nearby, lowestId); // static pairs with static never
+            // No behaviour hears this body's triggers: only shapes whose own reports are heard can make a pair.
+            foreach (var other in _heardSolids)
+            {
+                if (other.Body != body && BoxesOverlap(all, other.Bounds(_triggerPass))) nearby.Add(other);
+            }
+            foreach (var group in _heardGroups)
+            {
+                var other = group.Members[0].Body;
+                if (other == body || (!onRigidbody && other.Rigidbody == null) || !BoxesOverlap(all, group.WorldBox(_triggerPass))) continue;
+                foreach (var shape in group.Members)
+                {
+                    if (shape.Collider.Id >= lowestId && BoxesOverlap(all, shape.Bounds(_triggerPass))) nearby.Add(shape);
+                }
+            }
         }
-        if (nearby.Count == 0) return;
+        if (nearby.Count == 0) return false;
 
         // The groups that reach a nearby shape; past a few dozen shapes, testing every group against each costs more
         // than it saves, and every group goes on.
         int live = 0;
         foreach (var group in triggers.Groups)
         {
-            if (nearby.Count <= MaximumGroupCullShapes && !ReachesAny(group.WorldBox(_triggerPass), nearby)) continue;
+            if (nearby.Count <= MaximumGroupCullShapes && !ReachesAny(group.WorldBox(_triggerPass), nearby, !Listens(group))) continue;
             group.NearbyPass = _triggerPass;
             live += group.Members.Count;
         }
         if ((long)live * nearby.Count > MaximumPlainTests) SweepTriggers(body);
+        return live > 0;
     }
 
     /// <summary>Above this many shapes near a body, its trigger groups are not culled against them one by one.</summary>
     private const int MaximumGroupCullShapes = 64;
 
-    private bool ReachesAny(in JBoundingBox box, List<ColliderShape> shapes)
+    private bool ReachesAny(in JBoundingBox box, List<ColliderShape> shapes, bool listenersOnly)
     {
         foreach (var other in shapes)
         {
-            if (BoxesOverlap(box, other.Bounds(_triggerPass))) return true;
+            if ((!listenersOnly || Listens(other)) && BoxesOverlap(box, other.Bounds(_triggerPass))) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether a behaviour hears the reports of <paramref name="shape"/>'s collider: on its object, or on its rigid body's.</summary>
+    private static bool Listens(ColliderShape shape) =>
+        shape.Collider.SceneObject.TriggerListeners > 0 || shape.Body.Rigidbody?.SceneObject.TriggerListeners > 0;
+
+    /// <summary>Whether a behaviour hears the reports of the triggers in <paramref name="group"/>.</summary>
+    private static bool Listens(TriggerGroup group) => Listens(group.Members[0]);
+
+    /// <summary>The solid shapes and the trigger groups whose own reports a behaviour hears, this pass.</summary>
+    private readonly List<ColliderShape> _heardSolids = new();
+    private readonly List<TriggerGroup> _heardGroups = new();
+
+    /// <summary>
+    /// Finds, for this pass, the solid shapes and the trigger groups whose reports a behaviour hears, and marks the
+    /// bodies whose triggers are heard (<see cref="PhysicsBody.TriggersListen"/>). Few are: of a fight's thousands of
+    /// voxel boxes, only the shields' triggers have a listener.
+    /// </summary>
+    private void CollectHeard()
+    {
+        _heardSolids.Clear();
+        _heardGroups.Clear();
+        foreach (var b in _bodies) CollectHeard(b);
+        foreach (var b in _staticBodies) CollectHeard(b);
+    }
+
+    private void CollectHeard(PhysicsBody body)
+    {
+        bool carrier = body.Rigidbody?.SceneObject.TriggerListeners > 0;
+        bool any = false;
+        foreach (var group in body.Triggers.Groups)
+        {
+            if (!carrier && group.Transform.SceneObject.TriggerListeners == 0) continue;
+            _heardGroups.Add(group);
+            any = true;
+        }
+        body.TriggersListen = any;
+        foreach (var proxy in body.Jitter.Shapes)
+        {
+            if (proxy is SolidShape { Owner: var shape } && (carrier || shape.Collider.SceneObject.TriggerListeners > 0)) _heardSolids.Add(shape);
+        }
     }
 
     /// <summary>

@@ -69,6 +69,12 @@ public sealed class SceneObject
 
     internal bool DontDestroyOnLoad { get; set; }
 
+    /// <summary>
+    /// Live behaviours on this object that take trigger reports (override <see cref="Behaviour.OnTriggerEnter"/> or
+    /// <see cref="Behaviour.OnTriggerExit"/>): the physics world keeps only the trigger pairs someone hears.
+    /// </summary>
+    internal int TriggerListeners { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>
