@@ -6,8 +6,8 @@ public sealed partial class PhysicsWorld
 {
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _nextPairs = new();
-    private HashSet<long> _pairKeys = new();
-    private HashSet<long> _nextPairKeys = new();
+    private HashSet<long> _pairKeys = new(PairKeyComparer.Instance);
+    private HashSet<long> _nextPairKeys = new(PairKeyComparer.Instance);
 
     private readonly record struct TriggerPair(Collider A, Collider B)
     {
@@ -19,6 +19,19 @@ public sealed partial class PhysicsWorld
 
     private readonly BoxSweep _sweep = new();
     private readonly List<Collider> _sweptTriggers = new();
+
+    /// <summary>
+    /// Spreads pair keys over the hash table. The default hash of a long folds its halves together by exclusive or,
+    /// which gives the pairs of a few thousand small collider ids a few hundred distinct hashes.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -36,10 +49,10 @@ public sealed partial class PhysicsWorld
     /// of sleeping bodies; a pair whose collider was disabled or destroyed ends too (reported to the side still there).
     /// </summary>
     /// <remarks>
-    /// Only pairs that a behaviour hears are kept (one overriding a trigger callback, live on either collider's object
-    /// or its rigid body's): of a fight's thousands of voxel boxes, only the shields' triggers have a listener. So a
-    /// behaviour that comes to listen where its colliders already overlap others hears those overlaps begin at the
-    /// next pass, unless a listener on the other side kept the pair all along. A body whose triggers nobody hears
+    /// Only pairs that a behaviour hears are kept (one overriding a trigger callback, on either collider's object or
+    /// its rigid body's; see <see cref="SceneObject.TriggerListeners"/>): of a fight's thousands of voxel boxes, only
+    /// the shields' triggers have a listener. So a listener added where its colliders already overlap others hears
+    /// those overlaps begin at the next pass, unless a listener on the other side kept the pair all along. A body whose triggers nobody hears
     /// looks only at the heard shapes; any other gathers once, with the box around all its triggers, the other shapes
     /// there: solids from Jitter2's broad phase, other bodies' triggers from their sets (<see cref="BodyTriggers"/>).
     /// Only the trigger groups (chunks) whose boxes reach one of those shapes go on; each of their triggers tests the shapes, or, where that makes too many tests (robots that
@@ -166,6 +179,7 @@ public sealed partial class PhysicsWorld
 
     private void NotifyObject(SceneObject obj, Collider other, bool enter)
     {
+        if (obj.TriggerListeners == 0) return;
         var components = obj.Components;
         int count = components.Count; // behaviours added by a callback hear from the next report on
         for (int i = 0; i < count && i < components.Count; i++)

@@ -35,18 +35,7 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => IsLive;
 
     internal bool IsAwake { get; set; }
-    internal bool IsLive
-    {
-        get => _isLive;
-        set
-        {
-            if (_isLive == value) return;
-            _isLive = value;
-            if (BehaviourTypeInfo.Get(GetType()).HasTriggerCallbacks) SceneObject.TriggerListeners += value ? 1 : -1;
-        }
-    }
-
-    private bool _isLive;
+    internal bool IsLive { get; set; }
     internal bool IsStarted { get; set; }
     internal bool InStartQueue { get; set; }
 

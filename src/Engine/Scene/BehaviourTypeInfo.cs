@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Which per-frame callbacks a behaviour type overrides, so the loop calls only those, and whether it takes trigger reports.</summary>
+/// <summary>Which per-frame and trigger callbacks a behaviour type overrides, so the loop and the trigger pass call only those.</summary>
 internal sealed class BehaviourTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
@@ -13,22 +13,22 @@ internal sealed class BehaviourTypeInfo
         HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
         HasUpdate = Overrides(type, nameof(Behaviour.Update));
         HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
-        HasTriggerCallbacks = Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Physics.Collider))
-            || Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Physics.Collider));
+        Type[] collider = [typeof(Physics.Collider)];
+        HasTriggerCallbacks = Overrides(type, nameof(Behaviour.OnTriggerEnter), collider) || Overrides(type, nameof(Behaviour.OnTriggerExit), collider);
     }
 
     public bool HasFixedUpdate { get; }
     public bool HasUpdate { get; }
     public bool HasLateUpdate { get; }
 
-    /// <summary>Overrides <see cref="Behaviour.OnTriggerEnter"/> or <see cref="Behaviour.OnTriggerExit"/>.</summary>
+    /// <summary>Whether the type overrides <see cref="Behaviour.OnTriggerEnter"/> or <see cref="Behaviour.OnTriggerExit"/>.</summary>
     public bool HasTriggerCallbacks { get; }
 
     public static BehaviourTypeInfo Get(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
 
-    private static bool Overrides(Type type, string name, params Type[] parameters)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters ?? Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

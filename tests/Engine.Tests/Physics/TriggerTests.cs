@@ -91,6 +91,31 @@ public class TriggerTests
         Assert.Equal(["enter Wall", "exit Wall"], handLog.Events);
     }
 
+    private sealed class ExitCount : Behaviour
+    {
+        public int Exits;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void Listeners_added_during_an_overlap_hear_its_end_even_with_the_exit_callback_alone()
+    {
+        using var host = TestHost.Create();
+        var crate = PhysicsScenes.StaticBox(new Vector3(0, 0.5f, 0), Vector3.One, name: "Crate");
+        var probe = Probe(0.6f);
+        var gone = probe.SceneObject.AddComponent<TriggerLog>();
+        host.StepPhysics(50); // 4 m at 4 m/s: the probe is at the crate's centre
+        Assert.Equal(["enter Crate"], gone.Events);
+        host.Scene.Destroy(gone);
+        // A behaviour with the exit callback alone, on an object that had no listener; one more on the probe.
+        var exits = crate.SceneObject.AddComponent<ExitCount>();
+        var late = probe.SceneObject.AddComponent<TriggerLog>();
+        host.StepPhysics(50);
+        Assert.Equal(1, exits.Exits);
+        Assert.Equal(["exit Crate"], late.Events);
+        Assert.Equal(["enter Crate"], gone.Events);
+    }
+
     [Fact]
     public void A_pair_is_reported_to_whichever_side_listens_and_a_late_listener_hears_the_overlaps_already_there()
     {
