@@ -82,15 +82,9 @@ internal sealed class BodyTriggers(PhysicsBody body)
         {
             if (_dirty)
             {
-                var min = new JVector(float.MaxValue);
-                var max = new JVector(float.MinValue);
-                foreach (var group in _groups)
-                {
-                    var box = group.LocalBox;
-                    min = JVector.Min(min, box.Min);
-                    max = JVector.Max(max, box.Max);
-                }
-                _localBounds = new JBoundingBox(min, max);
+                var bounds = Empty;
+                foreach (var group in _groups) bounds = Merge(bounds, group.LocalBox);
+                _localBounds = bounds;
                 _dirty = false;
             }
             return _localBounds;
@@ -119,16 +113,15 @@ internal sealed class BodyTriggers(PhysicsBody body)
     /// <summary>The box around the shapes' <see cref="ColliderShape.LocalBox"/>es.</summary>
     public static JBoundingBox Union(List<ColliderShape> shapes)
     {
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        foreach (var shape in shapes)
-        {
-            var box = shape.LocalBox;
-            min = JVector.Min(min, box.Min);
-            max = JVector.Max(max, box.Max);
-        }
-        return new JBoundingBox(min, max);
+        var bounds = Empty;
+        foreach (var shape in shapes) bounds = Merge(bounds, shape.LocalBox);
+        return bounds;
     }
+
+    /// <summary>The box around nothing: merging any box into it gives that box.</summary>
+    private static JBoundingBox Empty => new(new JVector(float.MaxValue), new JVector(float.MinValue));
+
+    private static JBoundingBox Merge(in JBoundingBox a, in JBoundingBox b) => new(JVector.Min(a.Min, b.Min), JVector.Max(a.Max, b.Max));
 
     public static JBoundingBox Grow(in JBoundingBox box) =>
         new(box.Min - new JVector(Margin), box.Max + new JVector(Margin));

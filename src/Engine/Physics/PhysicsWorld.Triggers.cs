@@ -52,13 +52,14 @@ public sealed partial class PhysicsWorld
     /// Only pairs that a behaviour hears are kept (one overriding a trigger callback, on either collider's object or
     /// its rigid body's; see <see cref="SceneObject.TriggerListeners"/>): of a fight's thousands of voxel boxes, only
     /// the shields' triggers have a listener. So a listener added where its colliders already overlap others hears
-    /// those overlaps begin at the next pass, unless a listener on the other side kept the pair all along. A body whose triggers nobody hears
-    /// looks only at the heard shapes; any other gathers once, with the box around all its triggers, the other shapes
-    /// there: solids from Jitter2's broad phase, other bodies' triggers from their sets (<see cref="BodyTriggers"/>).
-    /// Only the trigger groups (chunks) whose boxes reach one of those shapes go on; each of their triggers tests the shapes, or, where that makes too many tests (robots that
-    /// interpenetrate), gets its share from one sweep of the body's triggers against them. Triggers take their turns
-    /// by age, and each one's pairs go in nearest first, as an overlap query of its shape lists them: so the pairs,
-    /// and the order the reports go out in, are those of one query per trigger.
+    /// those overlaps begin at the next pass, unless a listener on the other side kept the pair all along. A body
+    /// whose triggers nobody hears looks only at the heard shapes; any other gathers once, with the box around all its
+    /// triggers, the other shapes there: solids from Jitter2's broad phase, other bodies' triggers from their sets
+    /// (<see cref="BodyTriggers"/>). Only the trigger groups (chunks) whose boxes reach one of those shapes go on;
+    /// each of their triggers tests the shapes, or, where that makes too many tests (robots that interpenetrate),
+    /// gets its share from one sweep of the body's triggers against them. Triggers take their turns by age, and each
+    /// one's pairs go in nearest first, as an overlap query of its shape lists them: so the pairs, and the order the
+    /// reports go out in, are those of one query per trigger.
     /// </remarks>
     private void ReportTriggers()
     {
