@@ -158,13 +158,17 @@ public class QueryTests
         Assert.Throws<ArgumentException>(() => Phys.RaycastNonAlloc(new Vector3(float.NaN, 0, 0), Vector3.UnitX, hits));
     }
 
-    [Fact]
-    public void Overlaps_match_an_analytic_reference_on_random_poses()
+    [Theory]
+    [InlineData(false)] // static solids
+    [InlineData(true)] // triggers of one kinematic body, turned and moved after its first step
+    public void Overlaps_match_an_analytic_reference_on_random_poses(bool triggersOnABody)
     {
         using var host = TestHost.Create();
         var rng = new System.Random(7);
         var boxes = new List<BoxCollider>();
         var spheres = new List<SphereCollider>();
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.SetPositionAndRotation(RandomPoint(rng, 2f), RandomRotation(rng));
         for (int i = 0; i < 12; i++)
         {
             var box = PhysicsScenes.StaticBox(RandomPoint(rng, 6f), new Vector3(0.5f) + RandomPoint(rng, 1f) + new Vector3(1f), RandomRotation(rng));
@@ -174,6 +178,19 @@ public class QueryTests
             var sphere = s.AddComponent<SphereCollider>();
             sphere.Radius = 0.3f + (float)rng.NextDouble();
             spheres.Add(sphere);
+            if (!triggersOnABody) continue;
+            foreach (var c in new Collider[] { box, sphere })
+            {
+                c.Transform.SetParent(carrier.Transform, true);
+                c.IsTrigger = true;
+            }
+        }
+        if (triggersOnABody)
+        {
+            carrier.AddComponent<Rigidbody>().IsKinematic = true;
+            host.StepPhysics(1);
+            carrier.Transform.SetPositionAndRotation(RandomPoint(rng, 2f), RandomRotation(rng));
+            Phys.SyncTransforms();
         }
 
         var results = new Collider[64];
@@ -220,6 +237,43 @@ public class QueryTests
             }
         }
         Assert.True(checkedCases > 5000);
+
+        // Rays: every box they pass through, at the distance where they enter it.
+        var hits = new RaycastHit[64];
+        int rayCases = 0;
+        for (int q = 0; q < 200; q++)
+        {
+            var origin = RandomPoint(rng, 9f);
+            var direction = Vector3.Normalize(RandomPoint(rng, 1f) + new Vector3(1e-3f));
+            var found = hits.AsSpan(0, Phys.RaycastNonAlloc(origin, direction, hits, 30f)).ToArray();
+            foreach (var box in boxes)
+            {
+                var t = box.Transform;
+                var inverse = Quaternion.Conjugate(t.Rotation);
+                bool enters = RayEntersBox(Vector3.Transform(origin - t.Position, inverse), Vector3.Transform(direction, inverse), box.Size * 0.5f, out float entry, out float margin);
+                if (margin < 1e-2f || entry > 29f) continue;
+                var hit = found.Where(h => h.Collider == box).ToArray();
+                Assert.Equal(enters, hit.Length == 1);
+                if (hit.Length == 1) Assert.Equal(MathF.Max(entry, 0f), hit[0].Distance, 2); // 0 from inside
+                rayCases++;
+            }
+        }
+        Assert.True(rayCases > 1000, $"{rayCases} ray cases");
+    }
+
+    /// <summary>Slab test of a ray from <paramref name="o"/> along <paramref name="d"/> against a box about the origin; the margin is how far from grazing it is.</summary>
+    private static bool RayEntersBox(Vector3 o, Vector3 d, Vector3 half, out float entry, out float margin)
+    {
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float t1 = (-half[i] - o[i]) / d[i], t2 = (half[i] - o[i]) / d[i];
+            near = MathF.Max(near, MathF.Min(t1, t2));
+            far = MathF.Min(far, MathF.Max(t1, t2));
+        }
+        entry = near;
+        margin = MathF.Min(MathF.Abs(far - near), MathF.Abs(near));
+        return near <= far && far >= 0f;
     }
 
     [Fact]
