@@ -68,13 +68,19 @@ internal static class BoxOverlap
     /// <summary>Tests two placed boxes.</summary>
     public static Result Test(in Placed boxA, in Placed boxB)
     {
-        // r[i, j] = a_i · b_j, as rows of A's axes against B's.
+        // r[i, j] = a_i · b_j, as rows of A's axes against B's: each row a_i's components times B's axes' columns.
         var b0 = boxB.AxisX;
         var b1 = boxB.AxisY;
         var b2 = boxB.AxisZ;
-        var r0 = new Vector3(Vector3.Dot(boxA.AxisX, b0), Vector3.Dot(boxA.AxisX, b1), Vector3.Dot(boxA.AxisX, b2));
-        var r1 = new Vector3(Vector3.Dot(boxA.AxisY, b0), Vector3.Dot(boxA.AxisY, b1), Vector3.Dot(boxA.AxisY, b2));
-        var r2 = new Vector3(Vector3.Dot(boxA.AxisZ, b0), Vector3.Dot(boxA.AxisZ, b1), Vector3.Dot(boxA.AxisZ, b2));
+        var bx = new Vector3(b0.X, b1.X, b2.X);
+        var by = new Vector3(b0.Y, b1.Y, b2.Y);
+        var bz = new Vector3(b0.Z, b1.Z, b2.Z);
+        var a0 = boxA.AxisX;
+        var a1 = boxA.AxisY;
+        var a2 = boxA.AxisZ;
+        var r0 = a0.X * bx + a0.Y * by + a0.Z * bz;
+        var r1 = a1.X * bx + a1.Y * by + a1.Z * bz;
+        var r2 = a2.X * bx + a2.Y * by + a2.Z * bz;
         var abs0 = Vector3.Abs(r0);
         var abs1 = Vector3.Abs(r1);
         var abs2 = Vector3.Abs(r2);
@@ -83,8 +89,8 @@ internal static class BoxOverlap
         var eb = boxB.Half;
 
         // The centres' distance along A's axes.
-        var ta = new Vector3(Vector3.Dot(d, boxA.AxisX), Vector3.Dot(d, boxA.AxisY), Vector3.Dot(d, boxA.AxisZ));
-        var reachB = new Vector3(Vector3.Dot(eb, abs0), Vector3.Dot(eb, abs1), Vector3.Dot(eb, abs2));
+        var ta = d.X * new Vector3(a0.X, a1.X, a2.X) + d.Y * new Vector3(a0.Y, a1.Y, a2.Y) + d.Z * new Vector3(a0.Z, a1.Z, a2.Z);
+        var reachB = eb.X * new Vector3(abs0.X, abs1.X, abs2.X) + eb.Y * new Vector3(abs0.Y, abs1.Y, abs2.Y) + eb.Z * new Vector3(abs0.Z, abs1.Z, abs2.Z);
         // The separation on each of A's face axes (positive: a gap): the centres' distance less the two boxes' reach.
         var gapA = Vector3.Abs(ta) - ea - reachB;
         if (Match(abs0, out int m0) && Match(abs1, out int m1) && Match(abs2, out int m2))
