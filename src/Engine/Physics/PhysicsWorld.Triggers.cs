@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
         _nextPairs.Clear();
         _nextPairKeys.Clear();
         _sweptCandidates.Clear();
+        _liveGroups.Clear();
         _triggerPass++;
         // Each body's nearby shapes first: where no trigger group reaches one, no trigger need be looked at.
         CollectHeard();
@@ -73,6 +74,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _bodies) any |= FindNearbyShapes(b);
         foreach (var b in _staticBodies) any |= FindNearbyShapes(b);
         if (any) FindPairs();
+        _liveGroups.Clear();
         _sweptCandidates.Clear();
         _heardSolids.Clear();
         _heardGroups.Clear();
@@ -94,13 +96,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Tests each trigger of the groups that reach a nearby shape against its candidates, triggers by age.</summary>
+    /// <summary>The trigger groups of this pass that reach a shape near their bodies.</summary>
+    private readonly List<TriggerGroup> _liveGroups = new();
+    private ColliderShape[] _liveTriggers = new ColliderShape[64];
+    private int[] _liveIds = new int[64];
+
+    /// <summary>
+    /// Tests each trigger of the groups that reach a nearby shape against its candidates, triggers by age (the order
+    /// of the registry), looking at no other trigger.
+    /// </summary>
     private void FindPairs()
     {
-        foreach (var c in _colliders)
+        int n = 0;
+        foreach (var group in _liveGroups) n += group.Members.Count;
+        if (_liveTriggers.Length < n)
         {
-            if (c is not { IsTrigger: true, Shape: { IsTrigger: true, Group: { } group } shape }) continue;
-            if (group.NearbyPass != _triggerPass) continue; // its chunk reaches none of the shapes near its body
+            _liveTriggers = new ColliderShape[Math.Max(n, _liveTriggers.Length * 2)];
+            _liveIds = new int[_liveTriggers.Length];
+        }
+        n = 0;
+        foreach (var group in _liveGroups)
+        {
+            foreach (var member in group.Members)
+            {
+                _liveTriggers[n] = member;
+                _liveIds[n++] = member.Collider.Id;
+            }
+        }
+        _liveIds.AsSpan(0, n).Sort(_liveTriggers.AsSpan(0, n));
+        for (int k = 0; k < n; k++)
+        {
+            var shape = _liveTriggers[k];
+            var c = shape.Collider;
+            if (c.Shape != shape || c.RegistryIndex < 0 || !c.IsTrigger) continue;
+            var group = shape.Group!;
             var body = shape.Body;
             bool heard = Listens(group);
             var box = shape.Bounds(_triggerPass);
@@ -134,6 +163,7 @@ public sealed partial class PhysicsWorld
             }
             if (_found.Count > 0) AddPairs(c, position);
         }
+        Array.Clear(_liveTriggers, 0, n);
     }
 
     private readonly List<ColliderShape> _found = new();
@@ -266,6 +296,7 @@ public sealed partial class PhysicsWorld
         {
             if (nearby.Count <= MaximumGroupCullShapes && !ReachesAny(group.WorldBox(_triggerPass), nearby, !Listens(group))) continue;
             group.NearbyPass = _triggerPass;
+            _liveGroups.Add(group);
             live += group.Members.Count;
         }
         if ((long)live * nearby.Count > MaximumPlainTests) SweepTriggers(body);
