@@ -107,7 +107,11 @@ public static class GameRunner
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
-            if (options.FrameStats) Console.Out.WriteLine(host.FrameStats.Report());
+            if (options.FrameStats)
+            {
+                Console.Out.WriteLine(host.FrameStats.Report());
+                if (host.GetSystem<Engine.Physics.PhysicsWorld>() is { } physics) Console.Out.WriteLine(physics.Profile.Report());
+            }
             if (window?.CurrentPlacement is { } last) SavedWindowPlacement.Write(dataDir, last);
             return errors == 0 ? 0 : 1;
         }

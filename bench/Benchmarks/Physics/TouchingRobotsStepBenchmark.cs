@@ -11,6 +11,9 @@ namespace Benchmarks.Physics;
 /// touch: each robot is a rigid body with a solid foot on the floor and 520 trigger boxes on 20 chunk objects, the
 /// two grids overlapping by a third of their width, and both swaying along x so that their boxes keep leaving their
 /// broad-phase leaves. <see cref="StepApart"/> is the same pair a few metres apart, for the cost of touching alone.
+/// Nothing listens to the voxel boxes' reports there, as in a fight; in <see cref="StepTouchingHeard"/> a behaviour on
+/// each robot hears every report of its boxes, so that every pair is found and reported, as where a shield's
+/// triggers meet a robot.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -22,12 +25,14 @@ public class TouchingRobotsStepBenchmark
 
     private Scene _touching = null!;
     private Scene _apart = null!;
+    private Scene _heard = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _touching = new Scene(0.55f);
-        _apart = new Scene(4f);
+        _touching = new Scene(0.55f, heard: false);
+        _apart = new Scene(4f, heard: false);
+        _heard = new Scene(0.55f, heard: true);
     }
 
     [GlobalCleanup]
@@ -35,6 +40,7 @@ public class TouchingRobotsStepBenchmark
     {
         _touching.Dispose();
         _apart.Dispose();
+        _heard.Dispose();
     }
 
     [Benchmark]
@@ -43,6 +49,19 @@ public class TouchingRobotsStepBenchmark
     [Benchmark]
     public void StepApart() => _apart.Step();
 
+    [Benchmark]
+    public void StepTouchingHeard() => _heard.Step();
+
+    /// <summary>Counts the reports of its object's colliders and of its rigid body's.</summary>
+    private sealed class Listener : Behaviour
+    {
+        public long Reports;
+
+        protected internal override void OnTriggerEnter(Collider other) => Reports++;
+
+        protected internal override void OnTriggerExit(Collider other) => Reports++;
+    }
+
     private sealed class Scene : IDisposable
     {
         private readonly EngineHost _host;
@@ -50,7 +69,8 @@ public class TouchingRobotsStepBenchmark
         private int _step;
 
         /// <param name="gap">Distance between the two robots' origins along x; a grid is 0.8 wide.</param>
-        public Scene(float gap)
+        /// <param name="heard">Whether a behaviour on each robot hears its boxes' reports.</param>
+        public Scene(float gap, bool heard)
         {
             _host = new EngineHost(new HeadlessBackend(64, 64), new EngineHostOptions
             {
@@ -60,7 +80,11 @@ public class TouchingRobotsStepBenchmark
                 DataDirectory = null,
             });
             PhysicsScenes.Floor();
-            for (int r = 0; r < 2; r++) _robots[r] = Robot(new Vector3(r * gap - gap / 2f, 0f, 0f), $"Robot{r}");
+            for (int r = 0; r < 2; r++)
+            {
+                _robots[r] = Robot(new Vector3(r * gap - gap / 2f, 0f, 0f), $"Robot{r}");
+                if (heard) _robots[r].SceneObject.AddComponent<Listener>();
+            }
             _host.StepPhysics(10);
         }
 

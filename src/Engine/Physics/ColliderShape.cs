@@ -1,22 +1,17 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// The Jitter2 shape of one collider, placed in its body's frame (whose origin is the body's centre of mass). Carries
-/// what the broad-phase filter and the queries need to know about the collider without a look-up.
+/// The shape of one collider, placed in its body's frame (whose origin is the body's centre of mass). A solid one has
+/// a Jitter2 shape on the body (<see cref="Solid"/>); a trigger has none and lives in its body's
+/// <see cref="BodyTriggers"/> instead, so that Jitter2 never moves, bounds or pairs it. Carries what the queries and
+/// the trigger pass need to know about the collider without a look-up.
 /// </summary>
-internal sealed class ColliderShape : TransformedShape
+internal sealed class ColliderShape
 {
     public ColliderShape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Collider collider, PhysicsBody body)
-        : this(geometry.CreateJitterShape(), geometry, position, rotation, collider, body)
-    {
-    }
-
-    private ColliderShape(RigidBodyShape inner, in ConvexShape geometry, Vector3 position, Quaternion rotation, Collider collider, PhysicsBody body)
-        : base(inner, position.ToJ(), JitterMath.ToMatrix(rotation))
     {
         Geometry = geometry;
         BodyPosition = position;
@@ -26,62 +21,17 @@ internal sealed class ColliderShape : TransformedShape
         Body = body;
         Layer = collider.SceneObject.Layer;
         IsTrigger = collider.IsTrigger;
-        // Only a trigger box is reshaped in place (see Reshape); a solid's size is its mass and inertia.
-        _box = IsTrigger ? inner as BoxShape : null;
-        _boundsPosition = position;
-        _boundsHalfExtents = geometry.HalfExtents;
-        _boundsRotation = rotation;
+        if (!IsTrigger) Solid = new SolidShape(this, geometry.CreateJitterShape(), position.ToJ(), JitterMath.ToMatrix(rotation));
+        else UpdateLocalBox();
     }
 
-    private readonly BoxShape? _box;
+    /// <summary>The Jitter2 shape of a solid collider; null for a trigger.</summary>
+    public SolidShape? Solid { get; }
 
-    /// <summary>Whether <see cref="Reshape"/> applies: a trigger box.</summary>
-    public bool CanReshape => _box != null;
+    /// <summary>The group of the body's triggers this trigger shape stands in, while it is there.</summary>
+    public TriggerGroup? Group { get; set; }
 
-    /// <summary>
-    /// Gives a trigger box new geometry and placement while it stays attached. The Jitter2 shape of a trigger only
-    /// bounds it for the broad phase (triggers make no contacts; queries and trigger reports test <see cref="Geometry"/>),
-    /// so a box that shrank within its Jitter2 box keeps that box and costs nothing more; otherwise the Jitter2 box
-    /// is set to the new one (it updates its world box itself) and true tells the caller to see to the tree.
-    /// Triggers carry no mass, so the body's mass properties stay.
-    /// </summary>
-    public bool Reshape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Vector3 centerOfMass)
-    {
-        Geometry = geometry;
-        BodyPosition = position;
-        LocalRotation = rotation;
-        LocalPosition = position - centerOfMass;
-        if (Fits(geometry, position, rotation)) return false;
-        SetBoundsToGeometry();
-        return true;
-    }
-
-    /// <summary>Whether a trigger box of <paramref name="geometry"/> at <paramref name="position"/>/<paramref name="rotation"/> lies within this shape's Jitter2 box.</summary>
-    public bool Fits(in ConvexShape geometry, Vector3 position, Quaternion rotation)
-    {
-        if (rotation != _boundsRotation) return false;
-        var d = Vector3.Abs(Vector3.Transform(position - _boundsPosition, Quaternion.Conjugate(rotation))) + geometry.HalfExtents;
-        return d.X <= _boundsHalfExtents.X && d.Y <= _boundsHalfExtents.Y && d.Z <= _boundsHalfExtents.Z;
-    }
-
-    // The box the Jitter2 shape of a reshapeable trigger stands for (relative to the body transform), which holds
-    // the trigger's geometry but may be larger.
-    private Vector3 _boundsPosition;
-    private Vector3 _boundsHalfExtents;
-    private Quaternion _boundsRotation;
-
-    private void SetBoundsToGeometry()
-    {
-        if (LocalRotation != _boundsRotation) Transformation = JitterMath.ToMatrix(LocalRotation);
-        _boundsPosition = BodyPosition;
-        _boundsHalfExtents = Geometry.HalfExtents;
-        _boundsRotation = LocalRotation;
-        _box!.Size = (Geometry.HalfExtents * 2f).ToJ();
-        Translation = LocalPosition.ToJ(); // also recomputes the world box, from the new size
-    }
-
-    /// <summary>The collider this shape stands for; trigger boxes of one object may trade shapes when re-placed together.</summary>
-    public Collider Collider { get; set; }
+    public Collider Collider { get; }
 
     /// <summary>The same geometry as a support-map struct, which the queries use: Jitter2's generic narrow phase runs far faster on it.</summary>
     public ConvexShape Geometry { get; private set; }
@@ -94,14 +44,63 @@ internal sealed class ColliderShape : TransformedShape
 
     public Quaternion LocalRotation { get; private set; }
 
-    /// <summary>Places the shape for a body whose centre of mass is <paramref name="centerOfMass"/>; only while it is not attached.</summary>
+    /// <summary>A trigger's axis-aligned box in its body's frame (origin at the centre of mass).</summary>
+    public JBoundingBox LocalBox { get; private set; }
+
+    public PhysicsBody Body { get; }
+
+    /// <summary>The collider object's layer; kept current by the world when the object's layer changes.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>Trigger shapes never make contacts; they only report overlaps.</summary>
+    public bool IsTrigger { get; }
+
+    /// <summary>
+    /// Gives a trigger new geometry and placement on its body (a voxel strike re-merging a chunk's boxes). Nothing in
+    /// Jitter2 holds a trigger, so this is all it takes; triggers carry no mass, so the body's mass properties stay.
+    /// </summary>
+    public void Reshape(in ConvexShape geometry, Vector3 position, Quaternion rotation, Vector3 centerOfMass)
+    {
+        Geometry = geometry;
+        BodyPosition = position;
+        LocalRotation = rotation;
+        LocalPosition = position - centerOfMass;
+        UpdateLocalBox();
+    }
+
+    /// <summary>Places the shape for a body whose centre of mass is <paramref name="centerOfMass"/>; a solid one only while it is not attached.</summary>
     public void PlaceAbout(Vector3 centerOfMass)
     {
         LocalPosition = BodyPosition - centerOfMass;
-        if (CanReshape && (_boundsPosition != BodyPosition || _boundsHalfExtents != Geometry.HalfExtents || _boundsRotation != LocalRotation))
-            SetBoundsToGeometry(); // a rebuild makes the bounds tight again
-        else
-            Translation = LocalPosition.ToJ();
+        if (Solid != null) Solid.Translation = LocalPosition.ToJ();
+        else UpdateLocalBox();
+    }
+
+    private void UpdateLocalBox()
+    {
+        var e = Geometry.WorldExtents(LocalRotation);
+        LocalBox = new JBoundingBox((LocalPosition - e).ToJ(), (LocalPosition + e).ToJ());
+        Group?.MarkDirty();
+    }
+
+    private int _boundsPass = -1;
+    private JBoundingBox _bounds;
+
+    /// <summary>
+    /// The shape's world axis-aligned box in trigger pass <paramref name="pass"/>: Jitter2's for a solid, worked out
+    /// once a pass for a trigger (bodies do not move during one).
+    /// </summary>
+    public JBoundingBox Bounds(int pass)
+    {
+        if (Solid != null) return Solid.WorldBoundingBox;
+        if (_boundsPass != pass)
+        {
+            GetWorldPose(out var position, out var orientation);
+            var e = Geometry.WorldExtents(orientation.ToQ()).ToJ();
+            _bounds = new JBoundingBox(position - e, position + e);
+            _boundsPass = pass;
+        }
+        return _bounds;
     }
 
     private int _placedPass = -1;
@@ -130,12 +129,4 @@ internal sealed class ColliderShape : TransformedShape
         position = (body.Position.ToV() + Vector3.Transform(LocalPosition, bodyRotation)).ToJ();
         orientation = (bodyRotation * LocalRotation).ToJ();
     }
-
-    public PhysicsBody Body { get; }
-
-    /// <summary>The collider object's layer; kept current by the world when the object's layer changes.</summary>
-    public int Layer { get; set; }
-
-    /// <summary>Trigger shapes never make contacts; they only report overlaps.</summary>
-    public bool IsTrigger { get; }
 }

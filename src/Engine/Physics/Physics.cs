@@ -12,7 +12,8 @@ namespace Engine.Physics;
 /// </summary>
 /// <remarks>
 /// Distances are world units, directions need not be normalised, <c>layerMask</c> bit n selects layer n. A buffer
-/// too small for every result keeps the nearest hits of a cast and the first overlaps found. Main thread only.
+/// too small for every result keeps the nearest hits of a cast and the overlapping colliders whose shapes' centres lie
+/// nearest the query's centre (overlaps come nearest first, the older collider first at equal distance). Main thread only.
 /// </remarks>
 public static class Physics
 {

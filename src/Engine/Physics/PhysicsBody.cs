@@ -15,6 +15,7 @@ internal sealed class PhysicsBody
         Rigidbody = rigidbody;
         StaticOwner = staticOwner;
         jitter.Tag = this;
+        Triggers = new BodyTriggers(this);
     }
 
     public RigidBody Jitter { get; }
@@ -26,6 +27,9 @@ internal sealed class PhysicsBody
     public Collider? StaticOwner { get; }
 
     public Transform Transform => Rigidbody?.Transform ?? StaticOwner!.Transform;
+
+    /// <summary>The compound's trigger shapes, which Jitter2 does not hold.</summary>
+    public BodyTriggers Triggers { get; }
 
     /// <summary>Colliders of the compound, in the order they were resolved.</summary>
     public List<Collider> Colliders { get; } = new();
@@ -42,11 +46,8 @@ internal sealed class PhysicsBody
     /// <summary>Set when the compound (shapes, mass, centre of mass) must be rebuilt whole before the next step or query.</summary>
     public bool Dirty { get; set; } = true;
 
-    /// <summary>Shapes to take out of the Jitter2 body at the next update (their colliders left or changed).</summary>
+    /// <summary>Shapes to take out of the body at the next update (their colliders left or changed).</summary>
     public List<ColliderShape> ShapesToRemove { get; } = new();
-
-    /// <summary>Trigger boxes of the compound whose shapes are to be re-placed in place at the next update.</summary>
-    public List<Collider> ShapesToReshape { get; } = new();
 
     /// <summary>Colliders of the compound that need a new shape at the next update.</summary>
     public List<Collider> ShapesToAdd { get; } = new();
@@ -71,10 +72,10 @@ internal sealed class PhysicsBody
     /// <summary>Set for the step in which a kinematic body moves by velocity towards a <see cref="Rigidbody.MovePosition"/> target.</summary>
     public bool KinematicMove { get; set; }
 
-    /// <summary>The trigger pass <see cref="NearbyShapes"/> was collected in.</summary>
-    public int TriggerPass { get; set; }
+    /// <summary>Whether a behaviour hears the reports of any of this body's triggers, in the current trigger pass.</summary>
+    public bool TriggersListen { get; set; }
 
-    /// <summary>Other bodies' shapes near this body's triggers in the current trigger pass, in the broad phase's order.</summary>
+    /// <summary>Other shapes near this body's triggers in the current trigger pass that may make a pair with one of them.</summary>
     public List<ColliderShape> NearbyShapes { get; } = new();
 
     /// <summary>

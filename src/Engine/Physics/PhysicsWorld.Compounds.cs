@@ -112,14 +112,16 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        else if (c.Shape is { CanReshape: true } && c.IsTrigger && c is BoxCollider && owner.Rigidbody != null)
+        else if (c.Shape is { IsTrigger: true } trigger && c.IsTrigger && owner.Rigidbody != null)
         {
-            // A trigger box re-placed on its body (a voxel strike's usual change): reshaped where it is.
+            // A trigger re-placed on its body (a voxel strike's usual change): reshaped where it is. Jitter2 holds no
+            // triggers and they carry no mass, so nothing else changes.
             c.BuiltOffset = offset;
             c.BuiltRotation = rotation;
             c.BuiltScale = scale;
             c.ShapeDirty = false;
-            owner.ShapesToReshape.Add(c);
+            var geometry = c.GetLocalShape(scale, out var center, out var axis);
+            trigger.Reshape(geometry, offset + Vector3.Transform(center, rotation), rotation * axis, owner.CenterOfMass);
             return;
         }
         else
@@ -208,91 +210,31 @@ public sealed partial class PhysicsWorld
     private void UpdateCompound(PhysicsBody b)
     {
         if (b.Dirty) Rebuild(b);
-        else if (b.ShapesToRemove.Count > 0 || b.ShapesToAdd.Count > 0 || b.ShapesToReshape.Count > 0) Patch(b);
+        else if (b.ShapesToRemove.Count > 0 || b.ShapesToAdd.Count > 0) Patch(b);
     }
 
     /// <summary>
-    /// Updates the changed trigger shapes of a rigid body where they are: boxes reshaped in place, others swapped.
-    /// Triggers carry no mass, so the centre of mass, the inertia, the body's pose and its joints all stay; the other
-    /// shapes are not touched.
+    /// Takes out and adds the changed trigger shapes of a rigid body. Triggers carry no mass and Jitter2 does not hold
+    /// them, so the centre of mass, the inertia, the body's pose, its joints and its solid shapes all stay.
     /// </summary>
-    private void Patch(PhysicsBody b)
+    private static void Patch(PhysicsBody b)
     {
         var j = b.Jitter;
-        var list = b.ShapesToReshape;
-        for (int start = 0, end; start < list.Count; start = end)
+        foreach (var shape in b.ShapesToRemove)
         {
-            // Colliders of one object come in a row.
-            var t = list[start].Transform;
-            for (end = start + 1; end < list.Count && list[end].Transform == t; end++) { }
-            ReshapeGroup(b, list, start, end);
+            if (shape.Solid != null) j.RemoveShape(shape.Solid, MassInertiaUpdateMode.Preserve);
+            else b.Triggers.Remove(shape);
         }
-        b.ShapesToReshape.Clear();
-        foreach (var shape in b.ShapesToRemove) j.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         b.ShapesToRemove.Clear();
         foreach (var c in b.ShapesToAdd)
         {
             if (c.Body != b || c.RegistryIndex < 0 || c.Shape != null) continue;
             var shape = CreateShape(c, b);
             shape.PlaceAbout(b.CenterOfMass);
-            j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape.Solid != null) j.AddShape(shape.Solid, MassInertiaUpdateMode.Preserve);
+            else b.Triggers.Add(shape);
         }
         b.ShapesToAdd.Clear();
-    }
-
-    private readonly List<ColliderShape> _reshapePool = new();
-    private readonly List<(Collider Collider, ConvexShape Geometry, Vector3 Position, Quaternion Rotation)> _reshapeItems = new();
-
-    /// <summary>
-    /// Re-places the trigger boxes of one object. A strike re-merges a chunk's boxes and hands them to its colliders
-    /// in list order, so a collider's new box is often one that another collider's old box held: the colliders trade
-    /// shapes so that each new box lands in an old box that contains it, where it costs no Jitter2 or tree work.
-    /// </summary>
-    private void ReshapeGroup(PhysicsBody b, List<Collider> list, int start, int end)
-    {
-        var pool = _reshapePool;
-        var items = _reshapeItems;
-        for (int i = start; i < end; i++)
-        {
-            var c = list[i];
-            if (c.Shape is not { } shape || shape.Body != b || c.RegistryIndex < 0) continue;
-            var geometry = c.GetLocalShape(c.BuiltScale, out var center, out var axis);
-            items.Add((c, geometry, c.BuiltOffset + Vector3.Transform(center, c.BuiltRotation), c.BuiltRotation * axis));
-            pool.Add(shape);
-            c.Shape = null;
-        }
-        for (int i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            for (int k = 0; k < pool.Count; k++)
-            {
-                if (!pool[k].Fits(item.Geometry, item.Position, item.Rotation)) continue;
-                Reshape(b, pool[k], item);
-                pool[k] = pool[^1];
-                pool.RemoveAt(pool.Count - 1);
-                items[i] = default;
-                break;
-            }
-        }
-        foreach (var item in items)
-        {
-            if (item.Collider == null) continue;
-            var shape = pool[^1];
-            pool.RemoveAt(pool.Count - 1);
-            Reshape(b, shape, item);
-        }
-        items.Clear();
-    }
-
-    private void Reshape(PhysicsBody b, ColliderShape shape, in (Collider Collider, ConvexShape Geometry, Vector3 Position, Quaternion Rotation) item)
-    {
-        shape.Collider = item.Collider;
-        item.Collider.Shape = shape;
-        if (!shape.Reshape(item.Geometry, item.Position, item.Rotation, b.CenterOfMass)) return;
-        // The tree culls by each leaf's enlarged box and the queries test the shapes exactly, so a box that still
-        // fits in its leaf needs no tree update before the next step's.
-        ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
-        if (!Contains(leaf.ExpandedBox, shape.WorldBoundingBox) && !LeftToStep(shape)) _world.DynamicTree.Update(shape);
     }
 
     private static bool Contains(in TreeBox outer, in JBoundingBox inner) =>
@@ -311,21 +253,17 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Rebuilds a compound: the shapes of unchanged colliders are kept, changed ones made anew, all re-centred on the
     /// solid shapes' centre of mass (Jitter2 takes a body's origin as its centre of mass and its inertia about it),
-    /// with the mass set explicitly and shared by volume. Triggers ride along but add no mass.
+    /// with the mass set explicitly and shared by volume. Triggers go to the body's own set and add no mass.
     /// </summary>
     private void Rebuild(PhysicsBody b)
     {
         b.Dirty = false;
         b.ShapesToRemove.Clear();
         b.ShapesToAdd.Clear();
-        foreach (var c in b.ShapesToReshape)
-        {
-            if (c.Shape?.Body == b) c.Shape = null; // made anew below, from the collider as it is now
-        }
-        b.ShapesToReshape.Clear();
         for (int i = b.Joints.Count - 1; i >= 0; i--) BreakJoint(b.Joints[i]); // anchors move with the centre of mass
         var j = b.Jitter;
         j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b.Triggers.Clear();
 
         _shapeScratch.Clear();
         var weighted = Vector3.Zero;
@@ -333,10 +271,10 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Colliders)
         {
             var shape = c.Shape ?? CreateShape(c, b);
+            if (shape.Solid == null) continue;
             shape.PlaceAbout(Vector3.Zero);
-            _shapeScratch.Add(shape);
-            if (shape.IsTrigger) continue;
-            shape.CalculateMassInertia(out _, out var com, out float m);
+            _shapeScratch.Add(shape.Solid);
+            shape.Solid.CalculateMassInertia(out _, out var com, out float m);
             weighted += com.ToV() * m;
             volume += m;
         }
@@ -344,12 +282,16 @@ public sealed partial class PhysicsWorld
         var rb = b.Rigidbody;
         var centerOfMass = rb != null && volume > 0f ? weighted / volume : Vector3.Zero;
         var inertia = JSymmetricMatrix.Zero;
-        foreach (var s in _shapeScratch)
+        foreach (var c in b.Colliders)
         {
-            var shape = (ColliderShape)s;
+            var shape = c.Shape!;
             shape.PlaceAbout(centerOfMass);
-            if (shape.IsTrigger) continue;
-            shape.CalculateMassInertia(out var shapeInertia, out _, out _);
+            if (shape.Solid == null)
+            {
+                b.Triggers.Add(shape);
+                continue;
+            }
+            shape.Solid.CalculateMassInertia(out var shapeInertia, out _, out _);
             inertia = JSymmetricMatrix.Add(in inertia, in shapeInertia);
         }
         if (_shapeScratch.Count > 0) j.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -11,8 +10,11 @@ public sealed partial class PhysicsWorld
     public const float MaximumCastDistance = 100_000f;
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private IDynamicTreeProxy[] _sweepProxies = new IDynamicTreeProxy[256];
+    private readonly List<ColliderShape> _triggerCandidates = new();
+    private ColliderShape[] _sweepShapes = new ColliderShape[256];
     private float[] _sweepEntries = new float[256];
+    private ColliderShape[] _overlapShapes = new ColliderShape[256];
+    private long[] _overlapKeys = new long[256];
     private int[] _stack = new int[128];
 
     /// <summary>
@@ -34,7 +36,7 @@ public sealed partial class PhysicsWorld
         var dir = direction / length;
         float distance = MathF.Min(maxDistance, MaximumCastDistance);
         bool hitTriggers = HitsTriggers(triggers);
-        int candidates = CollectAlongSweep(origin, dir, distance, shape.WorldExtents(rotation));
+        int candidates = CollectAlongSweep(origin, dir, distance, shape.WorldExtents(rotation), hitTriggers);
 
         var query = shape;
         bool analytic = shape.Kind is ConvexShape.ShapeKind.Sphere or ConvexShape.ShapeKind.Point;
@@ -48,7 +50,7 @@ public sealed partial class PhysicsWorld
             // Candidates come in order of where the sweep enters their boxes: once the buffer is full, nothing
             // entered later can be nearer than the farthest hit kept.
             if (count == results.Length && _sweepEntries[i] > results[count - 1].Distance) break;
-            var target = (ColliderShape)_sweepProxies[i];
+            var target = _sweepShapes[i];
             if (!Accepts(target, layerMask, hitTriggers)) continue;
             target.GetWorldPose(out var targetPosition, out var targetOrientation);
             var targetShape = target.Geometry;
@@ -90,15 +92,28 @@ public sealed partial class PhysicsWorld
             hit.Point = pointOnTarget.ToV();
             count = InsertByDistance(results, count, hit);
         }
-        Array.Clear(_sweepProxies, 0, candidates);
+        Array.Clear(_sweepShapes, 0, candidates);
         return count;
     }
 
     /// <summary>
-    /// Walks the broad-phase tree for the collider shapes whose boxes, grown by the query shape's extents, the swept
-    /// segment passes through; fills the candidate buffers sorted by entry distance and returns their number.
+    /// Finds the collider shapes whose boxes, grown by the query shape's extents, the swept segment passes through: the
+    /// solids from Jitter2's broad-phase tree, the triggers (when asked for) from their bodies' own sets. Fills the
+    /// candidate buffers sorted by entry distance and returns their number.
     /// </summary>
-    private int CollectAlongSweep(Vector3 origin, Vector3 dir, float distance, Vector3 extents)
+    private int CollectAlongSweep(Vector3 origin, Vector3 dir, float distance, Vector3 extents, bool hitTriggers)
+    {
+        int found = CollectSolidsAlongSweep(origin, dir, distance, extents);
+        if (hitTriggers)
+        {
+            foreach (var b in _bodies) found = CollectTriggersAlongSweep(b, origin, dir, distance, extents, found);
+            foreach (var b in _staticBodies) found = CollectTriggersAlongSweep(b, origin, dir, distance, extents, found);
+        }
+        Array.Sort(_sweepEntries, _sweepShapes, 0, found);
+        return found;
+    }
+
+    private int CollectSolidsAlongSweep(Vector3 origin, Vector3 dir, float distance, Vector3 extents)
     {
         var tree = _world.DynamicTree;
         int root = tree.Root;
@@ -115,19 +130,86 @@ public sealed partial class PhysicsWorld
             if (!SegmentEntersBox(origin, inverse, distance, min, max, out float entry)) continue;
             if (node.Proxy is { } proxy) // a leaf (read as a field: the IsLeaf property would copy the node)
             {
-                if (proxy is not ColliderShape) continue;
-                if (found == _sweepProxies.Length) Grow(ref _sweepProxies, ref _sweepEntries);
-                _sweepProxies[found] = proxy;
-                _sweepEntries[found] = entry;
-                found++;
+                if (proxy is SolidShape { Owner: var shape }) found = AddSweepCandidate(found, shape, entry);
                 continue;
             }
             if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
             _stack[top++] = node.Left;
             _stack[top++] = node.Right;
         }
-        Array.Sort(_sweepEntries, _sweepProxies, 0, found);
         return found;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="body"/>'s triggers whose boxes, grown by the query's extents, the segment passes through.
+    /// The segment is carried into the body's frame, where the boxes are kept; distances stay world units.
+    /// </summary>
+    private int CollectTriggersAlongSweep(PhysicsBody body, Vector3 origin, Vector3 dir, float distance, Vector3 extents, int found)
+    {
+        var triggers = body.Triggers;
+        if (triggers.Count == 0) return found;
+        var frame = new BodyFrame(body.Jitter);
+        var from = frame.PointToLocal(origin);
+        var inverse = SafeInverse(frame.DirectionToLocal(dir));
+        var grow = frame.ExtentsToLocal(extents) + new Vector3(BodyTriggers.Margin);
+        var bounds = triggers.LocalBounds;
+        if (!SegmentEntersBox(from, inverse, distance, bounds.Min.ToV() - grow, bounds.Max.ToV() + grow, out _)) return found;
+        foreach (var group in triggers.Groups)
+        {
+            var box = group.LocalBox;
+            if (!SegmentEntersBox(from, inverse, distance, box.Min.ToV() - grow, box.Max.ToV() + grow, out _)) continue;
+            foreach (var shape in group.Members)
+            {
+                box = shape.LocalBox;
+                if (SegmentEntersBox(from, inverse, distance, box.Min.ToV() - grow, box.Max.ToV() + grow, out float entry))
+                    found = AddSweepCandidate(found, shape, entry);
+            }
+        }
+        return found;
+    }
+
+    private int AddSweepCandidate(int found, ColliderShape shape, float entry)
+    {
+        if (found == _sweepShapes.Length)
+        {
+            Array.Resize(ref _sweepShapes, _sweepShapes.Length * 2);
+            Array.Resize(ref _sweepEntries, _sweepEntries.Length * 2);
+        }
+        _sweepShapes[found] = shape;
+        _sweepEntries[found] = entry;
+        return found + 1;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> <paramref name="body"/>'s triggers whose boxes may meet <paramref name="worldBox"/>
+    /// and whose colliders are no older than <paramref name="minimumId"/>.
+    /// </summary>
+    private static void CollectTriggers(PhysicsBody body, in JBoundingBox worldBox, List<ColliderShape> into, int minimumId = int.MinValue)
+    {
+        var triggers = body.Triggers;
+        if (triggers.Count == 0) return;
+        var local = BodyTriggers.Grow(new BodyFrame(body.Jitter).ToLocal(worldBox));
+        if (!BodyTriggers.Overlap(triggers.LocalBounds, local)) return;
+        foreach (var group in triggers.Groups)
+        {
+            if (!BodyTriggers.Overlap(group.LocalBox, local)) continue;
+            foreach (var shape in group.Members)
+            {
+                if (shape.Collider.Id >= minimumId && BodyTriggers.Overlap(shape.LocalBox, local)) into.Add(shape);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The key that lists shapes nearest first from <paramref name="from"/> (by their centres), the older collider
+    /// first at equal distance: the order of overlap queries and of each trigger's new pairs. It depends on where
+    /// the shapes are, not on how any broad phase happens to be laid out.
+    /// </summary>
+    private static long NearestKey(in JVector from, ColliderShape shape)
+    {
+        shape.GetWorldPose(out var position, out _);
+        float d = (position - from).LengthSquared();
+        return ((long)BitConverter.SingleToInt32Bits(d) << 32) | (uint)shape.Collider.Id;
     }
 
     /// <summary>
@@ -150,13 +232,10 @@ public sealed partial class PhysicsWorld
 
     private static float Inverse(float v) => MathF.Abs(v) < 1e-12f ? (v < 0 ? -1e12f : 1e12f) : 1f / v;
 
-    private static void Grow(ref IDynamicTreeProxy[] proxies, ref float[] entries)
-    {
-        Array.Resize(ref proxies, proxies.Length * 2);
-        Array.Resize(ref entries, entries.Length * 2);
-    }
-
-    /// <summary>Writes the colliders overlapping <paramref name="shape"/> into <paramref name="results"/>, as many as fit.</summary>
+    /// <summary>
+    /// Writes the colliders overlapping <paramref name="shape"/> into <paramref name="results"/>, nearest first (by
+    /// their shapes' centres), as many as fit.
+    /// </summary>
     internal int Overlap(in ConvexShape shape, Vector3 position, Quaternion rotation, Collider[] results, int layerMask, QueryTriggerInteraction triggers)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -171,20 +250,55 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, in box);
 
-        var query = shape;
-        var queryOrientation = rotation.ToJ();
-        int count = 0;
+        // Every candidate, solid or trigger, then tested nearest first until the buffer is full.
+        int candidates = 0;
         foreach (var proxy in _candidates)
         {
-            if (proxy is not ColliderShape target || !Accepts(target, layerMask, hitTriggers)) continue;
-            target.GetWorldPose(out var targetPosition, out var targetOrientation);
-            var targetShape = target.Geometry;
-            if (!NarrowPhase.Overlap(in query, in targetShape, in queryOrientation, in targetOrientation, in center, in targetPosition)) continue;
-            results[count++] = target.Collider;
-            if (count == results.Length) break;
+            if (proxy is SolidShape { Owner: var target } && Accepts(target, layerMask, hitTriggers))
+                candidates = AddOverlapCandidate(candidates, center, target);
         }
         _candidates.Clear();
+        if (hitTriggers)
+        {
+            var nearby = _triggerCandidates;
+            foreach (var b in _bodies) CollectTriggers(b, box, nearby);
+            foreach (var b in _staticBodies) CollectTriggers(b, box, nearby);
+            foreach (var target in nearby)
+            {
+                if (Accepts(target, layerMask, hitTriggers)) candidates = AddOverlapCandidate(candidates, center, target);
+            }
+            nearby.Clear();
+        }
+        _overlapKeys.AsSpan(0, candidates).Sort(_overlapShapes.AsSpan(0, candidates));
+
+        var queryOrientation = rotation.ToJ();
+        int count = 0;
+        for (int i = 0; i < candidates && count < results.Length; i++)
+        {
+            var target = _overlapShapes[i];
+            if (Overlaps(shape, center, queryOrientation, target)) results[count++] = target.Collider;
+        }
+        Array.Clear(_overlapShapes, 0, candidates);
         return count;
+    }
+
+    private int AddOverlapCandidate(int candidates, in JVector center, ColliderShape target)
+    {
+        if (candidates == _overlapShapes.Length)
+        {
+            Array.Resize(ref _overlapShapes, _overlapShapes.Length * 2);
+            Array.Resize(ref _overlapKeys, _overlapKeys.Length * 2);
+        }
+        _overlapShapes[candidates] = target;
+        _overlapKeys[candidates] = NearestKey(center, target);
+        return candidates + 1;
+    }
+
+    private static bool Overlaps(in ConvexShape query, in JVector position, in JQuaternion orientation, ColliderShape target)
+    {
+        target.GetWorldPose(out var targetPosition, out var targetOrientation);
+        var targetShape = target.Geometry;
+        return NarrowPhase.Overlap(in query, in targetShape, in orientation, in targetOrientation, in position, in targetPosition);
     }
 
     private bool HitsTriggers(QueryTriggerInteraction triggers) => triggers switch

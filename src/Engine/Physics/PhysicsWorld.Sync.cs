@@ -31,8 +31,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Puts a kinematic body (its orientation already set) at <paramref name="position"/>, as Jitter2's setter does,
     /// except that a shape still inside its broad-phase leaf keeps it: the leaf only culls (queries and contacts test
-    /// the shapes themselves), and Jitter2's own step re-inserts a shape only once it has left its leaf, too. A robot
-    /// body's hundreds of trigger boxes mostly stay in theirs from one step to the next.
+    /// the shapes themselves), and Jitter2's own step re-inserts a shape only once it has left its leaf, too. Only solid
+    /// shapes are Jitter2's: a body's triggers move with it at no cost (see <see cref="BodyTriggers"/>).
     /// </summary>
     private void MoveKinematic(RigidBody j, JVector position)
     {
@@ -43,15 +43,11 @@ public sealed partial class PhysicsWorld
         {
             shape.UpdateWorldBoundingBox();
             ref readonly var leaf = ref tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr];
-            if (Contains(leaf.ExpandedBox, shape.WorldBoundingBox) || LeftToStep(shape)) continue;
+            if (Contains(leaf.ExpandedBox, shape.WorldBoundingBox)) continue;
             tree.Update(shape);
         }
         j.SetActivationState(true);
     }
-
-    /// <summary>Whether a shape that left its leaf may wait for the coming step to be re-inserted (see <see cref="_syncingForStep"/>).</summary>
-    private bool LeftToStep(Jitter2.Collision.Shapes.RigidBodyShape shape) =>
-        _syncingForStep && shape is ColliderShape { IsTrigger: true } && _world.DynamicTree.IsActive(shape);
 
     /// <summary>Pushes poses the scene changed since the last exchange: kinematic and teleported bodies, moved static colliders.</summary>
     private void PushPoses()

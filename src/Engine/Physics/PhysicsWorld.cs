@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -30,18 +31,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<SceneObject, int> _collidersOnObject = new();
     private bool _structureDirty;
 
-    // True while Simulate brings the world up to date just before its step. A trigger shape that has left its
-    // broad-phase leaf is then left to Jitter2's step, which re-inserts every moved shape at its end, with room to
-    // move on: a trigger makes no contact pairs, and nothing queries the tree before the step is over. Forcing the
-    // re-insertion here gave each shape a leaf of exactly its size, which the next move left again.
-    private bool _syncingForStep;
     private int _colliderHoles;
     private int _pendingUnregistered;
     private int _nextColliderId;
 
     public PhysicsWorld()
     {
-        _world.DynamicTree.Filter = TracksPair;
         _world.BroadPhaseFilter = new ContactFilter(this);
         // Jitter2 keeps its candidate pairs in a table hashed with the process's random seed and by default solves
         // contacts in that table's order, so the same scene played in two processes came out differently. This mode
@@ -135,20 +130,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!(seconds > 0f) || !float.IsFinite(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A physics step is a positive, finite number of seconds.");
-        _syncingForStep = true;
-        try
-        {
-            SyncTransforms();
-        }
-        finally
-        {
-            _syncingForStep = false;
-        }
+        long start = Stopwatch.GetTimestamp();
+        SyncTransforms();
+        long synced = Stopwatch.GetTimestamp();
         ApplyPendingForces(seconds);
+        long forced = Stopwatch.GetTimestamp();
         _world.Step(seconds, Multithreaded);
+        long stepped = Stopwatch.GetTimestamp();
         PullPoses();
+        long pulled = Stopwatch.GetTimestamp();
         ReportTriggers();
+        Profile.Add(synced - start, stepped - forced, forced - synced + pulled - stepped, Stopwatch.GetTimestamp() - pulled, _world);
     }
+
+    /// <summary>Where the fixed steps have spent their time so far.</summary>
+    public PhysicsProfile Profile { get; } = new();
 
     /// <summary>Brings the physics world up to date with the scene now: compounds, static poses and moved bodies.</summary>
     public void SyncTransforms()
@@ -243,7 +239,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Colliders.Clear();
         body.ShapesToRemove.Clear();
         body.ShapesToAdd.Clear();
-        body.ShapesToReshape.Clear();
+        body.Triggers.Clear();
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
         rb.Body = null;
@@ -277,36 +273,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var body = c.StaticBody!;
         _world.Remove(body.Jitter);
+        body.Triggers.Clear();
         _staticBodies.Remove(body);
         if (c.Body == body) c.Body = null;
         c.StaticBody = null;
     }
 
     /// <summary>
-    /// Jitter2's pair filter of the broad phase, asked both while it keeps its set of potential pairs and, each step,
-    /// for every pair of that set before contact generation: no two shapes of one body (Jitter2's own rule), and no
-    /// pair with a trigger, which makes no contacts.
+    /// Keeps layer pairs the matrix ignores and welded pairs out of contact generation. Triggers never reach it: Jitter2
+    /// holds only solid shapes (see <see cref="BodyTriggers"/>).
     /// </summary>
-    /// <remarks>
-    /// Touching robots overlap by thousands of trigger box pairs, which would otherwise sit in the set and go, every
-    /// step, to a box test and the contact filter only to be dropped there. Trigger reports find their pairs by query
-    /// (see the trigger pass), not from this set. Contacts are solved in a repeatable order whatever the set's layout.
-    /// </remarks>
-    private bool TracksPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        // Every proxy is a collider shape; Jitter2's rule is spelled out for them, as the sealed type tests fastest.
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
-        if (a.IsTrigger || b.IsTrigger) return false;
-        return a.RigidBody != b.RigidBody;
-    }
-
-    /// <summary>Keeps trigger shapes, layer pairs the matrix ignores and welded pairs out of contact generation.</summary>
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            if (a.IsTrigger || b.IsTrigger) return false;
+            if (proxyA is not SolidShape { Owner: var a } || proxyB is not SolidShape { Owner: var b }) return true;
             if (!owner.CollisionMatrix.CollidesUnchecked(a.Layer, b.Layer)) return false;
             var partners = a.Body.JointPartners;
             return partners.Count == 0 || !partners.Contains(b.Body);

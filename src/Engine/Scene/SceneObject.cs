@@ -119,10 +119,23 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         component.OnAttached();
-        if (component is Behaviour b) Scene?.OnBehaviourAdded(b);
+        if (component is Behaviour b)
+        {
+            if (BehaviourTypeInfo.Get(b.GetType()).HasTriggerCallbacks) TriggerListeners++;
+            Scene?.OnBehaviourAdded(b);
+        }
     }
 
-    internal void RemoveComponentInstance(Component component) => _components.Remove(component);
+    internal void RemoveComponentInstance(Component component)
+    {
+        if (_components.Remove(component) && component is Behaviour b && BehaviourTypeInfo.Get(b.GetType()).HasTriggerCallbacks) TriggerListeners--;
+    }
+
+    /// <summary>
+    /// How many of the object's behaviours override a trigger callback: the trigger pass tells an object without any
+    /// nothing, and a voxel chunk's object holds dozens of colliders and no behaviour.
+    /// </summary>
+    internal int TriggerListeners { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

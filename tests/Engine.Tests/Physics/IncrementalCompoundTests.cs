@@ -61,20 +61,32 @@ public class IncrementalCompoundTests
         var inv = j.InverseInertia;
         lines.Add(F($"invI {inv.M11:F4} {inv.M12:F4} {inv.M13:F4} {inv.M22:F4} {inv.M23:F4} {inv.M33:F4}"));
         var shapes = new List<string>();
-        foreach (var s in j.Shapes)
+        int solids = 0;
+        foreach (var c in rb.Body!.Colliders)
         {
-            var shape = (ColliderShape)s;
+            var shape = c.Shape!;
             Assert.Same(rb.Body, shape.Body);
-            Assert.Same(shape, shape.Collider.Shape);
-            // A trigger's Jitter2 box only has to hold it (a shrunk trigger box keeps its old one); a solid's is exact.
+            Assert.Same(c, shape.Collider);
             shape.GetWorldPose(out var position, out var orientation);
             var extents = shape.Geometry.WorldExtents(orientation.ToQ());
-            var box = shape.WorldBoundingBox;
-            var slack = new Vector3(1e-4f);
-            Assert.True(Vector3.Min(box.Min.ToV(), position.ToV() - extents + slack) == box.Min.ToV(), $"{Describe(shape.Collider)} sticks out of its box");
-            Assert.True(Vector3.Max(box.Max.ToV(), position.ToV() + extents - slack) == box.Max.ToV(), $"{Describe(shape.Collider)} sticks out of its box");
-            if (!shape.IsTrigger)
+            if (shape.IsTrigger)
             {
+                // Jitter2 does not hold triggers: the body's own set does, with each box in the body's frame.
+                Assert.Null(shape.Solid);
+                Assert.Contains(shape, shape.Group!.Members);
+                var local = shape.LocalBox;
+                var half = shape.Geometry.WorldExtents(shape.LocalRotation);
+                RigidbodyTests.AssertNear(shape.LocalPosition - half, local.Min.ToV(), 1e-4f);
+                RigidbodyTests.AssertNear(shape.LocalPosition + half, local.Max.ToV(), 1e-4f);
+                var group = shape.Group.LocalBox;
+                Assert.True(Vector3.Min(group.Min.ToV(), local.Min.ToV()) == group.Min.ToV() && Vector3.Max(group.Max.ToV(), local.Max.ToV()) == group.Max.ToV(),
+                    $"{Describe(shape.Collider)} sticks out of its group's box");
+            }
+            else
+            {
+                solids++;
+                Assert.Contains(shape.Solid!, j.Shapes);
+                var box = shape.Solid!.WorldBoundingBox;
                 RigidbodyTests.AssertNear(position.ToV() - extents, box.Min.ToV(), 1e-4f);
                 RigidbodyTests.AssertNear(position.ToV() + extents, box.Max.ToV(), 1e-4f);
             }
@@ -82,7 +94,8 @@ public class IncrementalCompoundTests
         }
         shapes.Sort(StringComparer.Ordinal);
         lines.AddRange(shapes);
-        Assert.Equal(rb.Body.Colliders.Count, j.Shapes.Count);
+        Assert.Equal(solids, j.Shapes.Count);
+        Assert.Equal(rb.Body.Colliders.Count - solids, rb.Body.Triggers.Count);
 
         var found = new Collider[32];
         var hits = new RaycastHit[32];

@@ -158,13 +158,17 @@ public class QueryTests
         Assert.Throws<ArgumentException>(() => Phys.RaycastNonAlloc(new Vector3(float.NaN, 0, 0), Vector3.UnitX, hits));
     }
 
-    [Fact]
-    public void Overlaps_match_an_analytic_reference_on_random_poses()
+    [Theory]
+    [InlineData(false)] // static solids
+    [InlineData(true)] // triggers of one kinematic body, turned and moved after its first step
+    public void Overlaps_match_an_analytic_reference_on_random_poses(bool triggersOnABody)
     {
         using var host = TestHost.Create();
         var rng = new System.Random(7);
         var boxes = new List<BoxCollider>();
         var spheres = new List<SphereCollider>();
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.SetPositionAndRotation(RandomPoint(rng, 2f), RandomRotation(rng));
         for (int i = 0; i < 12; i++)
         {
             var box = PhysicsScenes.StaticBox(RandomPoint(rng, 6f), new Vector3(0.5f) + RandomPoint(rng, 1f) + new Vector3(1f), RandomRotation(rng));
@@ -174,6 +178,19 @@ public class QueryTests
             var sphere = s.AddComponent<SphereCollider>();
             sphere.Radius = 0.3f + (float)rng.NextDouble();
             spheres.Add(sphere);
+            if (!triggersOnABody) continue;
+            foreach (var c in new Collider[] { box, sphere })
+            {
+                c.Transform.SetParent(carrier.Transform, true);
+                c.IsTrigger = true;
+            }
+        }
+        if (triggersOnABody)
+        {
+            carrier.AddComponent<Rigidbody>().IsKinematic = true;
+            host.StepPhysics(1);
+            carrier.Transform.SetPositionAndRotation(RandomPoint(rng, 2f), RandomRotation(rng));
+            Phys.SyncTransforms();
         }
 
         var results = new Collider[64];
@@ -220,6 +237,43 @@ public class QueryTests
             }
         }
         Assert.True(checkedCases > 5000);
+
+        // Rays: every box they pass through, at the distance where they enter it.
+        var hits = new RaycastHit[64];
+        int rayCases = 0;
+        for (int q = 0; q < 200; q++)
+        {
+            var origin = RandomPoint(rng, 9f);
+            var direction = Vector3.Normalize(RandomPoint(rng, 1f) + new Vector3(1e-3f));
+            var found = hits.AsSpan(0, Phys.RaycastNonAlloc(origin, direction, hits, 30f)).ToArray();
+            foreach (var box in boxes)
+            {
+                var t = box.Transform;
+                var inverse = Quaternion.Conjugate(t.Rotation);
+                bool enters = RayEntersBox(Vector3.Transform(origin - t.Position, inverse), Vector3.Transform(direction, inverse), box.Size * 0.5f, out float entry, out float margin);
+                if (margin < 1e-2f || entry > 29f) continue;
+                var hit = found.Where(h => h.Collider == box).ToArray();
+                Assert.Equal(enters, hit.Length == 1);
+                if (hit.Length == 1) Assert.Equal(MathF.Max(entry, 0f), hit[0].Distance, 2); // 0 from inside
+                rayCases++;
+            }
+        }
+        Assert.True(rayCases > 1000, $"{rayCases} ray cases");
+    }
+
+    /// <summary>Slab test of a ray from <paramref name="o"/> along <paramref name="d"/> against a box about the origin; the margin is how far from grazing it is.</summary>
+    private static bool RayEntersBox(Vector3 o, Vector3 d, Vector3 half, out float entry, out float margin)
+    {
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float t1 = (-half[i] - o[i]) / d[i], t2 = (half[i] - o[i]) / d[i];
+            near = MathF.Max(near, MathF.Min(t1, t2));
+            far = MathF.Min(far, MathF.Max(t1, t2));
+        }
+        entry = near;
+        margin = MathF.Min(MathF.Abs(far - near), MathF.Abs(near));
+        return near <= far && far >= 0f;
     }
 
     [Fact]
@@ -235,6 +289,48 @@ public class QueryTests
         Assert.Same(row[1], results[0]);
         var one = new Collider[1];
         Assert.Equal(1, Phys.OverlapSphereNonAlloc(new Vector3(6, 0, 0), 3.2f, one));
+    }
+
+    [Fact]
+    public void Overlaps_list_the_nearest_colliders_first_and_a_short_buffer_keeps_them()
+    {
+        // Static solids and the triggers of a body moved and turned after its first step, made in no order of distance.
+        using var host = TestHost.Create();
+        var solidFar = PhysicsScenes.StaticBox(new Vector3(2.5f, 0, 0), new Vector3(0.5f), name: "SolidFar");
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = new Vector3(0, 5, 0);
+        var triggers = new BoxCollider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject($"Trigger{i + 1}");
+            part.Transform.SetParent(carrier.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0, 0, i + 1f);
+            triggers[i] = part.AddComponent<BoxCollider>();
+            triggers[i].Size = new Vector3(0.5f);
+            triggers[i].IsTrigger = true;
+        }
+        carrier.AddComponent<Rigidbody>().IsKinematic = true;
+        var solidNear = PhysicsScenes.StaticBox(new Vector3(0.2f, 0, 0), new Vector3(0.5f), name: "SolidNear");
+        host.StepPhysics(1);
+        // A quarter turn about y takes the body's +z to the world's +x: the triggers now stand at x = 1 and 2.
+        carrier.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        Phys.SyncTransforms();
+
+        var results = new Collider[8];
+        int n = Phys.OverlapSphereNonAlloc(Vector3.Zero, 3f, results, queryTriggerInteraction: QueryTriggerInteraction.Collide);
+        Assert.Equal(["SolidNear", "Trigger1", "Trigger2", "SolidFar"], results.Take(n).Select(c => c.Name));
+        var two = new Collider[2];
+        Assert.Equal(2, Phys.OverlapSphereNonAlloc(Vector3.Zero, 3f, two, queryTriggerInteraction: QueryTriggerInteraction.Collide));
+        Assert.Equal([solidNear, triggers[0]], two);
+        n = Phys.OverlapSphereNonAlloc(Vector3.Zero, 3f, results, queryTriggerInteraction: QueryTriggerInteraction.Ignore);
+        Assert.Equal([solidNear, solidFar], results.Take(n));
+
+        // The triggers' boxes went with the body: hit from above where they stand now, not where they stood.
+        var hits = new RaycastHit[4];
+        Assert.Equal(1, Phys.RaycastNonAlloc(new Vector3(2, 3, 0), -Vector3.UnitY, hits, queryTriggerInteraction: QueryTriggerInteraction.Collide));
+        Assert.Same(triggers[1], hits[0].Collider);
+        Assert.Equal(2.75f, hits[0].Distance, 3);
+        Assert.Equal(0, Phys.RaycastNonAlloc(new Vector3(0, 3, 2), -Vector3.UnitY, hits, queryTriggerInteraction: QueryTriggerInteraction.Collide));
     }
 
     private static Vector3 ClosestOnBox(BoxCollider box, Vector3 p)

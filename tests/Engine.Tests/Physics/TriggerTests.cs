@@ -91,6 +91,56 @@ public class TriggerTests
         Assert.Equal(["enter Wall", "exit Wall"], handLog.Events);
     }
 
+    private sealed class ExitCount : Behaviour
+    {
+        public int Exits;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void Listeners_added_during_an_overlap_hear_its_end_even_with_the_exit_callback_alone()
+    {
+        using var host = TestHost.Create();
+        var crate = PhysicsScenes.StaticBox(new Vector3(0, 0.5f, 0), Vector3.One, name: "Crate");
+        var probe = Probe(0.6f);
+        var gone = probe.SceneObject.AddComponent<TriggerLog>();
+        host.StepPhysics(50); // 4 m at 4 m/s: the probe is at the crate's centre
+        Assert.Equal(["enter Crate"], gone.Events);
+        host.Scene.Destroy(gone);
+        // A behaviour with the exit callback alone, on an object that had no listener; one more on the probe.
+        var exits = crate.SceneObject.AddComponent<ExitCount>();
+        var late = probe.SceneObject.AddComponent<TriggerLog>();
+        host.StepPhysics(50);
+        Assert.Equal(1, exits.Exits);
+        Assert.Equal(["exit Crate"], late.Events);
+        Assert.Equal(["enter Crate"], gone.Events);
+    }
+
+    [Fact]
+    public void A_pair_is_reported_to_whichever_side_listens_and_a_late_listener_hears_the_overlaps_already_there()
+    {
+        using var host = TestHost.Create();
+        var wall = PhysicsScenes.StaticBox(new Vector3(0, 0, 0), Vector3.One, name: "Wall");
+        var wallLog = wall.SceneObject.AddComponent<TriggerLog>();
+        var sensor = PhysicsScenes.StaticBox(new Vector3(0.5f, 0, 0), Vector3.One, name: "Sensor");
+        sensor.IsTrigger = true;
+        sensor.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var quiet = PhysicsScenes.StaticBox(new Vector3(5, 0, 0), Vector3.One, name: "Quiet"); // a solid nobody listens on
+        host.StepPhysics(2);
+        Assert.Equal(["enter Sensor"], wallLog.Events); // the sensor has no listener of its own
+
+        // Over a solid no behaviour listens on, the pair is nobody's to keep until the sensor gets a listener.
+        sensor.Transform.Position = new Vector3(5.5f, 0, 0);
+        host.StepPhysics(2);
+        Assert.Equal(["enter Sensor", "exit Sensor"], wallLog.Events);
+        var sensorLog = sensor.SceneObject.AddComponent<TriggerLog>();
+        host.StepPhysics(1);
+        Assert.Equal(["enter Quiet"], sensorLog.Events);
+        quiet.Enabled = false;
+        host.StepPhysics(1);
+        Assert.Equal(["enter Quiet", "exit Quiet"], sensorLog.Events);
+    }
+
     [Fact]
     public void Triggers_follow_the_collision_matrix()
     {
@@ -166,7 +216,7 @@ public class TriggerTests
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true }) TriggerPairs++;
+            if (proxyA is not SolidShape a || proxyB is not SolidShape b || a.Owner.IsTrigger || b.Owner.IsTrigger) TriggerPairs++;
             else SolidPairs++;
             return inner.Filter(proxyA, proxyB);
         }
@@ -175,7 +225,7 @@ public class TriggerTests
     [Fact]
     public void Overlapping_trigger_boxes_of_two_bodies_are_reported_but_kept_out_of_the_broad_phase_pairs()
     {
-        // The trigger pass finds its pairs by query; neither Jitter2's pair set nor its contact generation pays for them.
+        // Jitter2 holds no trigger shapes: neither its pair set nor its contact generation pays for them.
         using var host = TestHost.Create();
         PhysicsScenes.Floor();
         var a = TriggerGrid(new Vector3(-0.3f, 0, 0), "A");
