@@ -329,14 +329,14 @@ LEVEL_TUNING = {
     3: {'cooldown': 0.8, 'player_head': 0.83, 'player_hole': 1.25},
     4: {'cooldown': 0.52, 'player_head': 0.91},
     5: {'cooldown': 0.7, 'player_head': 0.86, 'player_hole': 1.1},
-    6: {'cooldown': 0.8, 'player_head': 0.75, 'enemy_head': {'ShieldBot': 0.9}},  # the shield makes it long: a weaker head
+    6: {'cooldown': 0.8, 'player_head': 0.83, 'forward': 0.6, 'enemy_head': {'ShieldBot': 0.95}, 'enemy_hole': 1.2},  # the shield steps in close, or the fight outlasts the cap
     7: {'cooldown': 0.8, 'player_head': 0.79, 'enemy_hole': 0.6},  # hammer against hammer: smaller holes, or one blow ends it
     8: {'cooldown': 0.68, 'player_head': 0.89},
     9: {'cooldown': 1.1, 'player_head': 0.6},
     10: {'cooldown': 0.45, 'player_head': 0.89, 'forward': 0.45},
     11: {'cooldown': 0.65, 'player_head': 0.88, 'forward': 0.45, 'enemy_scale': 1.05, 'enemy_head': {'ScissorBot_Red': 0.6}},
     12: {'cooldown': 0.79, 'player_head': 0.76},
-    13: {'cooldown': 1.0, 'player_head': 0.75, 'forward': 0.6, 'enemy_head': {'ShieldBot': 0.9, 'ShieldBot_Yellow': 0.9}, 'enemy_hole': 1.45},  # the shields step in close, or the fight outlasts the cap
+    13: {'cooldown': 1.0, 'player_head': 0.84, 'forward': 0.6, 'enemy_head': {'ShieldBot': 0.9, 'ShieldBot_Yellow': 0.9}, 'enemy_hole': 1.45, 'enemy_scale': 0.9},  # the shields step in close and stand smaller, or the fight outlasts the cap
     14: {'cooldown': 0.6, 'player_head': 0.8},
     15: {'cooldown': 0.65, 'player_head': 0.72},
     16: {'cooldown': 0.75, 'player_head': 0.75},
