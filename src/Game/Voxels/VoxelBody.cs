@@ -83,6 +83,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
     {
+        LinksCut++;
         _contacts.Clear();
         ChunkAdjacency.Clear();
         ChunkSeeds.Clear();
@@ -200,6 +201,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public int RemoveChunk(int chunkId)
     {
+        LinksCut++;
         int count = 0;
         if (IsChunk(chunkId))
         {
@@ -231,6 +233,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void ForgetChunks()
     {
+        LinksCut++;
         _contacts.Clear();
         for (int slot = 0; slot < _slotCount; slot++)
         {
