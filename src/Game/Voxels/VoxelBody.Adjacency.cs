@@ -74,14 +74,20 @@ public sealed partial class VoxelBody
             var next = cell + directions[d];
             if (grid is not null && grid.Contains(next)) continue;
             if (!TryChunkAt(next, out int other) || other == chunk) continue;
-            long key = PairKey(chunk, other);
-            ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
-            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) continue;
-            _contacts.Remove(key);
-            LinksCut++;
-            if (ChunkAdjacency.TryGetValue(chunk, out var set)) set.Remove(other);
-            if (ChunkAdjacency.TryGetValue(other, out var back)) back.Remove(chunk);
+            LoseContact(chunk, other);
         }
+    }
+
+    /// <summary>One face shared by chunks <paramref name="chunk"/> and <paramref name="other"/> goes; the last one unlinks them.</summary>
+    private void LoseContact(int chunk, int other)
+    {
+        long key = PairKey(chunk, other);
+        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) return;
+        _contacts.Remove(key);
+        LinksCut++;
+        if (ChunkAdjacency.TryGetValue(chunk, out var set)) set.Remove(other);
+        if (ChunkAdjacency.TryGetValue(other, out var back)) back.Remove(chunk);
     }
 
     /// <summary>Forgets the face counts of a chunk that leaves the body, given its neighbours.</summary>
