@@ -162,26 +162,10 @@ public sealed partial class VoxelBody
             RemoveVoxelsDense(cells, affectedChunks);
             return;
         }
-        int runChunk = -1;
-        ChunkGrid? grid = null;
+        // A sparse body (rare) takes its voxels out one by one.
         foreach (var cell in CollectionsMarshal.AsSpan(cells))
         {
-            int slot = SlotOf(cell);
-            if (slot < 0) continue;
-            int chunk = _slotChunks[slot];
-            if (chunk >= 0)
-            {
-                if (chunk != runChunk)
-                {
-                    runChunk = chunk;
-                    grid = _grids[chunk];
-                    affectedChunks.Add(chunk);
-                }
-                grid?.Remove(cell);
-                // Neighbours taken out before this cell are already gone, as they would be in a single pass.
-                LoseContacts(cell, chunk, grid);
-            }
-            TakeOut(slot);
+            if (RemoveVoxel(cell, out int chunk) && chunk >= 0) affectedChunks.Add(chunk);
         }
     }
 
