@@ -116,5 +116,23 @@ public sealed class ChunkGrid
         if (state == Hiding) _emptied[_emptiedCount++] = index;
     }
 
+    /// <summary>
+    /// <see cref="Remove"/> that returns the index of the cell in <see cref="States"/> when it lies in the grid (emptied
+    /// now or before), else −1. The six neighbours of a cell inside lie inside too (±1, ±SizeX, ±SizeX·SizeY away).
+    /// </summary>
+    public int RemoveAt(VoxelCoord cell)
+    {
+        int x = cell.X - MinX + 1, y = cell.Y - MinY + 1, z = cell.Z - MinZ + 1;
+        // The neighbours of a cell on the padding would fall outside; such a cell holds no voxel anyway.
+        if ((uint)(x - 1) >= (uint)(SizeX - 2) || (uint)(y - 1) >= (uint)(SizeY - 2) || (uint)(z - 1) >= (uint)(SizeZ - 2)) return -1;
+        int index = (z * SizeY + y) * SizeX + x;
+        byte state = _states[index];
+        if (state == Empty) return index;
+        _states[index] = Empty;
+        Count--;
+        if (state == Hiding) _emptied[_emptiedCount++] = index;
+        return index;
+    }
+
     private int IndexOf(VoxelCoord cell) => ((cell.Z - MinZ + 1) * SizeY + (cell.Y - MinY + 1)) * SizeX + (cell.X - MinX + 1);
 }

@@ -14,6 +14,7 @@ public sealed class GreedyBoxMerger
 {
     private bool[] _filled = [];
     private bool[] _used = [];
+    private byte[] _open = [];
 
     /// <summary>Clears <paramref name="boxes"/> and fills it with the boxes of <paramref name="chunkVoxels"/>; nothing for an empty chunk.</summary>
     public void Merge(IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels, List<VoxelBox> boxes)
@@ -87,45 +88,58 @@ public sealed class GreedyBoxMerger
         var states = grid.States;
         int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
         int cells = states.Length;
-        if (_filled.Length < cells)
-        {
-            _filled = new bool[cells];
-            _used = new bool[cells];
-        }
-        var filled = _filled.AsSpan(0, cells);
-        var used = _used.AsSpan(0, cells);
-        used.Clear();
-        for (int i = 0; i < cells; i++) filled[i] = states[i] != ChunkGrid.Empty;
+        if (_open.Length < cells) _open = new byte[Math.Max(cells, _open.Length * 2)];
+        // One working copy of the states in which a claimed cell is emptied: "filled and unclaimed" is then a
+        // single read, and the copy is one block move instead of a pass that converts every cell.
+        var open = _open.AsSpan(0, cells);
+        states.CopyTo(open);
 
         for (int z = 1; z < pz - 1; z++)
         {
             for (int y = 1; y < py - 1; y++)
             {
-                for (int x = 1; x < px - 1; x++)
+                int row = (z * py + y) * px;
+                int x = 1;
+                while (true)
                 {
-                    int start = (z * py + y) * px + x;
-                    if (!filled[start] || used[start]) continue;
+                    // Rows are mostly empty or claimed already: find the next open cell of the row in one search.
+                    int skip = open.Slice(row + x, px - 1 - x).IndexOfAnyExcept(ChunkGrid.Empty);
+                    if (skip < 0) break;
+                    x += skip;
+                    int start = row + x;
 
                     int w = 1;
-                    while (Free(filled, used, start + w)) w++;
+                    while (open[start + w] != ChunkGrid.Empty) w++;
 
                     int h = 1;
-                    while (RowFree(filled, used, start + h * px, w)) h++;
+                    while (RowOpen(open, start + h * px, w)) h++;
 
                     int d = 1;
-                    while (LayerFree(filled, used, start + d * px * py, w, h, px)) d++;
+                    while (LayerOpen(open, start + d * px * py, w, h, px)) d++;
 
                     for (int k = 0; k < d; k++)
                     {
                         for (int j = 0; j < h; j++)
                         {
-                            used.Slice(start + k * px * py + j * px, w).Fill(true);
+                            open.Slice(start + k * px * py + j * px, w).Clear();
                         }
                     }
                     boxes.Add(new VoxelBox(new VoxelCoord(grid.MinX + x - 1, grid.MinY + y - 1, grid.MinZ + z - 1), new VoxelCoord(w, h, d)));
+                    x += w;
                 }
             }
         }
+    }
+
+    private static bool RowOpen(Span<byte> open, int rowStart, int w) => !open.Slice(rowStart, w).Contains(ChunkGrid.Empty);
+
+    private static bool LayerOpen(Span<byte> open, int layerStart, int w, int h, int sx)
+    {
+        for (int j = 0; j < h; j++)
+        {
+            if (!RowOpen(open, layerStart + j * sx, w)) return false;
+        }
+        return true;
     }
 
     private static bool Free(Span<bool> filled, Span<bool> used, int index) => filled[index] && !used[index];

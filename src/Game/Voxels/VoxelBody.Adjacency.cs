@@ -7,11 +7,18 @@ public sealed partial class VoxelBody
     private readonly Dictionary<long, int> _contacts = new();
 
     /// <summary>
+    /// Counts the changes that may have split the neighbour graph: a link between two chunks dropped, a chunk
+    /// taken out or forgotten, the graph built anew. While it stands still, chunks found connected stay connected.
+    /// </summary>
+    public int LinksCut { get; private set; }
+
+    /// <summary>
     /// Rebuilds the whole neighbour graph from the voxels' chunks: every chunk gets a set, empty if it touches no
     /// other. Also recounts the faces each pair of chunks shares.
     /// </summary>
     public void BuildChunkAdjacency()
     {
+        LinksCut++;
         ChunkAdjacency.Clear();
         _contacts.Clear();
         foreach (int chunk in _chunkOrder)
@@ -47,6 +54,7 @@ public sealed partial class VoxelBody
         {
             if (ChunkVoxelCount(a) > 0) continue;
             if (!ChunkAdjacency.Remove(a, out var set)) continue;
+            LinksCut++;
             foreach (int b in set)
             {
                 if (ChunkAdjacency.TryGetValue(b, out var other)) other.Remove(a);
@@ -66,13 +74,20 @@ public sealed partial class VoxelBody
             var next = cell + directions[d];
             if (grid is not null && grid.Contains(next)) continue;
             if (!TryChunkAt(next, out int other) || other == chunk) continue;
-            long key = PairKey(chunk, other);
-            ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
-            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) continue;
-            _contacts.Remove(key);
-            if (ChunkAdjacency.TryGetValue(chunk, out var set)) set.Remove(other);
-            if (ChunkAdjacency.TryGetValue(other, out var back)) back.Remove(chunk);
+            LoseContact(chunk, other);
         }
+    }
+
+    /// <summary>One face shared by chunks <paramref name="chunk"/> and <paramref name="other"/> goes; the last one unlinks them.</summary>
+    private void LoseContact(int chunk, int other)
+    {
+        long key = PairKey(chunk, other);
+        ref int count = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref count) || --count > 0) return;
+        _contacts.Remove(key);
+        LinksCut++;
+        if (ChunkAdjacency.TryGetValue(chunk, out var set)) set.Remove(other);
+        if (ChunkAdjacency.TryGetValue(other, out var back)) back.Remove(chunk);
     }
 
     /// <summary>Forgets the face counts of a chunk that leaves the body, given its neighbours.</summary>
@@ -90,6 +105,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void RebuildAdjacencyFor(HashSet<int> affectedChunks)
     {
+        LinksCut++;
         foreach (int a in affectedChunks)
         {
             if (!ChunkAdjacency.TryGetValue(a, out var set)) continue;

@@ -83,6 +83,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void Build(IReadOnlyList<VoxVoxel> voxels, int chunkSize, int seed)
     {
+        LinksCut++;
         _contacts.Clear();
         ChunkAdjacency.Clear();
         ChunkSeeds.Clear();
@@ -156,11 +157,36 @@ public sealed partial class VoxelBody
     /// </summary>
     public void RemoveVoxels(List<VoxelCoord> cells, HashSet<int> affectedChunks)
     {
+        if (_cells is not null)
+        {
+            RemoveVoxelsDense(cells, affectedChunks);
+            return;
+        }
+        // A sparse body (rare) takes its voxels out one by one.
+        foreach (var cell in CollectionsMarshal.AsSpan(cells))
+        {
+            if (RemoveVoxel(cell, out int chunk) && chunk >= 0) affectedChunks.Add(chunk);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="RemoveVoxels"/> on the dense cell lookup: each cell's index is worked out once, and its six
+    /// neighbours are read at fixed offsets from it, in the body's lookup and in the chunk's grid (both padded by an
+    /// empty cell on every side, so the neighbours of a voxel are always inside them).
+    /// </summary>
+    private void RemoveVoxelsDense(List<VoxelCoord> cells, HashSet<int> affectedChunks)
+    {
+        var lookup = _cells!;
+        int sx = _cellsSizeX, layer = _cellsSizeX * _cellsSizeY;
+        ReadOnlySpan<int> step = [1, -1, sx, -sx, layer, -layer];
+        Span<int> gridStep = stackalloc int[6];
         int runChunk = -1;
         ChunkGrid? grid = null;
         foreach (var cell in CollectionsMarshal.AsSpan(cells))
         {
-            int slot = SlotOf(cell);
+            int index = CellIndex(cell);
+            if (index < 0) continue;
+            int slot = lookup[index];
             if (slot < 0) continue;
             int chunk = _slotChunks[slot];
             if (chunk >= 0)
@@ -170,12 +196,32 @@ public sealed partial class VoxelBody
                     runChunk = chunk;
                     grid = _grids[chunk];
                     affectedChunks.Add(chunk);
+                    if (grid is not null)
+                    {
+                        int gx = grid.SizeX, gl = grid.SizeX * grid.SizeY;
+                        gridStep[0] = 1; gridStep[1] = -1; gridStep[2] = gx; gridStep[3] = -gx; gridStep[4] = gl; gridStep[5] = -gl;
+                    }
                 }
-                grid?.Remove(cell);
+                int gridIndex = grid?.RemoveAt(cell) ?? -1;
                 // Neighbours taken out before this cell are already gone, as they would be in a single pass.
-                LoseContacts(cell, chunk, grid);
+                for (int d = 0; d < step.Length; d++)
+                {
+                    if (gridIndex >= 0 && grid!.States[gridIndex + gridStep[d]] != ChunkGrid.Empty) continue;
+                    int next = lookup[index + step[d]];
+                    if (next < 0) continue;
+                    int other = _slotChunks[next];
+                    if (other < 0 || other == chunk) continue;
+                    LoseContact(chunk, other);
+                }
             }
-            TakeOut(slot);
+            if (chunk >= 0)
+            {
+                _chunkLive[chunk]--;
+                _chunkedCount--;
+            }
+            _slotChunks[slot] = Gone;
+            _voxelCount--;
+            lookup[index] = NoSlot;
         }
     }
 
@@ -200,6 +246,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public int RemoveChunk(int chunkId)
     {
+        LinksCut++;
         int count = 0;
         if (IsChunk(chunkId))
         {
@@ -231,6 +278,7 @@ public sealed partial class VoxelBody
     /// </summary>
     public void ForgetChunks()
     {
+        LinksCut++;
         _contacts.Clear();
         for (int slot = 0; slot < _slotCount; slot++)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Physics;
 using Random = Engine.Random;
@@ -9,15 +10,21 @@ public sealed partial class VoxelGenerator
     /// <summary>Upper bound of the debris budget of one hit when hit effects are on.</summary>
     private const int HitEffectDebrisBudget = 500;
 
+    // Marks of the connectivity flood, per chunk id: not active (0), active and not yet reached, reached from the root.
+    private const byte ActiveMark = 1;
+    private const byte ConnectedMark = 2;
+
     // Per-hit scratch shared by all bodies on a thread, for the steps that finish before Damage runs. Damage raises
     // OnBroken, whose listeners may strike other bodies, so what a hit still needs after Damage is kept per body.
     [ThreadStatic] private static List<VoxelCoord>? t_destroyed;
     [ThreadStatic] private static List<int>? t_activeList;
-    [ThreadStatic] private static HashSet<int>? t_activeSet;
-    [ThreadStatic] private static HashSet<int>? t_connected;
+    [ThreadStatic] private static byte[]? t_chunkMarks;
     [ThreadStatic] private static Queue<int>? t_frontier;
     private HashSet<int>? _affectedChunks;
     private List<int>? _cutOffChunks;
+    // The active chunks the last connectivity check found all connected, and the body's LinksCut at that time.
+    private List<int>? _connectedActive;
+    private int _connectedLinks = -1;
 
     private Vector3 _lastHitDirection;
 
@@ -138,45 +145,58 @@ public sealed partial class VoxelGenerator
     internal void DetachDisconnectedChunks()
     {
         var active = t_activeList ??= new List<int>();
-        var activeSet = t_activeSet ??= new HashSet<int>();
         active.Clear();
-        activeSet.Clear();
+        int span = 0;
         foreach (var (chunk, chunkObj) in _chunkObjects)
         {
             if (chunkObj.Exists() && chunkObj.ActiveSelf)
             {
                 active.Add(chunk);
-                activeSet.Add(chunk);
+                span = Math.Max(span, chunk + 1);
             }
         }
         if (active.Count < 2) return;
+        // The same chunks, found connected with no link cut since: still connected, whichever chunk is the root.
+        if (_connectedLinks == _body.LinksCut && _connectedActive is { } known && CollectionsMarshal.AsSpan(known).SequenceEqual(CollectionsMarshal.AsSpan(active))) return;
         int root = FindRootChunk(active);
         if (root < 0) return;
 
-        var connected = t_connected ??= new HashSet<int>();
+        // Chunk ids are small and dense (0 to k − 1), so the flood marks chunks in an array indexed by id.
+        var marks = t_chunkMarks;
+        if (marks is null || marks.Length < span) t_chunkMarks = marks = new byte[Math.Max(span, 2 * (marks?.Length ?? 0))];
+        var mark = marks.AsSpan(0, span);
+        mark.Clear();
+        foreach (int chunk in active) mark[chunk] = ActiveMark;
         var frontier = t_frontier ??= new Queue<int>();
-        connected.Clear();
         frontier.Clear();
-        connected.Add(root);
+        mark[root] = ConnectedMark;
+        int connected = 1;
         frontier.Enqueue(root);
         while (frontier.TryDequeue(out int chunk))
         {
             if (!_body.ChunkAdjacency.TryGetValue(chunk, out var neighbours)) continue;
             foreach (int next in neighbours)
             {
-                if (activeSet.Contains(next) && connected.Add(next)) frontier.Enqueue(next);
+                if ((uint)next >= (uint)span || mark[next] != ActiveMark) continue;
+                mark[next] = ConnectedMark;
+                connected++;
+                frontier.Enqueue(next);
             }
         }
-        if (connected.Count == active.Count) return;
+        if (connected == active.Count)
+        {
+            _connectedLinks = _body.LinksCut;
+            (_connectedActive ??= new List<int>()).Clear();
+            _connectedActive.AddRange(active);
+            return;
+        }
 
         var cutOff = _cutOffChunks ??= new List<int>();
         cutOff.Clear();
         foreach (int chunk in active)
         {
-            if (!connected.Contains(chunk)) cutOff.Add(chunk);
+            if (mark[chunk] != ConnectedMark) cutOff.Add(chunk);
         }
-        connected.Clear();
-        activeSet.Clear();
         active.Clear();
 
         int total = 0;
@@ -264,9 +284,10 @@ public sealed partial class VoxelGenerator
                         float dz = centre.Z + k + 0.5f - hit.Z;
                         if (dxy2 + dz * dz > limit) continue;
                         var cell = new VoxelCoord(centre.X + i, centre.Y + j, centre.Z + k);
-                        // Out of reach needs no look-up: no voxel there could go, and none draws a number.
+                        // An empty cell needs no distance: no voxel there could go, and none draws a number.
+                        if (!_body.HasVoxel(cell)) continue;
                         float d = Vector3.Distance(cell.Center, hit);
-                        if (d <= reach && _body.HasVoxel(cell) && Removed(d, inner, outer)) destroyed.Add(cell);
+                        if (d <= reach && Removed(d, inner, outer)) destroyed.Add(cell);
                     }
                 }
             }

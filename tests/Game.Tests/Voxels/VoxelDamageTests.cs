@@ -239,6 +239,29 @@ public class VoxelDamageTests
     }
 
     [Fact]
+    public void A_chunk_switched_off_between_strikes_cuts_the_body_even_though_no_voxel_link_went()
+    {
+        using var host = TestHost.Create();
+        var body = SpawnBody(Row(41), (_, g) => g.chunkSize = 2);
+        var map = body.Body.VoxelToChunk;
+        int middle = map[new VoxelCoord(20, 0, 0)];
+        var middleCells = map.Where(p => p.Value == middle).Select(p => p.Key.X).ToList();
+        int lo = middleCells.Min(), hi = middleCells.Max();
+        Assert.True(lo > 0 && hi < 40, "the middle chunk must have chunks on both sides");
+        var miss = new Vector3(100f, 0.5f, 0.5f);
+
+        // A strike that takes nothing finds the bar connected; then the middle chunk goes off without a voxel leaving.
+        Assert.Equal(0, body.DestroyVoxelsAt(miss, 0.5f, 0.5f, NoDirection));
+        Assert.Equal(41, body.Body.VoxelCount);
+        body.ChunkObjects[middle].SetActive(false);
+        Assert.Equal(0, body.DestroyVoxelsAt(miss, 0.5f, 0.5f, NoDirection));
+
+        // The bar is mounted at voxel 0, so what lies beyond the switched-off chunk falls.
+        var remaining = RemainingX(body);
+        Assert.Equal(Enumerable.Range(0, hi + 1).ToHashSet(), remaining);
+    }
+
+    [Fact]
     public void When_the_root_empties_the_next_nearest_chunk_roots_the_body_and_the_other_side_falls()
     {
         using var host = TestHost.Create();
