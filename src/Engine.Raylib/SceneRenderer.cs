@@ -331,7 +331,6 @@ internal sealed class SceneRenderer : IDisposable
             if (mvpAt >= 0) Rlgl.SetUniformMatrix(mvpAt, Matrix4x4.Transpose(d.World * viewProjection));
             if (modelAt >= 0) Rlgl.SetUniformMatrix(modelAt, Matrix4x4.Transpose(d.World));
             if (normalAt >= 0) Rlgl.SetUniformMatrix(normalAt, invertible ? toLocal : Matrix4x4.Identity);
-            int trisBefore = Triangles;
             foreach (var chunk in d.Gpu.Chunks) DrawChunk(chunk, castersOnly, invertible && CullFaceGroups, eyeLocal);
             Rlgl.DisableVertexArray();
             if (mirrored) Rlgl.SetCullFace(CullFront);
