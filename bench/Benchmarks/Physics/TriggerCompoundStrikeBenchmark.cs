@@ -14,7 +14,7 @@ namespace Benchmarks.Physics;
 /// </summary>
 /// <remarks>
 /// The strike touches the next three chunks of the next robot each time, so the box count of every robot stays at 520
-/// over any number of invocations; each re-placed box moves half a voxel (see <see cref="Place"/>). <see cref="StepOnly"/> is the same frame without a strike, for the difference.
+/// over any number of invocations; each re-placed box moves half a voxel (see <see cref="PhysicsScenes.PlaceVoxelBox"/>). <see cref="StepOnly"/> is the same frame without a strike, for the difference.
 /// </remarks>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -23,7 +23,6 @@ public class TriggerCompoundStrikeBenchmark
     private const int Robots = 4;
     private const int Chunks = 20;
     private const int BoxesPerChunk = 26;
-    private const float Cell = 0.05f;
     private EngineHost _host = null!;
     private readonly SceneObject[,] _chunks = new SceneObject[Robots, Chunks];
     private readonly int[,] _variants = new int[Robots, Chunks];
@@ -44,38 +43,14 @@ public class TriggerCompoundStrikeBenchmark
         PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 3f), new Vector3(0.5f), 5f);
         for (int r = 0; r < Robots; r++)
         {
-            var robot = new SceneObject($"Robot{r}");
-            robot.Transform.Position = new Vector3(r * 2f - 3f, 0.5f, 0f);
-            robot.AddComponent<Rigidbody>().IsKinematic = true;
-            var frame = new SceneObject("Frame");
-            frame.Transform.SetParent(robot.Transform, false);
-            frame.Transform.LocalScale = new Vector3(Cell);
-            for (int c = 0; c < Chunks; c++)
-            {
-                var chunk = new SceneObject($"Chunk{c}");
-                chunk.Transform.SetParent(frame.Transform, false);
-                for (int b = 0; b < BoxesPerChunk; b++) Place(chunk.AddComponent<BoxCollider>(), c, b, 0);
-                _chunks[r, c] = chunk;
-            }
+            var chunks = PhysicsScenes.VoxelRobot(new Vector3(r * 2f - 3f, 0.5f, 0f), Chunks, BoxesPerChunk, arm: false, name: $"Robot{r}").Chunks;
+            for (int c = 0; c < Chunks; c++) _chunks[r, c] = chunks[c].SceneObject;
         }
         _host.StepPhysics(5);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
-
-    /// <summary>
-    /// Box <paramref name="b"/> of chunk <paramref name="c"/>, in grid units. <paramref name="variant"/> 1 shifts it half
-    /// a voxel along x, so that it lies in no box of variant 0 (nor the other way round): every re-placed box is a new
-    /// one that does not fit in an old one, the costly case.
-    /// </summary>
-    private static void Place(BoxCollider box, int c, int b, int variant)
-    {
-        box.IsTrigger = true;
-        int x = c % 4 * 4 + b % 4, y = c / 4 * 3 + b / 4 % 3, z = b / 12 * 5;
-        box.Center = new Vector3(x + 0.5f + variant * 0.5f, y + 0.5f, z + 2.5f);
-        box.Size = new Vector3(1f, 1f, 5f);
-    }
 
     [Benchmark]
     public void StrikeThenStep()
@@ -92,7 +67,7 @@ public class TriggerCompoundStrikeBenchmark
             foreach (var box in _scratch)
             {
                 if (box.IsDestroyed || !box.Enabled) continue;
-                if (live < BoxesPerChunk - 2) Place(box, c, live, variant);
+                if (live < BoxesPerChunk - 2) PhysicsScenes.PlaceVoxelBox(box, c, live, variant);
                 else
                 {
                     box.Enabled = false;
@@ -101,8 +76,8 @@ public class TriggerCompoundStrikeBenchmark
                 live++;
             }
             _scratch.Clear();
-            Place(chunk.AddComponent<BoxCollider>(), c, BoxesPerChunk - 2, 0);
-            Place(chunk.AddComponent<BoxCollider>(), c, BoxesPerChunk - 1, 0);
+            PhysicsScenes.PlaceVoxelBox(chunk.AddComponent<BoxCollider>(), c, BoxesPerChunk - 2, 0);
+            PhysicsScenes.PlaceVoxelBox(chunk.AddComponent<BoxCollider>(), c, BoxesPerChunk - 1, 0);
         }
         _host.Step(PhysicsScenes.StepSeconds);
     }

@@ -55,6 +55,9 @@ internal sealed class PhysicsBody
     /// <summary>The body transform's <see cref="Transform.DescendantChanges"/> when its colliders were last checked.</summary>
     public uint SeenDescendantChanges { get; set; }
 
+    /// <summary>The body transform's <see cref="Transform.DescendantDepartures"/> when its colliders were last checked.</summary>
+    public uint SeenDescendantDepartures { get; set; }
+
     /// <summary>The body transform's world scale when its colliders were last checked.</summary>
     public Vector3 SeenScale { get; set; }
 

@@ -30,6 +30,15 @@ public sealed class PhysicsProfile
     /// <summary>Trigger enter and exit reports (finding the pairs; the behaviours' callbacks included).</summary>
     public double Triggers { get; private set; }
 
+    /// <summary>
+    /// Colliders whose owner and placement in their body were worked out again: those a change queued (a collider
+    /// added, edited or moved within its body) and the static ones, which every update looks at.
+    /// </summary>
+    public long CollidersResolved { get; internal set; }
+
+    /// <summary>Times all of a rigid body's colliders were queued at once (its world scale changed, or something left its subtree).</summary>
+    public long WholeBodiesChecked { get; internal set; }
+
     internal void Add(long sync, long step, long other, long triggers, World world)
     {
         Steps++;
@@ -47,7 +56,7 @@ public sealed class PhysicsProfile
     {
         double n = Math.Max(1, Steps);
         return string.Create(CultureInfo.InvariantCulture,
-            $"Physics per step ({Steps} steps): sync {Ms(Sync / n)} ms, Jitter2 bookkeeping {Ms(JitterBookkeeping / n)} ms, Jitter2 solve {Ms(JitterSolve / n)} ms, forces and write-back {Ms(Other / n)} ms, trigger reports {Ms(Triggers / n)} ms.");
+            $"Physics per step ({Steps} steps): sync {Ms(Sync / n)} ms, Jitter2 bookkeeping {Ms(JitterBookkeeping / n)} ms, Jitter2 solve {Ms(JitterSolve / n)} ms, forces and write-back {Ms(Other / n)} ms, trigger reports {Ms(Triggers / n)} ms; {CollidersResolved / n:0.0} colliders re-resolved a step.");
     }
 
     private static string Ms(double seconds) => (seconds * 1000.0).ToString("0.000", CultureInfo.InvariantCulture);

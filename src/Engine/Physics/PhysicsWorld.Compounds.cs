@@ -29,10 +29,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Queues the colliders whose owner or pose in their body may have changed: those of bodies with a transform
-    /// changed somewhere below them (or a new world scale), and every static collider (a static collider can come
-    /// under a rigid body by a parent change above it, which nothing below it hears of; there are few of them). The
-    /// colliders of unchanged bodies are not looked at.
+    /// Queues the colliders whose owner or pose in their body may have changed. Below each rigid body, only the
+    /// subtrees of transforms that moved since the last update (their own local pose or parent): the walk goes down
+    /// only where <see cref="Transform.DescendantChanges"/> moved and stops at bodies below, whose colliders move with
+    /// them and which look after their own subtrees. A body whose world scale changed, or that something left by a
+    /// parent change (a walk cannot find it), has all of its colliders queued. Every static collider is queued too (a
+    /// static collider can come under a rigid body by a parent change above it, which nothing below it hears of; there
+    /// are few of them). Colliders below a body that it does not own yet are left to the body or static collider that
+    /// owns them, so they come in the order they always did.
     /// </summary>
     private void QueueMovedColliders()
     {
@@ -40,12 +44,49 @@ public sealed partial class PhysicsWorld
         {
             var t = b.Transform;
             var scale = t.LossyScale;
-            if (t.DescendantChanges == b.SeenDescendantChanges && scale == b.SeenScale) continue;
+            if (scale != b.SeenScale || t.DescendantDepartures != b.SeenDescendantDepartures)
+            {
+                b.SeenScale = scale;
+                b.SeenDescendantDepartures = t.DescendantDepartures;
+                foreach (var c in b.Colliders) MarkPending(c);
+                Profile.WholeBodiesChecked++;
+            }
+            if (t.DescendantChanges == b.SeenDescendantChanges) continue;
             b.SeenDescendantChanges = t.DescendantChanges;
-            b.SeenScale = scale;
-            foreach (var c in b.Colliders) MarkPending(c);
+            for (int i = 0; i < t.ChildCount; i++) QueueMovedBelow(b, t.GetChild(i));
         }
         foreach (var b in _staticBodies) MarkPending(b.StaticOwner!);
+    }
+
+    /// <summary>Walks down from <paramref name="t"/>, below body <paramref name="b"/>, to the transforms that moved since the last look.</summary>
+    private void QueueMovedBelow(PhysicsBody b, Transform t)
+    {
+        if (_bodyByObject.ContainsKey(t.SceneObject)) return;
+        if (t.PoseChanges != t.PhysicsSeenPose)
+        {
+            QueueMovedSubtree(b, t);
+            return;
+        }
+        if (t.DescendantChanges == t.PhysicsSeenBelow) return;
+        t.PhysicsSeenBelow = t.DescendantChanges;
+        for (int i = 0; i < t.ChildCount; i++) QueueMovedBelow(b, t.GetChild(i));
+    }
+
+    /// <summary>Queues <paramref name="b"/>'s colliders at and below <paramref name="t"/>, which moved within the body, down to bodies below.</summary>
+    private void QueueMovedSubtree(PhysicsBody b, Transform t)
+    {
+        t.PhysicsSeenPose = t.PoseChanges;
+        t.PhysicsSeenBelow = t.DescendantChanges;
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c && c.Body == b) MarkPending(c);
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!_bodyByObject.ContainsKey(child.SceneObject)) QueueMovedSubtree(b, child);
+        }
     }
 
     /// <summary>Re-resolves the queued colliders: owner, pose in the owner's frame and scale, against what their shapes were built from.</summary>
@@ -60,6 +101,7 @@ public sealed partial class PhysicsWorld
         {
             c.Pending = false;
             if (c.RegistryIndex < 0) continue;
+            Profile.CollidersResolved++;
             var t = c.Transform;
             if (t != lastTransform)
             {

@@ -218,6 +218,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies.Add(body);
         var t = rb.Transform;
         body.SeenDescendantChanges = t.DescendantChanges;
+        body.SeenDescendantDepartures = t.DescendantDepartures;
         body.SeenScale = t.LossyScale;
         RefreshBodyOf(rb.SceneObject);
         QueueSubtree(t); // colliders below may belong to this body now

@@ -48,6 +48,22 @@ public class Transform : Component
     /// </summary>
     internal uint DescendantChanges { get; private set; }
 
+    /// <summary>Counts changes of this transform's own local pose or parent (wrapping).</summary>
+    internal uint PoseChanges { get; private set; }
+
+    /// <summary>
+    /// Counts transforms that left the subtree strictly below this one for another parent (wrapping). A walk down the
+    /// hierarchy cannot find what left it, so the physics world looks at a rigid body's colliders one by one when this
+    /// moved.
+    /// </summary>
+    internal uint DescendantDepartures { get; private set; }
+
+    /// <summary>
+    /// <see cref="PoseChanges"/> and <see cref="DescendantChanges"/> as the physics world last took them into account
+    /// for the colliders at and below this transform; it alone writes them.
+    /// </summary>
+    internal uint PhysicsSeenPose, PhysicsSeenBelow;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -215,6 +231,7 @@ public class Transform : Component
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
         CountChangeAbove();
+        for (var p = _parent; p != null; p = p._parent) p.DescendantDepartures++;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -308,6 +325,10 @@ public class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Takes a transform out of its parent for good. Not a departure (<see cref="DescendantDepartures"/>): the object
+    /// was switched off first, so no collider below it is registered any more.
+    /// </summary>
     internal void DetachFromParentForDestroy()
     {
         CountChangeAbove();
@@ -317,6 +338,7 @@ public class Transform : Component
 
     private void MarkDirty()
     {
+        PoseChanges++;
         OnLocalPoseChanged();
         CountChangeAbove();
         MarkWorldDirty();

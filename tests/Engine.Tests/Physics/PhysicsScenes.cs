@@ -63,4 +63,64 @@ public static class PhysicsScenes
         for (int i = 0; i < robots; i++) list[i] = Robot(new Vector3(i * 3f - 4.5f, 0, 0), boxesPerRobot, name: $"Robot{i}");
         return list;
     }
+
+    /// <summary>Side of a voxel in <see cref="VoxelRobot"/>'s grid frames, world units.</summary>
+    public const float VoxelCell = 0.05f;
+
+    /// <summary>
+    /// A robot as the game builds one: a kinematic rigid body whose grid frame (a child scaled to one voxel,
+    /// <see cref="VoxelCell"/>) holds <paramref name="chunks"/> chunk objects of <paramref name="boxesPerChunk"/>
+    /// trigger boxes each, as a voxel body does; with <paramref name="arm"/>, also an arm as the game's turning joints
+    /// are: a kinematic body "Shoulder" below the body, with a grid frame and one chunk of its own.
+    /// </summary>
+    public static (Rigidbody Body, Transform[] Chunks, Rigidbody? Shoulder, Transform? ArmChunk) VoxelRobot(
+        Vector3 position, int chunks = 20, int boxesPerChunk = 26, bool arm = true, string name = "Robot")
+    {
+        var robot = new SceneObject(name);
+        robot.Transform.Position = position;
+        var body = robot.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var frame = GridFrame(robot.Transform, Vector3.Zero);
+        var list = new Transform[chunks];
+        for (int c = 0; c < chunks; c++) list[c] = VoxelChunk(frame, $"Chunk{c}", c, boxesPerChunk);
+        if (!arm) return (body, list, null, null);
+
+        var shoulder = new SceneObject("Shoulder");
+        shoulder.Transform.SetParent(robot.Transform, false);
+        shoulder.Transform.LocalPosition = new Vector3(0.6f, 0.4f, 0f);
+        var joint = shoulder.AddComponent<Rigidbody>();
+        joint.IsKinematic = true;
+        var upper = VoxelChunk(GridFrame(shoulder.Transform, new Vector3(-0.05f, -0.5f, -0.05f)), "Upper", 0, boxesPerChunk);
+        return (body, list, joint, upper);
+    }
+
+    private static Transform GridFrame(Transform parent, Vector3 localPosition)
+    {
+        var frame = new SceneObject("Grid");
+        frame.Transform.SetParent(parent, false);
+        frame.Transform.LocalPosition = localPosition;
+        frame.Transform.LocalScale = new Vector3(VoxelCell);
+        return frame.Transform;
+    }
+
+    private static Transform VoxelChunk(Transform frame, string name, int c, int boxes)
+    {
+        var chunk = new SceneObject(name);
+        chunk.Transform.SetParent(frame, false);
+        for (int b = 0; b < boxes; b++) PlaceVoxelBox(chunk.AddComponent<BoxCollider>(), c, b, 0);
+        return chunk.Transform;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="box"/> trigger box <paramref name="b"/> of chunk <paramref name="c"/>, in grid units: 1 × 1
+    /// × 5 voxels, side by side in the chunk's own block of the grid. <paramref name="variant"/> 1 shifts it half a voxel
+    /// along x, so that it lies in no box of variant 0 (nor the other way round).
+    /// </summary>
+    public static void PlaceVoxelBox(BoxCollider box, int c, int b, int variant)
+    {
+        box.IsTrigger = true;
+        int x = c % 4 * 4 + b % 4, y = c / 4 * 3 + b / 4 % 3, z = b / 12 * 5;
+        box.Center = new Vector3(x + 0.5f + variant * 0.5f, y + 0.5f, z + 2.5f);
+        box.Size = new Vector3(1f, 1f, 5f);
+    }
 }
