@@ -10,7 +10,8 @@ namespace Moltgrip.Desktop;
 /// A per-frame record of where a run's time went, for finding single long frames (--frame-log PATH): one CSV line per
 /// frame with its work and phases (as <see cref="FrameStats"/> measures them), the methods the JIT compiled on the
 /// main thread during it and the time that took, the methods compiled on every thread, garbage collections and their
-/// pause, and the bytes allocated; then, for the longest frames, the methods compiled on the main thread while they
+/// pause, the bytes allocated and, in the window, what the renderer did (whether it redrew the shadow map, its draw
+/// calls, and the meshes it uploaded or updated: a strike's rebuilt chunks show there); then, for the longest frames, the methods compiled on the main thread while they
 /// ran, longest compile first (from the runtime's own JIT events, read by an in-process listener).
 /// </summary>
 /// <remarks>
@@ -26,6 +27,7 @@ public sealed class FrameLog : IDisposable
 
     private readonly string _path;
     private readonly EngineHost _host;
+    private readonly Engine.Raylib.RaylibBackend? _window;
     private readonly JitListener _listener = new();
     private readonly List<Line> _lines = new();
     private readonly long _mainThread = Environment.ProcessId;
@@ -33,11 +35,15 @@ public sealed class FrameLog : IDisposable
     private FrameStats.Phases _lastTotal;
     private DateTime _firstStart;
 
-    /// <summary>Starts listening to the JIT; the file at <paramref name="path"/> is written at <see cref="Dispose"/>.</summary>
-    public FrameLog(string path, EngineHost host)
+    /// <summary>
+    /// Starts listening to the JIT; the file at <paramref name="path"/> is written at <see cref="Dispose"/>. The
+    /// renderer's columns are read from <paramref name="window"/> (0 without one).
+    /// </summary>
+    public FrameLog(string path, EngineHost host, Engine.Raylib.RaylibBackend? window = null)
     {
         _path = path;
         _host = host;
+        _window = window;
         _lastTotal = host.FrameStats.Total;
     }
 
@@ -55,6 +61,8 @@ public sealed class FrameLog : IDisposable
             Gen2 = GC.CollectionCount(2),
             Pause = GC.GetTotalPauseDuration(),
             Allocated = GC.GetAllocatedBytesForCurrentThread(),
+            Uploads = _window?.MeshTransfers.Uploads ?? 0,
+            Updates = _window?.MeshTransfers.Updates ?? 0,
         };
         if (_lines.Count == 0) _firstStart = _open.Start;
     }
@@ -78,6 +86,14 @@ public sealed class FrameLog : IDisposable
         l.Pause = GC.GetTotalPauseDuration() - l.Pause;
         l.Allocated = GC.GetAllocatedBytesForCurrentThread() - l.Allocated;
         l.Clock = _host.Time.UnscaledTimeAsDouble;
+        if (_window != null)
+        {
+            var (uploads, updates) = _window.MeshTransfers;
+            l.Uploads = uploads - l.Uploads;
+            l.Updates = updates - l.Updates;
+            l.Shadows = _window.LastFrameHadShadows;
+            l.Draws = _window.LastDrawCalls;
+        }
         _lastTotal = total;
         _lines.Add(l);
     }
@@ -91,11 +107,11 @@ public sealed class FrameLog : IDisposable
         var compiled = _listener.Snapshot();
         var inv = CultureInfo.InvariantCulture;
         using var w = new StreamWriter(_path);
-        w.WriteLine("frame,clock_s,start_ms,work_ms,physics_ms,update_ms,render_ms,present_ms,jit_main,jit_main_ms,jit_all,gc0,gc1,gc2,gc_pause_ms,alloc_kb");
+        w.WriteLine("frame,clock_s,start_ms,work_ms,physics_ms,update_ms,render_ms,present_ms,jit_main,jit_main_ms,jit_all,gc0,gc1,gc2,gc_pause_ms,alloc_kb,shadows,draws,mesh_uploads,mesh_updates");
         for (int i = 0; i < _lines.Count; i++)
         {
             var l = _lines[i];
-            w.WriteLine(string.Create(inv, $"{i + 1},{l.Clock:0.000},{(l.Start - _firstStart).TotalMilliseconds:0.0},{l.Work * 1000:0.00},{l.Physics * 1000:0.00},{l.Update * 1000:0.00},{l.Render * 1000:0.00},{l.Present * 1000:0.00},{l.JitMain},{l.JitMainTime.TotalMilliseconds:0.00},{l.JitAll},{l.Gen0},{l.Gen1},{l.Gen2},{l.Pause.TotalMilliseconds:0.00},{l.Allocated / 1024.0:0.0}"));
+            w.WriteLine(string.Create(inv, $"{i + 1},{l.Clock:0.000},{(l.Start - _firstStart).TotalMilliseconds:0.0},{l.Work * 1000:0.00},{l.Physics * 1000:0.00},{l.Update * 1000:0.00},{l.Render * 1000:0.00},{l.Present * 1000:0.00},{l.JitMain},{l.JitMainTime.TotalMilliseconds:0.00},{l.JitAll},{l.Gen0},{l.Gen1},{l.Gen2},{l.Pause.TotalMilliseconds:0.00},{l.Allocated / 1024.0:0.0},{(l.Shadows ? 1 : 0)},{l.Draws},{l.Uploads},{l.Updates}"));
         }
         w.WriteLine();
         var longest = Enumerable.Range(0, _lines.Count).OrderByDescending(i => _lines[i].Work).Take(DetailedFrames).Order();
@@ -130,6 +146,8 @@ public sealed class FrameLog : IDisposable
         public long JitMain, JitAll, Allocated;
         public TimeSpan JitMainTime, Pause;
         public int Gen0, Gen1, Gen2;
+        public int Uploads, Updates, Draws;
+        public bool Shadows;
         public readonly double Work => Physics + Update + Render + Present;
     }
 

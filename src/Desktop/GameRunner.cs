@@ -74,7 +74,7 @@ public static class GameRunner
         using (QuitOnTerminationSignals(host))
         using (host)
         using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath, options.Debug))
-        using (var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath, host) : null)
+        using (var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath, host, window) : null)
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };

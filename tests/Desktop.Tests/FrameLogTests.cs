@@ -16,10 +16,12 @@ public sealed class FrameLogTests : IDisposable
         Assert.Equal(0, GameRunner.Run(options, console: new StringWriter()));
 
         var lines = File.ReadAllLines(path);
-        Assert.Equal("frame,clock_s,start_ms,work_ms,physics_ms,update_ms,render_ms,present_ms,jit_main,jit_main_ms,jit_all,gc0,gc1,gc2,gc_pause_ms,alloc_kb", lines[0]);
+        Assert.Equal("frame,clock_s,start_ms,work_ms,physics_ms,update_ms,render_ms,present_ms,jit_main,jit_main_ms,jit_all,gc0,gc1,gc2,gc_pause_ms,alloc_kb,shadows,draws,mesh_uploads,mesh_updates", lines[0]);
         var frames = lines.Skip(1).TakeWhile(l => l.Length > 0).Select(l => l.Split(',')).ToList();
         Assert.Equal(Enumerable.Range(1, 40).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), frames.Select(f => f[0]));
-        Assert.All(frames, f => Assert.Equal(16, f.Length));
+        Assert.All(frames, f => Assert.Equal(20, f.Length));
+        // Headless: no renderer, so its columns stay 0.
+        Assert.All(frames, f => Assert.Equal(["0", "0", "0", "0"], f[16..]));
         // The headless clock advances 1/60 s before each frame: frame 40 reads 40/60 s.
         Assert.Equal("0.667", frames[^1][1]);
         // The first frame loads the level: the longest, and it compiles and allocates.
