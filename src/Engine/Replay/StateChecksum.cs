@@ -100,7 +100,7 @@ public sealed class StateChecksum
     public static string PathOf(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        var path = new StringBuilder();
+        var path = new StringBuilder(128); // room for a robot part's path, so that it is built in one piece
         Append(path, transform);
         return path.ToString();
     }
@@ -115,12 +115,27 @@ public sealed class StateChecksum
         }
         string name = t.SceneObject.Name;
         path.Append(name);
-        var siblings = parent?.Children ?? t.SceneObject.Scene?.Roots.Select(r => r.Transform).ToList() ?? [];
+        // Counted by index over the live lists: a checkpoint names every body, and copying the scene's roots (or
+        // boxing an enumerator) for each name made a checkpoint allocate several times what it keeps.
         int same = 0;
-        foreach (var s in siblings)
+        if (parent != null)
         {
-            if (s == t) break;
-            if (s.SceneObject.Name == name) same++;
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var s = parent.GetChild(i);
+                if (s == t) break;
+                if (s.SceneObject.Name == name) same++;
+            }
+        }
+        else if (t.SceneObject.Scene is { } scene)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var s = roots[i];
+                if (s == t.SceneObject) break;
+                if (s.Name == name) same++;
+            }
         }
         if (same > 0) path.Append('[').Append(same).Append(']');
     }

@@ -112,4 +112,27 @@ public class RecordAndReplayTests
         Assert.Equal(1 / 30.0, frames[0].Clock, 12);
         Assert.Equal(1 / 30.0 + 1 / 60.0, frames[1].Clock, 12);
     }
+
+    [Fact]
+    public void A_checkpoint_path_numbers_objects_that_share_a_name_with_earlier_siblings_at_the_root_and_below()
+    {
+        using var host = TestHost.Create();
+        var first = new SceneObject("Robot");
+        new SceneObject("Crate");
+        var second = new SceneObject("Robot");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(second.Transform, false);
+        var other = new SceneObject("Hand");
+        other.Transform.SetParent(second.Transform, false);
+        var secondArm = new SceneObject("Arm");
+        secondArm.Transform.SetParent(second.Transform, false);
+        var fist = new SceneObject("Fist");
+        fist.Transform.SetParent(secondArm.Transform, false);
+
+        Assert.Equal("Robot", StateChecksum.PathOf(first.Transform));
+        Assert.Equal("Robot[1]", StateChecksum.PathOf(second.Transform));
+        Assert.Equal("Robot[1]/Arm", StateChecksum.PathOf(arm.Transform));
+        Assert.Equal("Robot[1]/Hand", StateChecksum.PathOf(other.Transform));
+        Assert.Equal("Robot[1]/Arm[1]/Fist", StateChecksum.PathOf(fist.Transform));
+    }
 }
