@@ -205,6 +205,7 @@ public sealed class RaylibBackend : IPlatformBackend
                 // Render textures are stored bottom-up: a negative source height flips them upright.
                 var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
                 Rlgl.DisableColorBlend();
+                Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Smoke test of the real window: runs moltgrip under a virtual X server for 120 frames, takes a screenshot of the
 # last one and checks that it exited 0, logged no error or exception, and drew a scene (pixel statistics of the
-# screenshot; with the demo scene also that +x is drawn to the right). Then window-check draws the demo scene through
+# screenshot; with the demo scene also that +x is drawn to the right); the same at a reduced render quality, where
+# the scene is drawn into a smaller texture and copied over the window. Then window-check draws the demo scene through
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
 # device and counting what steady frames allocate (nothing), compares the renderer's shortcuts with drawing every
 # triangle on a voxel lump (the same pixels), and its screenshot gets the same checks; and once more
@@ -63,6 +64,26 @@ if ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-ch
     failed=1
 fi
 
+# Once more at a reduced render quality (a save record asking for 60 dpi, below the virtual screen's 96): the scene is
+# drawn into a smaller texture that must then be copied over the window.
+mkdir -p "$out/data-low"
+printf '{"Tarvo.HyperCasual.SystemService.SaveData": "{\\"urpDpi\\": 60.0}"}' > "$out/data-low/prefs.json"
+low="$out/low-quality.png"
+rm -f "$low"
+lstatus=0
+timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
+    --frames "$frames" --size "$size" --screenshot "$low" --data-dir "$out/data-low" --seed 1 --verbose \
+    > "$out/moltgrip-low.log" 2>&1 || lstatus=$?
+if [ "$lstatus" -ne 0 ] || ! grep -q 'SetReso: [0-9]*x[0-9]* .* scale=0\.' "$out/moltgrip-low.log"; then
+    cat "$out/moltgrip-low.log"
+    echo "smoke: FAIL the reduced-quality run exited with $lstatus or did not reduce its render size" >&2
+    failed=1
+elif ! dotnet "$root/tests/smoke/ScreenshotCheck/bin/Release/net10.0/screenshot-check.dll" "$low" --size "$size"; then
+    echo "smoke: FAIL the reduced-quality screenshot does not show the scene ($low)" >&2
+    failed=1
+fi
+
 # window-check PNG LOG under a virtual X server (the caller's ALSA_CONFIG_PATH picks the sound device); its exit status.
 window_check() {
     local status=0
@@ -95,4 +116,4 @@ if [ "$sstatus" -ne 0 ]; then
 fi
 
 if [ "$failed" -ne 0 ]; then exit 1; fi
-echo "smoke: OK ($frames frames, screenshot $shot; screen-scaled screenshot $scaled)"
+echo "smoke: OK ($frames frames, screenshot $shot; reduced quality $low; screen-scaled screenshot $scaled)"

@@ -5,7 +5,8 @@ namespace Moltgrip.Smoke;
 
 /// <summary>
 /// Checks a smoke-test screenshot by pixel statistics: the expected size, not one flat colour, the floor region
-/// (bottom eighth) clearly different from the sky region (second eighth from the top), and with --demo the demo scene's handedness
+/// (bottom eighth) clearly different from the sky region (second eighth from the top), the middle half mostly drawn
+/// (not left black behind the UI), and with --demo the demo scene's handedness
 /// (its red cube right of centre, its blue cube left, its blue sky above its floor). Exit 0 when every check passes, 1 otherwise.
 /// usage: screenshot-check PNG [--size WxH] [--demo]
 /// </summary>
@@ -47,6 +48,11 @@ public static class Program
         var floor = Stats(image, image.Height - band, image.Height);
         double distance = Distance(sky.Mean, floor.Mean);
         checks.Add(("floor differs from sky", distance > 30, F($"mean colours {Show(sky.Mean)} (upper band) and {Show(floor.Mean)} (bottom), distance {distance:0.0} (> 30)")));
+
+        // A scene drawn into a texture that never reached the window leaves it black behind the UI (the HUD bar,
+        // the banner and a hint still show): most of the middle half must be drawn.
+        double dark = DarkShare(image, image.Height / 4, 3 * image.Height / 4);
+        checks.Add(("scene in the middle", dark < 0.5, F($"{dark:P0} of the middle half near black (< 50 %)")));
 
         if (args.Contains("--demo"))
         {
@@ -90,6 +96,20 @@ public static class Program
         }
         double mean = lum / n;
         return (new[] { sum[0] / n, sum[1] / n, sum[2] / n }, Math.Sqrt(Math.Max(0, lumSq / n - mean * mean)));
+    }
+
+    private static double DarkShare(ImageResult img, int rowFrom, int rowTo)
+    {
+        long dark = 0, n = 0;
+        for (int y = rowFrom; y < rowTo; y++)
+        {
+            for (int x = 0; x < img.Width; x++, n++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (0.2126 * img.Data[i] + 0.7152 * img.Data[i + 1] + 0.0722 * img.Data[i + 2] < 16) dark++;
+            }
+        }
+        return n > 0 ? (double)dark / n : 1;
     }
 
     private static (int Count, double X) Centre(ImageResult img, Func<int, int, int, bool> match)
