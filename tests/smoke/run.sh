@@ -34,14 +34,21 @@ dotnet build "$root/src/Desktop/Desktop.csproj" -c Release -nologo -v q
 dotnet build "$root/tests/smoke/ScreenshotCheck/ScreenshotCheck.csproj" -c Release -nologo -v q
 dotnet build "$root/tests/smoke/WindowCheck/WindowCheck.csproj" -c Release -nologo -v q
 
+# run_game PNG DATA_DIR LOG under a virtual X server: the game for $frames frames, a screenshot of the last; its exit status.
+run_game() {
+    local status=0
+    rm -f "$1"
+    timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
+        dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
+        --frames "$frames" --size "$size" --screenshot "$1" --data-dir "$2" --seed 1 --verbose \
+        > "$3" 2>&1 || status=$?
+    return "$status"
+}
+
 shot="$out/smoke.png"
 log="$out/moltgrip.log"
-rm -f "$shot"
 status=0
-timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
-    --frames "$frames" --size "$size" --screenshot "$shot" --data-dir "$out/data" --seed 1 --verbose \
-    > "$log" 2>&1 || status=$?
+run_game "$shot" "$out/data" "$log" || status=$?
 cat "$log"
 
 failed=0
@@ -69,12 +76,8 @@ fi
 mkdir -p "$out/data-low"
 printf '{"Tarvo.HyperCasual.SystemService.SaveData": "{\\"urpDpi\\": 60.0}"}' > "$out/data-low/prefs.json"
 low="$out/low-quality.png"
-rm -f "$low"
 lstatus=0
-timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
-    --frames "$frames" --size "$size" --screenshot "$low" --data-dir "$out/data-low" --seed 1 --verbose \
-    > "$out/moltgrip-low.log" 2>&1 || lstatus=$?
+run_game "$low" "$out/data-low" "$out/moltgrip-low.log" || lstatus=$?
 if [ "$lstatus" -ne 0 ] || ! grep -q 'SetReso: [0-9]*x[0-9]* .* scale=0\.' "$out/moltgrip-low.log"; then
     cat "$out/moltgrip-low.log"
     echo "smoke: FAIL the reduced-quality run exited with $lstatus or did not reduce its render size" >&2

@@ -72,13 +72,7 @@ public class TouchingRobotsStepBenchmark
         /// <param name="heard">Whether a behaviour on each robot hears its boxes' reports.</param>
         public Scene(float gap, bool heard)
         {
-            _host = new EngineHost(new HeadlessBackend(64, 64), new EngineHostOptions
-            {
-                Seed = 1,
-                LogConsole = null,
-                AssetsRoot = Path.Combine(Path.GetTempPath(), "moltgrip-bench-no-assets"),
-                DataDirectory = null,
-            });
+            _host = PhysicsArena.CreateHost();
             PhysicsScenes.Floor();
             for (int r = 0; r < 2; r++)
             {

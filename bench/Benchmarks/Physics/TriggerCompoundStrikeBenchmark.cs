@@ -32,13 +32,7 @@ public class TriggerCompoundStrikeBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(new HeadlessBackend(64, 64), new EngineHostOptions
-        {
-            Seed = 1,
-            LogConsole = null,
-            AssetsRoot = Path.Combine(Path.GetTempPath(), "moltgrip-bench-no-assets"),
-            DataDirectory = null,
-        });
+        _host = PhysicsArena.CreateHost();
         PhysicsScenes.Floor();
         PhysicsScenes.DynamicBox(new Vector3(0, 0.5f, 3f), new Vector3(0.5f), 5f);
         for (int r = 0; r < Robots; r++)
