@@ -11,7 +11,8 @@ namespace Engine.Raylib;
 /// coordinates) and the keys, reports focus and minimising to the application, draws the scene's cameras (through a
 /// render texture blitted bilinearly when the active render scale is not 1), then the registered overlays (the UI),
 /// takes a requested screenshot, presents and updates the audio output; then it waits to hold the target frame rate
-/// (<see cref="EngineHost.TargetFramesPerSecond"/>).
+/// (<see cref="EngineHost.TargetFramesPerSecond"/>). A minimised window keeps running, paused and held
+/// (<see cref="TimeState.Hold"/>), at <see cref="MinimisedFramesPerSecond"/>.
 /// </summary>
 /// <remarks>
 /// One window per process (raylib's limit); main thread only. <see cref="EngineHost"/> calls
@@ -119,7 +120,9 @@ public sealed class RaylibBackend : IPlatformBackend
         string? problem = DisplayProbe.Problem();
         if (problem != null) throw new InvalidOperationException($"The window could not be opened: {problem} (run under a display or xvfb-run, or with --headless).");
         RaylibLogBridge.Attach(host.Log, _options.NativeLogLevel);
-        var flags = (ConfigFlags)0;
+        // Without it raylib blocks in its event wait while the window is minimised: the game would neither see the
+        // pause (and save) nor answer a termination signal until the window came back.
+        var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.MsaaSampleCount > 1) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
@@ -244,9 +247,13 @@ public sealed class RaylibBackend : IPlatformBackend
         LastFrameWorkSeconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
     }
 
+    /// <summary>Frames per second while the window is minimised: the game is held, so only events need answering.</summary>
+    public const double MinimisedFramesPerSecond = 10;
+
     public void WaitForNextFrame(EngineHost host)
     {
-        if (_options.PaceFrames) _pacer.Wait(host.TargetFramesPerSecond);
+        if (!_options.PaceFrames) return;
+        _pacer.Wait(host.Application.IsPaused ? Math.Min(MinimisedFramesPerSecond, host.TargetFramesPerSecond) : host.TargetFramesPerSecond);
     }
 
     private void TakeScreenshot(EngineHost host, string path)
