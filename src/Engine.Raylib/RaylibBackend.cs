@@ -51,6 +51,10 @@ public sealed class RaylibBackend : IPlatformBackend
         "No audio device could be opened (no sound card or sound server was found); sound is silent. " +
         "Connect an audio output or start a sound server such as PulseAudio or PipeWire, then restart the game.";
 
+    /// <summary>The error logged when the display goes away under the window, just before the process ends.</summary>
+    public const string DisplayLostMessage =
+        "The connection to the display was lost (the X server stopped or went away); the game saved and stopped.";
+
     /// <summary>True when the audio device opened; false means every sound is silent.</summary>
     public bool AudioDeviceReady { get; private set; }
 
@@ -133,6 +137,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run with --headless).");
         }
         _host = host;
+        X11DisplayLoss.Watch(() => OnDisplayLost(host));
         WindowSampleCount = _options.MsaaSampleCount > 1 ? 4 : 1;
         Rl.SetExitKey(KeyboardKey.Null); // Escape is a game key; only closing the window quits.
         Rl.SetWindowMinSize(WindowPlacement.MinimumSide, WindowPlacement.MinimumSide);
@@ -245,6 +250,13 @@ public sealed class RaylibBackend : IPlatformBackend
             }
         }
         LastFrameWorkSeconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+    }
+
+    // Nothing can be drawn or polled any more: only the save on the way out runs, then the process ends.
+    private static void OnDisplayLost(EngineHost host)
+    {
+        host.Application.NotifyQuitting(host.Log);
+        host.Log.Error(DisplayLostMessage);
     }
 
     /// <summary>Frames per second while the window is minimised: the game is held, so only events need answering.</summary>
