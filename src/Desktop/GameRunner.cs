@@ -27,6 +27,13 @@ public static class GameRunner
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         string dataDir = options.ResolveDataDir();
+        // Held until everything in the folder is closed (disposed last).
+        using var folderLock = DataFolderLock.TryTake(dataDir);
+        if (folderLock == null)
+        {
+            console.WriteLine("[Error] " + DataFolderLock.InUseMessage(dataDir));
+            return 1;
+        }
         // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
         var warmUpStop = new CancellationTokenSource();
         var warmUp = Environment.GetEnvironmentVariable(WarmUp.SwitchVariable) == "0" ? null : WarmUp.Start(options.AssetsRoot, warmUpStop.Token);
