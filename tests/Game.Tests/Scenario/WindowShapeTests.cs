@@ -1,0 +1,58 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.Tests.Scenario;
+
+/// <summary>The game's UI in a window the player reshapes while it runs: it fits the new shape, either way.</summary>
+public sealed class WindowShapeTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("moltgrip-window-shape-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    // Pixel rectangle of a UI element (overlay canvases: world space is screen pixels).
+    private static (Vector2 Min, Vector2 Max) Rect(RealGame game, string path)
+    {
+        var rect = (RectTransform)game.Find(path).Transform;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    [Fact]
+    public void After_each_resize_the_hud_is_scaled_to_the_new_shape_and_stays_on_screen()
+    {
+        using var game = new RealGame(dataDir);
+        game.StepUntil(() => game.Manager.CurrentLevel != null);
+        game.Host.Step();
+
+        // Portrait 540 × 960, narrower than 4:5 at start: the UI matches the width, 0.5 pixels per reference unit.
+        // Then the player widens the window (1200 × 500, matched on height: 500 / 1920), narrows it (300 × 900, on
+        // width: 300 / 1080) and gives it back its first shape. The RETRY button is 160 units square.
+        foreach (var (width, height, scale) in new[] { (540, 960, 0.5f), (1200, 500, 500f / 1920f), (300, 900, 300f / 1080f), (540, 960, 0.5f) })
+        {
+            game.Host.Screen.SetResolution(width, height);
+            game.Host.Step();
+            game.Host.Step();
+            var (min, max) = Rect(game, "Canvas/RetryButton");
+            Assert.Equal(160f * scale, max.X - min.X, 0.01f);
+            foreach (string path in new[] { "Canvas/RetryButton", "Canvas/LevelLabel", "Canvas/TutorialCaption" })
+            {
+                var (lo, hi) = Rect(game, path);
+                Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{path} at {lo}–{hi} leaves the {width} × {height} window");
+            }
+        }
+        Assert.Empty(game.Errors);
+    }
+}
