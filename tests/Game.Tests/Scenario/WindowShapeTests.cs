@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Tarvo;
+using Tarvo.HyperCasual;
 
 namespace Game.Tests.Scenario;
 
@@ -22,9 +24,10 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     // Pixel rectangle of a UI element (overlay canvases: world space is screen pixels).
-    private static (Vector2 Min, Vector2 Max) Rect(RealGame game, string path)
+    private static (Vector2 Min, Vector2 Max) Rect(RealGame game, string path) => Rect((RectTransform)game.Find(path).Transform);
+
+    private static (Vector2 Min, Vector2 Max) Rect(RectTransform rect)
     {
-        var rect = (RectTransform)game.Find(path).Transform;
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
@@ -54,5 +57,30 @@ public sealed class WindowShapeTests : IDisposable
             }
         }
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_shells_dialogs_show_whole_in_a_narrow_and_in_a_wide_window()
+    {
+        using var game = new RealGame(dataDir);
+        game.Host.Step();
+        game.Backend.KeyDown(Key.Escape);
+        game.Host.Step();
+        game.Backend.KeyUp(Key.Escape);
+        game.Service.RequestInAppReviewForDebug();
+        game.StepUntil(() => game.Host.Scene.FindObjectOfType<RatingDialogView>()?.Showing == true, 5);
+        var quit = game.Host.Scene.FindObjectOfType<QuitConfirm>()!;
+        Assert.True(quit.Showing);
+        var rating = game.Host.Scene.FindObjectOfType<RatingDialogView>()!;
+        foreach (var (width, height) in new[] { (300, 900), (1200, 500), (540, 960) })
+        {
+            game.Host.Screen.SetResolution(width, height);
+            game.Host.Step();
+            foreach (var card in new[] { (RectTransform)quit.Transform.Find("Panel/Card")!, (RectTransform)rating.Transform.Find("Panel/Card")! })
+            {
+                var (lo, hi) = Rect(card);
+                Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{card.Name} at {lo}–{hi} leaves the {width} × {height} window");
+            }
+        }
     }
 }
