@@ -23,15 +23,7 @@ public sealed class WindowShapeTests : IDisposable
         }
     }
 
-    // Pixel rectangle of a UI element (overlay canvases: world space is screen pixels).
-    private static (Vector2 Min, Vector2 Max) Rect(RealGame game, string path) => Rect((RectTransform)game.Find(path).Transform);
-
-    private static (Vector2 Min, Vector2 Max) Rect(RectTransform rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
-    }
+    private static (Vector2 Min, Vector2 Max) Rect(RealGame game, string path) => RealGame.ScreenRect(game.Find(path).Transform);
 
     [Fact]
     public void After_each_resize_the_hud_is_scaled_to_the_new_shape_and_stays_on_screen()
@@ -76,9 +68,9 @@ public sealed class WindowShapeTests : IDisposable
         {
             game.Host.Screen.SetResolution(width, height);
             game.Host.Step();
-            foreach (var card in new[] { (RectTransform)quit.Transform.Find("Panel/Card")!, (RectTransform)rating.Transform.Find("Panel/Card")! })
+            foreach (var card in new[] { quit.Transform.Find("Panel/Card")!, rating.Transform.Find("Panel/Card")! })
             {
-                var (lo, hi) = Rect(card);
+                var (lo, hi) = RealGame.ScreenRect(card);
                 Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{card.Name} at {lo}–{hi} leaves the {width} × {height} window");
             }
         }
