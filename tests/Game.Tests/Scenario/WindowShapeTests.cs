@@ -64,15 +64,35 @@ public sealed class WindowShapeTests : IDisposable
         var quit = game.Host.Scene.FindObjectOfType<QuitConfirm>()!;
         Assert.True(quit.Showing);
         var rating = game.Host.Scene.FindObjectOfType<RatingDialogView>()!;
+        AssertWholeInEveryShape(game, quit.Transform.Find("Panel/Card")!, rating.Transform.Find("Panel/Card")!);
+    }
+
+    [Fact]
+    public void A_full_screen_ad_shows_whole_with_its_close_in_a_narrow_and_in_a_wide_window()
+    {
+        using var game = new RealGame(dataDir);
+        var overlay = game.Platform.adOverlay!;
+        game.WaitForAnalytics();
+        game.StepUntil(() => game.Service.InterstitialReady);
+        game.Service.StartTask(game.Service.CoTryShowInterstitial(0f, null));
+        game.StepUntil(() => overlay.fullScreenAd!.Showing);
+        game.StepUntil(() => game.Platform.AdNetwork!.CanClose);
+        var ad = overlay.fullScreenAd!.Transform;
+        AssertWholeInEveryShape(game, ad.Find("Panel/Card")!, ad.Find("Panel/Close")!);
+    }
+
+    private static void AssertWholeInEveryShape(RealGame game, params Transform[] elements)
+    {
         foreach (var (width, height) in new[] { (300, 900), (1200, 500), (540, 960) })
         {
             game.Host.Screen.SetResolution(width, height);
             game.Host.Step();
-            foreach (var card in new[] { quit.Transform.Find("Panel/Card")!, rating.Transform.Find("Panel/Card")! })
+            foreach (var element in elements)
             {
-                var (lo, hi) = RealGame.ScreenRect(card);
-                Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{card.Name} at {lo}–{hi} leaves the {width} × {height} window");
+                var (lo, hi) = RealGame.ScreenRect(element);
+                Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{element.Name} at {lo}–{hi} leaves the {width} × {height} window");
             }
         }
+        Assert.Empty(game.Errors);
     }
 }
