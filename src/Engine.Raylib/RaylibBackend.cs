@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// render texture blitted bilinearly when the active render scale is not 1), then the registered overlays (the UI),
 /// takes a requested screenshot, presents and updates the audio output; then it waits to hold the target frame rate
 /// (<see cref="EngineHost.TargetFramesPerSecond"/>). A minimised window keeps running, paused and held
-/// (<see cref="TimeState.Hold"/>), at <see cref="MinimisedFramesPerSecond"/>.
+/// (<see cref="TimeState.Hold"/>), at <see cref="MinimisedFramesPerSecond"/>, and draws nothing.
 /// </summary>
 /// <remarks>
 /// One window per process (raylib's limit); main thread only. <see cref="EngineHost"/> calls
@@ -186,10 +186,16 @@ public sealed class RaylibBackend : IPlatformBackend
         _input.Poll(host.Input, host.Screen.Height, PixelsPerPoint());
     }
 
+    /// <summary>True when the last frame drew the scene and the overlays; false while the window is minimised.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
     public void Render(EngineHost host)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("The window is not open.");
         Rl.BeginDrawing();
+        // Nobody sees a minimised window: its frames only keep the events coming (a requested screenshot waits).
+        LastFrameDrawn = !host.Application.IsPaused;
+        if (!LastFrameDrawn) return;
         int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         var scaled = pipeline.ScaledSize(w, h);
@@ -237,7 +243,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public void EndFrame(EngineHost host)
     {
         Rl.EndDrawing();
-        _renderer?.EndFrame();
+        // Frames that drew nothing do not count towards letting unused meshes go.
+        if (LastFrameDrawn) _renderer?.EndFrame();
         if (_audioStarted)
         {
             try

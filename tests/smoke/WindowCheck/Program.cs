@@ -15,8 +15,8 @@ namespace Moltgrip.Smoke;
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
 /// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
 /// allocate nothing on the managed heap, that the renderer's shortcuts (faces turned away left out, merged shadow
-/// casters) draw the pixels that drawing every triangle draws, that a minimised window keeps running its frames paused and
-/// held, that restarting the audio (as after a full-screen ad) adds no warning, also
+/// casters) draw the pixels that drawing every triangle draws, that a minimised window keeps running its frames paused,
+/// held and undrawn, that restarting the audio (as after a full-screen ad) adds no warning, also
 /// without a sound device, that nothing was logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
@@ -117,7 +117,7 @@ public static class Program
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             checks.Add(("steady frames allocate nothing", allocated == 0, $"{allocated} B in {SteadyFrames} frames"));
             checks.AddRange(CheckDrawShortcuts(host, window, args[0]));
-            checks.Add(CheckMinimised(host));
+            checks.Add(CheckMinimised(host, window));
             host.Resources.Release(clip);
             checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
         }
@@ -182,10 +182,10 @@ public static class Program
 
     /// <summary>
     /// A minimised window keeps running its frames, paused, with the game held (so the game saves, stands still and
-    /// still answers a quit), and shown again it goes on without a jump in time. A watchdog shows the window again
+    /// still answers a quit) and nothing drawn, and shown again it draws and goes on without a jump in time. A watchdog shows the window again
     /// after a few seconds, so a loop that blocks while minimised fails the check instead of hanging it.
     /// </summary>
-    private static (string, bool, string) CheckMinimised(EngineHost host)
+    private static (string, bool, string) CheckMinimised(EngineHost host, RaylibBackend window)
     {
         const string name = "minimised window keeps running, held";
         using var x = X11Window.Find("Moltgrip");
@@ -203,6 +203,7 @@ public static class Program
         int pausedFrames = 0;
         double unscaledAtPause = -1;
         bool timeStood = true;
+        bool drewMinimised = false;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
         {
@@ -211,6 +212,7 @@ public static class Program
             pausedFrames++;
             if (pausedFrames == 2) unscaledAtPause = host.Time.UnscaledTimeAsDouble;
             if (pausedFrames > 2) timeStood &= host.Time.Held && host.Time.UnscaledTimeAsDouble == unscaledAtPause;
+            drewMinimised |= window.LastFrameDrawn;
         }
         double blocked = clock.Elapsed.TotalSeconds;
         x.SetMinimised(false);
@@ -218,9 +220,9 @@ public static class Program
         host.Step();
         shown.Set();
         watchdog.Join();
-        bool resumed = !host.Application.IsPaused && !host.Time.Held && host.Time.UnscaledDeltaTime < 0.5f;
-        return (name, pausedFrames >= 3 && timeStood && resumed,
-            $"{pausedFrames} frame(s) ran minimised in {blocked:0.0} s, time {(timeStood ? "stood still" : "moved")}, after showing again paused={host.Application.IsPaused}, step {host.Time.UnscaledDeltaTime * 1000:0} ms");
+        bool resumed = !host.Application.IsPaused && !host.Time.Held && host.Time.UnscaledDeltaTime < 0.5f && window.LastFrameDrawn;
+        return (name, pausedFrames >= 3 && timeStood && !drewMinimised && resumed,
+            $"{pausedFrames} frame(s) ran minimised in {blocked:0.0} s, time {(timeStood ? "stood still" : "moved")}, {(drewMinimised ? "drawn" : "not drawn")}, after showing again paused={host.Application.IsPaused}, drawn={window.LastFrameDrawn}, step {host.Time.UnscaledDeltaTime * 1000:0} ms");
     }
 
     /// <summary>Pixels that differ between two PNG screenshots of one size, and the pixel count (0 when unreadable).</summary>
