@@ -111,7 +111,8 @@ lstatus=0
 wait "$game" || lstatus=$?
 wait "$xvfb" 2>/dev/null || true
 cat "$lost/moltgrip.out"
-played=$(grep -o 'totalPlayTime[^0-9]*[0-9.]*' "$lost/data/prefs.json" | grep -o '[0-9.]*$' || echo 0)
+played=$(python3 -c 'import json, sys; store = json.load(open(sys.argv[1])); print(json.loads(store["Tarvo.HyperCasual.SystemService.SaveData"])["totalPlayTime"])' \
+    "$lost/data/prefs.json" 2>/dev/null || echo 0)
 if [ "$lstatus" -ne 1 ] || ! grep -q 'The connection to the display was lost' "$lost/moltgrip.out" \
     || ! awk -v p="$played" 'BEGIN { exit !(p >= 2) }'; then
     echo "smoke: FAIL losing the display: exit $lstatus (want 1), the message and a saved play time of 2 s or more (saved: $played s)" >&2
