@@ -27,16 +27,25 @@ public static class GameRunner
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
         string dataDir = options.ResolveDataDir();
+        // Held until everything in the folder is closed (disposed last).
+        using var folderLock = DataFolderLock.TryTake(dataDir);
+        if (folderLock == null)
+        {
+            console.WriteLine("[Error] " + DataFolderLock.InUseMessage(dataDir));
+            return 1;
+        }
+        // Opened before the warm-up, so that the warm-up's own line still reaches it when the game ends first.
+        using var logFile = LogFile.Open(dataDir, console);
         // The warm-up fight runs beside the start-up, so the window and the first level do not wait for it.
         var warmUpStop = new CancellationTokenSource();
         var warmUp = Environment.GetEnvironmentVariable(WarmUp.SwitchVariable) == "0" ? null : WarmUp.Start(options.AssetsRoot, warmUpStop.Token);
-        // A game that ends before the fight has: stop it and let it remove its temporary data folder (disposed last).
+        // A game that ends before the fight has: stop it and let it remove its temporary data folder and say how it
+        // went (disposed after the host, before the log file).
         using var endWarmUp = new EndWarmUp(warmUpStop, warmUp);
         var placement = options.Headless || options.SizeGiven ? null : SavedWindowPlacement.Read(dataDir);
         RaylibBackend? window = options.Headless ? null : new RaylibBackend(WindowOptions(options, savedSampleCount, placement));
         if (window != null) window.AudioOutput = new RaylibAudioOutput();
         IPlatformBackend backend = window ?? (IPlatformBackend)new HeadlessBackend(options.Width, options.Height);
-        using var logFile = LogFile.Open(dataDir, console);
         // Every session is recorded (so a replay of it can be saved at any time); in the window the host then reads
         // the real clock once per frame, as the recording does.
         var latched = window != null ? new FrameLatchedClock(window.Clock) : null;
@@ -65,12 +74,7 @@ public static class GameRunner
         window?.AddOverlay(new UiOverlay(host.Log));
         host.FrameStats.SplitSeconds = options.FrameStatsSplit;
         if (warmUp == null) host.Log.Info($"moltgrip: no warm-up fight ({WarmUp.SwitchVariable}=0).");
-        else _ = warmUp.ContinueWith(t =>
-        {
-            var (took, problem) = t.Result;
-            if (problem != null) host.Log.Warning($"moltgrip: no warm-up fight ({problem}).");
-            else host.Log.Info($"moltgrip: warm-up fight took {took.TotalMilliseconds:0} ms.");
-        }, TaskScheduler.Default);
+        else endWarmUp.ReportTo(host.Log);
         using (QuitOnTerminationSignals(host))
         using (host)
         using (var session = SessionRecording.Start(host, seed, latched, options.RecordPath, options.Debug))
@@ -146,13 +150,25 @@ public static class GameRunner
         return new Registrations(registrations);
     }
 
-    /// <summary>Stops the warm-up fight and waits a little for it to end (it ends at its next frame).</summary>
-    private sealed class EndWarmUp(CancellationTokenSource stop, Task? fight) : IDisposable
+    /// <summary>
+    /// Logs how the warm-up fight went once it has ended; on disposal stops the fight and waits a little for it to
+    /// end (it ends at its next frame) and for its line to be logged.
+    /// </summary>
+    private sealed class EndWarmUp(CancellationTokenSource stop, Task<(TimeSpan Took, string? Problem)>? fight) : IDisposable
     {
+        private Task? report;
+
+        public void ReportTo(Logger log) => report = fight?.ContinueWith(t =>
+        {
+            var (took, problem) = t.Result;
+            if (problem != null) log.Warning($"moltgrip: no warm-up fight ({problem}).");
+            else log.Info($"moltgrip: warm-up fight took {took.TotalMilliseconds:0} ms.");
+        }, TaskScheduler.Default);
+
         public void Dispose()
         {
             stop.Cancel();
-            fight?.Wait(TimeSpan.FromSeconds(3));
+            (report ?? fight)?.Wait(TimeSpan.FromSeconds(3));
             stop.Dispose();
         }
     }

@@ -11,7 +11,8 @@ namespace Engine.Raylib;
 /// coordinates) and the keys, reports focus and minimising to the application, draws the scene's cameras (through a
 /// render texture blitted bilinearly when the active render scale is not 1), then the registered overlays (the UI),
 /// takes a requested screenshot, presents and updates the audio output; then it waits to hold the target frame rate
-/// (<see cref="EngineHost.TargetFramesPerSecond"/>).
+/// (<see cref="EngineHost.TargetFramesPerSecond"/>). A minimised window keeps running, paused and held
+/// (<see cref="TimeState.Hold"/>), at <see cref="MinimisedFramesPerSecond"/>, and draws nothing.
 /// </summary>
 /// <remarks>
 /// One window per process (raylib's limit); main thread only. <see cref="EngineHost"/> calls
@@ -49,6 +50,10 @@ public sealed class RaylibBackend : IPlatformBackend
     public const string NoAudioDeviceMessage =
         "No audio device could be opened (no sound card or sound server was found); sound is silent. " +
         "Connect an audio output or start a sound server such as PulseAudio or PipeWire, then restart the game.";
+
+    /// <summary>The error logged when the display goes away under the window, just before the process ends.</summary>
+    public const string DisplayLostMessage =
+        "The connection to the display was lost (the X server stopped or went away); the game saved and stopped.";
 
     /// <summary>True when the audio device opened; false means every sound is silent.</summary>
     public bool AudioDeviceReady { get; private set; }
@@ -119,7 +124,9 @@ public sealed class RaylibBackend : IPlatformBackend
         string? problem = DisplayProbe.Problem();
         if (problem != null) throw new InvalidOperationException($"The window could not be opened: {problem} (run under a display or xvfb-run, or with --headless).");
         RaylibLogBridge.Attach(host.Log, _options.NativeLogLevel);
-        var flags = (ConfigFlags)0;
+        // Without it raylib blocks in its event wait while the window is minimised: the game would neither see the
+        // pause (and save) nor answer a termination signal until the window came back.
+        var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.MsaaSampleCount > 1) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
@@ -130,6 +137,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run with --headless).");
         }
         _host = host;
+        X11DisplayLoss.Watch(() => OnDisplayLost(host));
         WindowSampleCount = _options.MsaaSampleCount > 1 ? 4 : 1;
         Rl.SetExitKey(KeyboardKey.Null); // Escape is a game key; only closing the window quits.
         Rl.SetWindowMinSize(WindowPlacement.MinimumSide, WindowPlacement.MinimumSide);
@@ -178,10 +186,16 @@ public sealed class RaylibBackend : IPlatformBackend
         _input.Poll(host.Input, host.Screen.Height, PixelsPerPoint());
     }
 
+    /// <summary>True when the last frame drew the scene and the overlays; false while the window is minimised.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
     public void Render(EngineHost host)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("The window is not open.");
         Rl.BeginDrawing();
+        // Nobody sees a minimised window: its frames only keep the events coming (a requested screenshot waits).
+        LastFrameDrawn = !host.Application.IsPaused;
+        if (!LastFrameDrawn) return;
         int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
         var pipeline = host.GetOrAddSystem<RenderSettingsState>().Pipeline;
         var scaled = pipeline.ScaledSize(w, h);
@@ -230,7 +244,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public void EndFrame(EngineHost host)
     {
         Rl.EndDrawing();
-        _renderer?.EndFrame();
+        // Frames that drew nothing do not count towards letting unused meshes go.
+        if (LastFrameDrawn) _renderer?.EndFrame();
         if (_audioStarted)
         {
             try
@@ -245,9 +260,20 @@ public sealed class RaylibBackend : IPlatformBackend
         LastFrameWorkSeconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
     }
 
+    // Nothing can be drawn or polled any more: only the save on the way out runs, then the process ends.
+    private static void OnDisplayLost(EngineHost host)
+    {
+        host.Application.NotifyQuitting(host.Log);
+        host.Log.Error(DisplayLostMessage);
+    }
+
+    /// <summary>Frames per second while the window is minimised: the game is held, so only events need answering.</summary>
+    public const double MinimisedFramesPerSecond = 10;
+
     public void WaitForNextFrame(EngineHost host)
     {
-        if (_options.PaceFrames) _pacer.Wait(host.TargetFramesPerSecond);
+        if (!_options.PaceFrames) return;
+        _pacer.Wait(host.Application.IsPaused ? Math.Min(MinimisedFramesPerSecond, host.TargetFramesPerSecond) : host.TargetFramesPerSecond);
     }
 
     private void TakeScreenshot(EngineHost host, string path)

@@ -18,6 +18,22 @@ public class WarmUpTests
     }
 
     [Fact]
+    public void A_game_that_ends_before_its_warm_up_fight_still_logs_how_the_fight_went()
+    {
+        string dir = Directory.CreateTempSubdirectory("moltgrip-warm-up-").FullName;
+        try
+        {
+            Assert.True(LaunchOptions.TryParse(["--headless", "--frames", "1", "--seed", "1", "--data-dir", dir], out var options, out var error), error);
+            Assert.Equal(0, GameRunner.Run(options, console: new StringWriter()));
+            Assert.Contains("moltgrip: warm-up fight took ", File.ReadAllText(Path.Combine(dir, LogFile.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_stopped_fight_ends_at_its_next_frame_undecided()
     {
         using var stop = new CancellationTokenSource();

@@ -6,7 +6,7 @@
 # the screen scaler (a reduced render texture shown by a raw image) while playing a generated WAV through the audio
 # device and counting what steady frames allocate (nothing), compares the renderer's shortcuts with drawing every
 # triangle on a voxel lump (the same pixels), and its screenshot gets the same checks; and once more
-# without a sound device.
+# without a sound device. Last, the display is taken away under a running game, which must save and say so.
 #
 # Installs nothing (tools/setup/setup.sh, run by test.sh, does). Needs: Debian's xvfb and xauth (xvfb-run), plus the OpenGL and X libraries raylib loads
 # (libgl1, libgl1-mesa-dri for the llvmpipe software renderer, libx11-6, libxrandr2, libxi6, libxcursor1,
@@ -115,6 +115,31 @@ sstatus=0
 ALSA_CONFIG_PATH="$out/asound-none.conf" window_check "$out/silent.png" "$out/window-check-silent.log" || sstatus=$?
 if [ "$sstatus" -ne 0 ]; then
     echo "smoke: FAIL window-check without a sound device exited with $sstatus" >&2
+    failed=1
+fi
+
+# The display going away under a running game (the X server stops): the game saves its record, says so in one error
+# line and exits with 1, instead of dying in Xlib with nothing saved.
+lost="$out/display-lost"
+mkdir -p "$lost"
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$lost/display" 2>"$lost/xvfb.log" &
+xvfb=$!
+for _ in $(seq 1 100); do [ -s "$lost/display" ] && break; sleep 0.1; done
+DISPLAY=":$(cat "$lost/display")" timeout 300 dotnet "$root/src/Desktop/bin/Release/net10.0/moltgrip.dll" \
+    --size "$size" --data-dir "$lost/data" --seed 1 > "$lost/moltgrip.out" 2>&1 &
+game=$!
+for _ in $(seq 1 600); do grep -qs 'first level frame' "$lost/data/moltgrip.log" && break; sleep 0.1; done
+sleep 3 # seconds of play, which only the save on the way out can have stored
+kill "$xvfb"
+lstatus=0
+wait "$game" || lstatus=$?
+wait "$xvfb" 2>/dev/null || true
+cat "$lost/moltgrip.out"
+played=$(python3 -c 'import json, sys; store = json.load(open(sys.argv[1])); print(json.loads(store["Tarvo.HyperCasual.SystemService.SaveData"])["totalPlayTime"])' \
+    "$lost/data/prefs.json" 2>/dev/null || echo 0)
+if [ "$lstatus" -ne 1 ] || ! grep -q 'The connection to the display was lost' "$lost/moltgrip.out" \
+    || ! awk -v p="$played" 'BEGIN { exit !(p >= 2) }'; then
+    echo "smoke: FAIL losing the display: exit $lstatus (want 1), the message and a saved play time of 2 s or more (saved: $played s)" >&2
     failed=1
 fi
 

@@ -65,6 +65,9 @@ public sealed class GameSession : IDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>The session's own data folder (saves, analytics, log); removed by <see cref="Dispose"/>.</summary>
+    public string DataDirectory => dataDir;
+
     public HeadlessBackend Backend { get; }
 
     /// <summary>Texts of the errors and exceptions the game logged, in order.</summary>

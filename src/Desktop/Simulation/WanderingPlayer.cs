@@ -7,8 +7,9 @@ namespace Moltgrip.Desktop.Simulation;
 /// <summary>
 /// A careless player: it looks at nothing the game shows. It drags from anywhere in random directions over random
 /// lengths at a finger's changing speed, holds for a while and lets go; taps in bursts wherever; keeps tapping
-/// through presentations and ads; and now and then presses RETRY. Where it touches, how far and how long are drawn
-/// from its own seeded generator, so a seed gives the same sequence of pointer events in the same game.
+/// through presentations and ads; now and then presses RETRY; and now and then hits Escape (which closes a dialog,
+/// or asks whether to quit, and the taps that follow may land on either answer). Where it touches, how far and how
+/// long are drawn from its own seeded generator, so a seed gives the same sequence of input events in the same game.
 /// </summary>
 /// <remarks>
 /// Main thread of the host it plays in: <see cref="BeforeFrame"/> queues pointer events on the headless backend, which
@@ -47,10 +48,20 @@ public sealed class WanderingPlayer : IScriptedPlayer
     /// <summary>Presses so far, of every kind.</summary>
     public int Presses { get; private set; }
 
+    /// <summary>Taps of the Escape key so far.</summary>
+    public int EscapePresses { get; private set; }
+
+    private bool escapeDown;
+
     private enum Phase { Resting, Dragging, Holding, Tapping }
 
     public void BeforeFrame(Level? level, float dt)
     {
+        if (escapeDown)
+        {
+            backend.KeyUp(Key.Escape);
+            escapeDown = false;
+        }
         timer -= dt;
         switch (phase)
         {
@@ -82,14 +93,14 @@ public sealed class WanderingPlayer : IScriptedPlayer
             dragLeft = Range(10f, 420f);
             phase = Phase.Dragging;
         }
-        else if (roll < 0.93)
+        else if (roll < 0.9)
         {
             // A burst of quick taps, each at a point of its own.
             tapsLeft = random.Next(2, 8);
             phase = Phase.Tapping;
             timer = 0f;
         }
-        else
+        else if (roll < 0.97)
         {
             RetryPresses++;
             pointer = RetryPoint() ?? RandomPoint();
@@ -97,6 +108,14 @@ public sealed class WanderingPlayer : IScriptedPlayer
             phase = Phase.Tapping;
             timer = 0f;
             TapAt(pointer);
+        }
+        else
+        {
+            // Escape, held for one frame; then a rest before the next choice.
+            backend.KeyDown(Key.Escape);
+            escapeDown = true;
+            EscapePresses++;
+            timer = Range(0.2f, 1.5f);
         }
     }
 

@@ -119,7 +119,7 @@ public sealed class AudioSource : Behaviour
         _playingClip = _clip;
         _mainVoice = Audio!.NextVoice();
         Output?.Play(_mainVoice, _clip, _position, _volume * Audio.Volume, _pitch, _loop);
-        if (Audio.Paused) Output?.SetPaused(_mainVoice, true);
+        if (Audio.VoicesHeld) Output?.SetPaused(_mainVoice, true);
         EnsureRegistered();
     }
 
@@ -139,7 +139,7 @@ public sealed class AudioSource : Behaviour
         var shot = new OneShot(clip, scale, 0, Audio!.NextVoice());
         _oneShots.Add(shot);
         Output?.Play(shot.Voice, clip, 0, _volume * scale * Audio.Volume, _pitch, false);
-        if (_paused || Audio.Paused) Output?.SetPaused(shot.Voice, true);
+        if (_paused || Audio.VoicesHeld) Output?.SetPaused(shot.Voice, true);
         EnsureRegistered();
     }
 
@@ -214,7 +214,7 @@ public sealed class AudioSource : Behaviour
         var output = Output;
         if (output == null) return;
         float listener = _system?.Volume ?? 1f;
-        bool held = _paused || (_system?.Paused ?? false);
+        bool held = _paused || (_system?.VoicesHeld ?? false);
         if (_mainVoice != 0 && _playingClip != null)
         {
             output.Play(_mainVoice, _playingClip, _position, _volume * listener, _pitch, _loop);
@@ -231,7 +231,7 @@ public sealed class AudioSource : Behaviour
     {
         var output = Output;
         if (output == null) return;
-        bool held = _paused || (_system?.Paused ?? false);
+        bool held = _paused || (_system?.VoicesHeld ?? false);
         if (_mainVoice != 0) output.SetPaused(_mainVoice, held);
         foreach (var o in _oneShots) output.SetPaused(o.Voice, held);
     }

@@ -3,8 +3,10 @@ namespace Engine;
 /// <summary>
 /// Runs every playing <see cref="AudioSource"/> of a host on a timeline driven by the host's clock: at the start of
 /// each frame, before any game code, each sound advances by the frame's unscaled seconds times its pitch, so a clip
-/// of length L at pitch p ends after L ÷ p seconds of real time. Game time scale does not affect sound. When an
-/// <see cref="Output"/> is present it is told about every start, stop and change, so the same model is heard.
+/// of length L at pitch p ends after L ÷ p seconds of real time. Game time scale does not affect sound; a held game
+/// (<see cref="TimeState.Hold"/>) holds every sound where it is, as the listener pause does, so what is heard stays in
+/// step with the timeline. When an <see cref="Output"/> is present it is told about every start, stop and change, so
+/// the same model is heard.
 /// </summary>
 /// <remarks>
 /// Main thread only. Created on first use by a source or the listener (<see cref="EngineHost.GetOrAddSystem{T}"/>);
@@ -16,6 +18,7 @@ public sealed class AudioSystem : EngineSystem
     private IAudioOutput? _output;
     private bool _outputResolved;
     private bool _paused;
+    private bool _hostHeld;
     private float _volume = 1f;
     private int _lastVoice;
 
@@ -45,10 +48,14 @@ public sealed class AudioSystem : EngineSystem
         set
         {
             if (_paused == value) return;
+            bool before = VoicesHeld;
             _paused = value;
-            foreach (var s in _active) s.RefreshVoicePause();
+            if (VoicesHeld != before) RefreshVoicePauses();
         }
     }
+
+    /// <summary>True while sounds are held: the listener pause, or a held game.</summary>
+    internal bool VoicesHeld => _paused || _hostHeld;
 
     /// <summary>Linear volume applied on top of every source, 0 to 1.</summary>
     public float Volume
@@ -83,7 +90,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Advances the timeline by <paramref name="seconds"/> of real time; the host calls it with each frame's unscaled step.</summary>
     public void Advance(double seconds)
     {
-        if (_paused || !(seconds > 0)) return;
+        if (VoicesHeld || !(seconds > 0)) return;
         // Swap-remove sources that fell silent; their order does not matter.
         for (int i = _active.Count - 1; i >= 0; i--)
         {
@@ -95,7 +102,18 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    protected internal override void OnInput() => Advance(Host.Time.UnscaledDeltaTime);
+    protected internal override void OnInput()
+    {
+        bool before = VoicesHeld;
+        _hostHeld = Host.Time.Held;
+        if (VoicesHeld != before) RefreshVoicePauses();
+        Advance(Host.Time.UnscaledDeltaTime);
+    }
+
+    private void RefreshVoicePauses()
+    {
+        foreach (var s in _active) s.RefreshVoicePause();
+    }
 
     protected internal override void OnShutdown()
     {

@@ -195,10 +195,21 @@ public sealed class EngineHost : IDisposable
         double now = _clock.Now;
         double unscaled = Math.Max(0, now - _lastClock);
         _lastClock = now;
+        // A held frame's real seconds are set aside, so nothing timed sees them pass; unscaled time stays as it was.
+        t.Held = t.Hold || Application.IsPaused;
+        if (t.Held)
+        {
+            t.HeldSeconds = now - t.UnscaledTimeAsDouble;
+            unscaled = 0;
+        }
+        else
+        {
+            t.UnscaledTimeAsDouble = now - t.HeldSeconds;
+        }
 
         t.FrameCount++;
+        t.ClockAtFrameStart = now;
         t.UnscaledDeltaTime = (float)unscaled;
-        t.UnscaledTimeAsDouble = now;
         float scaled = (float)Math.Min(unscaled, t.MaximumDeltaTime) * t.TimeScale;
         t.FrameDeltaTime = scaled;
         t.FrameTimeAsDouble += scaled;

@@ -100,7 +100,7 @@ public sealed class ReplayRecorder : IDisposable
         if (_disposed) return;
         var events = _pending.Count == 0 ? Array.Empty<InputEvent>() : _pending.ToArray();
         _pending.Clear();
-        Recording.Frames.Add(new ReplayFrame(_host.Time.UnscaledTimeAsDouble, events, _screenChange));
+        Recording.Frames.Add(new ReplayFrame(_host.Time.ClockAtFrameStart, events, _screenChange));
         _screenChange = null;
         if (Frames % _options.CheckpointInterval == 0 || _checkpointAtFrameEnd) Recording.Checkpoints.Add(_checksum.Take(_host, Frames));
         _checkpointAtFrameEnd = false;

@@ -19,6 +19,15 @@ public static class Time
     public static float RealtimeSinceStartup => State.RealtimeSinceStartup;
     public static int FrameCount => State.FrameCount;
     public static bool InFixedStep => State.InFixedStep;
+    /// <summary>True when this frame is held: neither game time nor real time advances (see <see cref="TimeState.Hold"/>).</summary>
+    public static bool Held => State.Held;
+
+    /// <summary>Holds the game from the next frame on while set (see <see cref="TimeState.Hold"/>).</summary>
+    public static bool Hold
+    {
+        get => State.Hold;
+        set => State.Hold = value;
+    }
 
     public static float TimeScale
     {

@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The frame clock of one engine host. Game time is scaled by <see cref="TimeScale"/> and each frame's step is capped by
-/// <see cref="MaximumDeltaTime"/>; unscaled time follows the host's clock. During a fixed step
-/// <see cref="DeltaTime"/> reports <see cref="FixedDeltaTime"/> and <see cref="GameTime"/> the fixed-step time.
-/// All values are seconds.
+/// <see cref="MaximumDeltaTime"/>; unscaled time follows the host's clock, less the seconds the game was held
+/// (<see cref="Hold"/>). During a fixed step <see cref="DeltaTime"/> reports <see cref="FixedDeltaTime"/> and
+/// <see cref="GameTime"/> the fixed-step time. All values are seconds.
 /// </summary>
 public sealed class TimeState
 {
@@ -32,13 +32,31 @@ public sealed class TimeState
 
     internal double FixedTimeAsDouble { get; set; }
 
-    /// <summary>Real seconds since start-up at the start of this frame.</summary>
+    /// <summary>Real seconds since start-up at the start of this frame, without the seconds the game was held.</summary>
     public float UnscaledTime => (float)UnscaledTimeAsDouble;
 
     public double UnscaledTimeAsDouble { get; internal set; }
 
-    /// <summary>Real seconds since start-up right now (reads the clock).</summary>
-    public float RealtimeSinceStartup => (float)(Clock?.Now ?? UnscaledTimeAsDouble);
+    /// <summary>Real seconds since start-up right now (reads the clock), without the seconds the game was held.</summary>
+    public float RealtimeSinceStartup => (float)(Clock is { } clock ? clock.Now - HeldSeconds : UnscaledTimeAsDouble);
+
+    /// <summary>
+    /// Holds the game while set: from the next frame on neither game time nor real time advances, though frames
+    /// still run — input, UI events, <c>Update</c>, frame tasks and rendering, with both deltas 0 — so a question on
+    /// screen can be answered while everything timed (physics, tweens, waits, cooldowns, the enemies' rhythm) stands
+    /// still, and picks up where it stopped once cleared. The host also holds the game while the app is paused (a
+    /// minimised window). Main thread only.
+    /// </summary>
+    public bool Hold { get; set; }
+
+    /// <summary>True when this frame is held (<see cref="Hold"/> set, or the app paused, at its start): both deltas are 0.</summary>
+    public bool Held { get; internal set; }
+
+    /// <summary>Real seconds of held frames since start-up, which unscaled time leaves out.</summary>
+    public double HeldSeconds { get; internal set; }
+
+    /// <summary>The host clock's own reading at the start of this frame, held seconds included (what a recording keeps).</summary>
+    public double ClockAtFrameStart { get; internal set; }
 
     /// <summary>Global game-time scale; 0 stops game time and fixed steps, 1 is normal.</summary>
     public float TimeScale

@@ -7,8 +7,8 @@ namespace NewGame;
 /// <summary>
 /// The application root: at its first frame it starts everything else in a fixed order (frame rate, touch mode, A/B
 /// tests, system service, recording switches, debug level buttons, assigned groups, saved progress, narrow-screen UI,
-/// game loop), and each frame it runs the system service's per-frame work. Other game code reaches the shared
-/// objects through its static accessors.
+/// game loop), and each frame it runs the system service's per-frame work and, after a resize, fits the UI to the
+/// window's new shape. Other game code reaches the shared objects through its static accessors.
 /// </summary>
 /// <remarks>
 /// Main thread only. The one instance is kept per engine thread (as the engine keeps its current host), so tests on
@@ -28,6 +28,8 @@ public sealed class Main : Behaviour
     private UserData? userData;
     private AbTests? abTests;
     private bool started;
+    private float authoredMatch;
+    private (int Width, int Height) fittedScreen;
 
     public static IGameServices? SystemService => instance?.systemService;
 
@@ -91,13 +93,22 @@ public sealed class Main : Behaviour
         abTests.FetchAssigned(systemService.GetAbTestValueList());
         userData = systemService.LoadUserData() ?? new UserData();
 
+        if (canvasScaler != null) authoredMatch = canvasScaler.MatchWidthOrHeight;
         ScreenUtility.AdjustCameraAndCanvasScaler(null, canvasScaler);
+        fittedScreen = (Screen.Width, Screen.Height);
         GameTask = StartTask(loop.StartGame());
     }
 
     protected override void Update()
     {
-        if (started) systemService!.ManualUpdate(Time.DeltaTime);
+        if (!started) return;
+        systemService!.ManualUpdate(Time.DeltaTime);
+        // A resized window may have crossed the narrow-screen line either way since the UI was last fitted.
+        if (canvasScaler != null && (Screen.Width, Screen.Height) != fittedScreen)
+        {
+            fittedScreen = (Screen.Width, Screen.Height);
+            ScreenUtility.FitCanvasScaler(canvasScaler, authoredMatch);
+        }
     }
 
     protected override void OnDestroy()

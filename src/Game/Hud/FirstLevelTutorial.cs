@@ -29,6 +29,7 @@ public sealed class FirstLevelTutorial : Behaviour
     public Text? caption;
 
     private Step shown = Step.None;
+    private (int Width, int Height) shownFor;
 
     /// <summary>What the tutorial shows now.</summary>
     public Step Showing => shown;
@@ -64,8 +65,11 @@ public sealed class FirstLevelTutorial : Behaviour
 
     private void Show(Step step)
     {
-        if (step == shown) return;
+        var screen = (Screen.Width, Screen.Height);
+        // The demonstration's points are the screen's: a resized window needs it again at the new size's points.
+        if (step == shown && (step == Step.None || screen == shownFor)) return;
         shown = step;
+        shownFor = screen;
         float w = Screen.Width, h = Screen.Height;
         switch (step)
         {

@@ -25,4 +25,19 @@ public static class ScreenUtility
         if (camera != null) camera.FieldOfView *= baseScreenRatio / r;
         if (canvasScaler != null) canvasScaler.MatchWidthOrHeight = 0f;
     }
+
+    /// <summary>
+    /// Fits the canvas scaler to the screen's shape now: match width on a screen narrower than
+    /// <see cref="baseScreenRatio"/>, else <paramref name="authoredMatch"/> (the scaler's value as authored). A window
+    /// changes shape while the game runs, so this is applied again after each resize, both ways:
+    /// <see cref="AdjustCameraAndCanvasScaler"/> only ever turns matching width on, which left the UI scaled to the
+    /// width of a wide window (several times too big, the bottom cut off).
+    /// </summary>
+    public static void FitCanvasScaler(CanvasScaler canvasScaler, float authoredMatch)
+    {
+        ArgumentNullException.ThrowIfNull(canvasScaler);
+        if (Screen.Height <= 0) return;
+        float r = (float)Screen.Width / Screen.Height;
+        canvasScaler.MatchWidthOrHeight = r < baseScreenRatio ? 0f : authoredMatch;
+    }
 }

@@ -13,7 +13,10 @@ namespace Moltgrip.Desktop.Tests.Simulation;
 /// <summary>
 /// The careless player on every level of every table, with what a player would notice checked on every frame: the
 /// fighters and their torn-off parts stay on the arena's mat, exactly one level is drawn, an ad never keeps the
-/// game waiting with nothing to press, no press reaches two layers of the screen, and nothing is logged as an error.
+/// game waiting with nothing to press, no press reaches two layers of the screen, the game is held exactly while
+/// the quit question shows, it never sits between levels for long, the save on disk always reads back as a record
+/// of the level being played, and nothing is logged as an error. A player who quits (Escape, then a tap on Quit)
+/// ends the session there, and the record saved on the way out is checked the same way.
 /// </summary>
 public class WanderingPlayerScenarioTests
 {
@@ -22,6 +25,12 @@ public class WanderingPlayerScenarioTests
 
     /// <summary>How far outside the mat's edge a body's centre may be (a robot leaning over the rim), in world units.</summary>
     private const float RimTolerance = 0.5f;
+
+    /// <summary>
+    /// Longest stretch of seconds between levels, outside held frames and full-screen ads: the end presentation (at
+    /// most 4.2 s of game time, longer under hit stops), with room to spare.
+    /// </summary>
+    private const double MostSecondsBetweenLevels = 15;
 
     [Theory]
     [InlineData("02_disarmed")]
@@ -33,16 +42,21 @@ public class WanderingPlayerScenarioTests
         int levels = Simulator.ReadTable(RepositoryAssets.Root, table).Count;
         var faults = new ConcurrentBag<string>();
         var ads = new int[levels];
+        var asked = new bool[levels];
         Parallel.For(0, levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, index =>
         {
-            foreach (string fault in Play(table, index, seed: 1000 + index, out ads[index])) faults.Add($"level {index + 1}: {fault}");
+            foreach (string fault in Play(table, index, seed: 1000 + index, out ads[index], out asked[index])) faults.Add($"level {index + 1}: {fault}");
         });
         Assert.True(faults.IsEmpty, $"table {table}:\n" + string.Join("\n", faults.OrderBy(f => f, StringComparer.Ordinal)));
         Assert.True(ads.Sum() > 0, $"table {table}: no interstitial was shown in {levels} levels, so no press met an ad");
+        Assert.True(asked.Any(a => a), $"table {table}: the quit question never showed in {levels} levels, so no hold was checked");
     }
 
-    /// <summary>Plays one level (and whatever follows it) and returns the first fault of each kind; counts the ads shown.</summary>
-    private static List<string> Play(string table, int levelIndex, int seed, out int adsShown)
+    /// <summary>
+    /// Plays one level (and whatever follows it) and returns the first fault of each kind; counts the ads shown and
+    /// tells whether the quit question showed.
+    /// </summary>
+    private static List<string> Play(string table, int levelIndex, int seed, out int adsShown, out bool questionShown)
     {
         var faults = new List<string>();
         void Fault(string kind, string text)
@@ -73,14 +87,31 @@ public class WanderingPlayerScenarioTests
             if (layers.Count > 1) Fault("press on two layers", $"a press at {data.PressPosition} reached layers {string.Join(", ", layers.Order())} by '{Path(target)}' on frame {session.Frames}");
         };
 
+        var quit = host.Scene.FindObjectOfType<QuitConfirm>(includeInactive: true);
+        if (quit == null) Fault("quit question", "the scene has none");
+        bool asked = false;
+        questionShown = false;
+        double betweenLevels = 0;
+        int startIndex = levelIndex;
+
         adsShown = 0;
         SimulatedAdUnit? lastShown = null;
         int lastImpressions = 0;
         double waitingOnNothing = 0;
         int frames = (int)(SecondsPerLevel / GameSession.FrameSeconds);
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < frames && !host.ShouldStop; f++)
         {
             session.Step(player);
+
+            // The hold follows the question: from the frame after it shows to the frame after it closes.
+            if (host.Time.Held != asked) Fault("hold", $"the game was {(host.Time.Held ? "held" : "running")} on frame {session.Frames} with the quit question {(asked ? "open" : "closed")} the frame before");
+            asked = quit?.Showing == true;
+            questionShown |= asked;
+            bool playing = session.CurrentLevel is { CurrentState: Level.State.Playing };
+            // A full-screen ad waits for its close to be pressed; the ad checks above see to it.
+            betweenLevels = playing || host.Time.Held || ads.Playing ? 0 : betweenLevels + GameSession.FrameSeconds;
+            if (betweenLevels > MostSecondsBetweenLevels) Fault("stuck", $"no level in play for {betweenLevels:0.0} s on frame {session.Frames}");
+            if (f % 60 == 0) CheckSave(session, startIndex, Fault);
 
             if (network.ShowingAd is { } shown && (shown != lastShown || shown.Impressions != lastImpressions))
             {
@@ -96,8 +127,34 @@ public class WanderingPlayerScenarioTests
             var level = session.CurrentLevel;
             if (level != null) CheckArena(level, host.Scene, f, Fault);
         }
+        if (host.ShouldStop)
+        {
+            // The player quit: the host shuts down as the window's would, saving on the way out.
+            host.Dispose();
+        }
+        CheckSave(session, startIndex, Fault);
         foreach (string error in session.Errors) Fault("error logged", error);
         return faults;
+    }
+
+    /// <summary>
+    /// The record on disk, read as the next start would read it: it parses, and its level is the one being played or,
+    /// after a win, the one before (the careless player never skips a level, so it is never below where it started).
+    /// </summary>
+    private static void CheckSave(GameSession session, int startIndex, Action<string, string> fault)
+    {
+        string path = System.IO.Path.Combine(session.DataDirectory, "prefs.json");
+        var prefs = new PrefsStore(new Logger { Console = null }, path);
+        var record = SystemService.SaveData.FromJson(prefs.GetString(SystemService.SaveDataKey));
+        if (record?.userData == null)
+        {
+            fault("save", $"'{path}' holds no readable record: {File.ReadAllText(path)}");
+            return;
+        }
+        int stored = System.Text.Json.JsonSerializer.Deserialize<UserData>(record.userData)?.LevelIndex ?? -1;
+        int playing = Main.UserData?.LevelIndex ?? stored;
+        if (stored < startIndex || stored > playing || playing - stored > 1)
+            fault("save", $"the stored level index is {stored} while level index {playing} is played (started at {startIndex})");
     }
 
     /// <summary>The centre of mass of every moving body (robots' bodies and feet, torn-off parts, falling chunks) over the level's mat.</summary>

@@ -144,6 +144,36 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_held_game_holds_every_sound_and_lets_it_go_on_afterwards()
+    {
+        _source.Play();
+        _host.Step(0.25);
+        _host.Time.Hold = true;
+        _host.StepSeconds(3, 0.25);
+        Assert.True(_source.IsPlaying);
+        Assert.Equal(0.25f, _source.Time);
+        Assert.Equal("pause 1 True", _output.Lines[^1]);
+
+        _host.Time.Hold = false;
+        _host.Step(0.5);
+        Assert.Equal("pause 1 False", _output.Lines[^1]);
+        Assert.Equal(0.75f, _source.Time);
+        _host.Step(0.25);
+        Assert.False(_source.IsPlaying);
+
+        // Under the listener pause a hold ending changes nothing: the sound stays held.
+        _source.Play();
+        AudioListener.Pause = true;
+        _host.Time.Hold = true;
+        _host.Step(0.25);
+        _host.Time.Hold = false;
+        _host.Step(0.25);
+        Assert.Equal(0f, _source.Time);
+        Assert.Equal("pause 2 True", _output.Lines[^1]);
+        AudioListener.Pause = false;
+    }
+
+    [Fact]
     public void Changing_the_clip_stops_the_old_one()
     {
         _source.Play();

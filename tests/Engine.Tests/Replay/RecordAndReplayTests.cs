@@ -7,9 +7,14 @@ namespace Engine.Tests.Replay;
 
 public class RecordAndReplayTests
 {
-    /// <summary>Pushes its body towards the held pointer and hops on Space: the scene's state depends on every input.</summary>
+    /// <summary>
+    /// Pushes its body towards the held pointer, hops on Space and holds the game while H is down: the scene's state
+    /// depends on every input, and on the hold's seconds being left out of time in the replay as in the recording.
+    /// </summary>
     private sealed class Pusher : Behaviour
     {
+        protected internal override void Update() => Time.Hold = Input.GetKey(Key.H);
+
         protected internal override void FixedUpdate()
         {
             var body = GetComponent<Rigidbody>()!;
@@ -41,6 +46,8 @@ public class RecordAndReplayTests
         {
             if (f == 5) input.KeyDown(Key.Space);
             if (f == 12) input.KeyUp(Key.Space);
+            if (f == 15) input.KeyDown(Key.H);
+            if (f == 22) input.KeyUp(Key.H);
             if (f == 20) input.PointerDown(1, new Vector2(100, 100));
             if (f == 25) input.PointerUp(1);
             if (f is > 0 and < 30) input.PointerMove(0, new Vector2(400 - f * 9, 600 - f * 4));

@@ -15,12 +15,17 @@ public class CanvasScalerTests
     [InlineData(1920, 1080, 1f, 0.5625f)]  // landscape, match height
     [InlineData(1920, 1080, 0.5f, 1f)]     // halfway, blended logarithmically: sqrt(1.778 × 0.5625)
     [InlineData(1920, 1080, 7f, 0.5625f)]  // the factor is clamped to [0, 1]
-    public void Scale_factor_matches_width_or_height(int width, int height, float match, float expected)
+    // Expand: the whole design fits, whatever the match says.
+    [InlineData(300, 900, 1f, 0.2777778f, ScreenMatchMode.Expand)]  // narrower than the design: by width (300 / 1080)
+    [InlineData(1200, 500, 0f, 0.2604167f, ScreenMatchMode.Expand)] // wider: by height (500 / 1920)
+    [InlineData(540, 960, 0f, 0.5f, ScreenMatchMode.Expand)]
+    public void Scale_factor_matches_width_or_height(int width, int height, float match, float expected, ScreenMatchMode mode = ScreenMatchMode.MatchWidthOrHeight)
     {
         using var host = TestHost.Create(width, height);
         var canvas = UiFixture.AddCanvas("Canvas");
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.ScreenMatchMode = mode;
         scaler.MatchWidthOrHeight = match;
         Assert.Equal(expected, scaler.ComputeScaleFactor(width, height), 4);
 

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Engine;
+using Engine.Replay;
+using NewGame;
 using Tarvo;
 using Tarvo.HyperCasual;
 
@@ -58,10 +61,51 @@ public sealed class EscapeKeyTests : IDisposable
     {
         using var game = new RealGame(dataDir);
         PressEscape(game);
+        game.Backend.PointerUp(0);
+        game.Host.Step();
         game.Tap(Confirm(game).Transform, "Panel/Card/KeepPlaying");
         Assert.False(Confirm(game).Showing);
         game.Host.Step();
         Assert.False(game.Host.ShouldStop);
+    }
+
+    [Fact]
+    public void The_fight_stands_still_while_the_question_is_open_and_goes_on_from_there_after_keep_playing()
+    {
+        using var game = new RealGame(dataDir);
+        game.Host.StepSeconds(1, 1.0 / 60.0);
+        // A drag starts the enemies; held on, a few seconds later the fight is on.
+        game.Backend.PointerDown(0, new Vector2(270, 300));
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Host.Step();
+            game.Backend.PointerMove(0, new Vector2(270 + i * 4, 300 + i * 6));
+        }
+        game.Host.StepSeconds(2, 1.0 / 60.0);
+        Assert.Equal(Level.State.Playing, game.Level.CurrentState);
+
+        PressEscape(game);
+        Assert.True(Confirm(game).Showing);
+        var checksum = new StateChecksum();
+        var asked = checksum.Take(game.Host, 0);
+        double playTime = game.Service.Data.totalPlayTime;
+        float realtime = game.Host.Time.RealtimeSinceStartup;
+        game.Host.StepSeconds(60, 1.0 / 60.0);
+
+        // A minute later nothing has moved, the level is still on and the minute was not play.
+        Assert.Null(StateChecksum.Compare(asked, checksum.Take(game.Host, 0)));
+        Assert.Equal(Level.State.Playing, game.Level.CurrentState);
+        Assert.Equal(playTime, game.Service.Data.totalPlayTime);
+        Assert.Equal(realtime, game.Host.Time.RealtimeSinceStartup);
+
+        game.Backend.PointerUp(0);
+        game.Host.Step();
+        game.Tap(Confirm(game).Transform, "Panel/Card/KeepPlaying");
+        Assert.False(Confirm(game).Showing);
+        game.Host.StepSeconds(1, 1.0 / 60.0);
+        Assert.NotNull(StateChecksum.Compare(asked, checksum.Take(game.Host, 0)));
+        Assert.InRange(game.Service.Data.totalPlayTime, playTime + 0.9, playTime + 1.2);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

@@ -77,6 +77,29 @@ public sealed class FirstLevelTutorialTests : IDisposable
     }
 
     [Fact]
+    public void After_a_resize_the_hand_demonstrates_inside_the_new_window()
+    {
+        using var game = new RealGame(dataDir);
+        game.StepUntil(() => game.Manager.CurrentLevel != null);
+        game.Host.Step();
+        var hand = game.Find("Canvas/Hand").Transform;
+        Assert.Equal(FirstLevelTutorial.Step.Drag, Tutorial(game).Showing);
+
+        // From 540 × 960 down to 300 × 900: the drag runs between 35 % and 65 % of the new width.
+        game.Host.Screen.SetResolution(300, 900);
+        float least = float.MaxValue, most = float.MinValue;
+        for (int i = 0; i < 150; i++)
+        {
+            game.Host.Step();
+            least = Math.Min(least, hand.Position.X);
+            most = Math.Max(most, hand.Position.X);
+        }
+        Assert.True(game.Find("Canvas/Hand").ActiveInHierarchy);
+        Assert.InRange(least, 300 * 0.35f - 1f, 300 * 0.35f + 10f);
+        Assert.InRange(most, 300 * 0.65f - 10f, 300 * 0.65f + 1f);
+    }
+
+    [Fact]
     public void A_returning_player_past_the_first_level_sees_no_hand()
     {
         using var game = new RealGame(dataDir, storedRecord: new SystemService.SaveData { testGroupAssigned = true, userData = "{\"levelIndex\":1}" });

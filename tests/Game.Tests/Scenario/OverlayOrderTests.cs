@@ -28,12 +28,7 @@ public sealed class OverlayOrderTests : IDisposable
 
     private static int Order(SceneObject obj) => obj.GetComponentInParent<Canvas>()!.EffectiveSortingOrder;
 
-    private static (Vector2 Min, Vector2 Max) Box(Transform t)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)t).GetWorldCorners(c);
-        return (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
-    }
+    private static (Vector2 Min, Vector2 Max) Box(Transform t) => RealGame.ScreenRect(t);
 
     private static Vector2 Centre(Transform t)
     {

@@ -111,10 +111,16 @@ public sealed class RealGame : IDisposable
     /// <summary>Taps the middle of the UI element at <paramref name="path"/> below <paramref name="root"/>.</summary>
     public void Tap(Transform root, string path)
     {
-        var rect = (RectTransform)(root.Find(path) ?? throw new InvalidOperationException("no " + path + " below " + root.Name));
+        var (min, max) = ScreenRect(root.Find(path) ?? throw new InvalidOperationException("no " + path + " below " + root.Name));
+        Tap((min + max) / 2f);
+    }
+
+    /// <summary>The screen pixels a UI element covers, bottom left to top right (overlay canvases draw in pixels).</summary>
+    public static (Vector2 Min, Vector2 Max) ScreenRect(Transform element)
+    {
         Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        Tap(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        ((RectTransform)element).GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
     }
 
     /// <summary>Taps the cells of a hidden code on the 3 × 3 screen grid (bottom row 1 2 3, top row 7 8 9).</summary>

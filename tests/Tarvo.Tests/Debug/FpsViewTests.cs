@@ -67,6 +67,19 @@ public class FpsViewTests : IDisposable
     }
 
     [Fact]
+    public void Held_frames_leave_the_figures_as_they_stood()
+    {
+        _hooks.SetEnableFpsView(_service, true);
+        var view = _hooks.FpsView!;
+        Frames(600, 1.0 / 60.0);
+        _ui.Host.Time.Hold = true;
+        Frames(300, 1.0 / 60.0);
+        Assert.Equal(1f / 60f, view.FrameTime, 5);
+        Assert.StartsWith("AVG: 60.0\nSPK: 60.0\n", view.Text!.Value);
+        _ui.Host.Time.Hold = false;
+    }
+
+    [Fact]
     public void A_rare_long_frame_pulls_the_spike_rate_down_far_more_than_the_average()
     {
         _hooks.SetEnableFpsView(_service, true);

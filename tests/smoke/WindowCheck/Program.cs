@@ -15,7 +15,8 @@ namespace Moltgrip.Smoke;
 /// device (a generated WAV played as a clip and a one-shot). Checks that the sound ends when the engine clock says
 /// its length has passed, that no voice or clip sound is left once it ended and was released, that steady frames
 /// allocate nothing on the managed heap, that the renderer's shortcuts (faces turned away left out, merged shadow
-/// casters) draw the pixels that drawing every triangle draws, that restarting the audio (as after a full-screen ad) adds no warning, also
+/// casters) draw the pixels that drawing every triangle draws, that a minimised window keeps running its frames paused,
+/// held and undrawn, that restarting the audio (as after a full-screen ad) adds no warning, also
 /// without a sound device, that nothing was logged as an error, and saves a screenshot for screenshot-check. Exit 0 when every check passes, 1 otherwise.
 /// usage: window-check PNG
 /// </summary>
@@ -116,6 +117,7 @@ public static class Program
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             checks.Add(("steady frames allocate nothing", allocated == 0, $"{allocated} B in {SteadyFrames} frames"));
             checks.AddRange(CheckDrawShortcuts(host, window, args[0]));
+            checks.Add(CheckMinimised(host, window));
             host.Resources.Release(clip);
             checks.Add(("clip sound freed on release", output.LoadedClipCount == 0, $"{output.LoadedClipCount} clip sound(s) left"));
         }
@@ -176,6 +178,51 @@ public static class Program
         yield return ("faces turned away left out, same pixels", same == 0 && total > 0, $"{same} of {total} pixels differ");
         var (shadow, _) = Differing(culled, own);
         yield return ("merged shadow casters, same shadows", shadow <= total / 1000, $"{shadow} of {total} pixels differ");
+    }
+
+    /// <summary>
+    /// A minimised window keeps running its frames, paused, with the game held (so the game saves, stands still and
+    /// still answers a quit) and nothing drawn, and shown again it draws and goes on without a jump in time. A watchdog shows the window again
+    /// after a few seconds, so a loop that blocks while minimised fails the check instead of hanging it.
+    /// </summary>
+    private static (string, bool, string) CheckMinimised(EngineHost host, RaylibBackend window)
+    {
+        const string name = "minimised window keeps running, held";
+        using var x = X11Window.Find("Moltgrip");
+        if (x == null) return (name, false, "the window was not found on the display");
+        using var shown = new ManualResetEventSlim();
+        var watchdog = new Thread(() =>
+        {
+            if (shown.Wait(TimeSpan.FromSeconds(6))) return;
+            using var again = X11Window.Find("Moltgrip");
+            again?.SetMinimised(false);
+        }) { IsBackground = true };
+        watchdog.Start();
+
+        x.SetMinimised(true);
+        int pausedFrames = 0;
+        double unscaledAtPause = -1;
+        bool timeStood = true;
+        bool drewMinimised = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+        {
+            host.Step();
+            if (!host.Application.IsPaused) continue;
+            pausedFrames++;
+            if (pausedFrames == 2) unscaledAtPause = host.Time.UnscaledTimeAsDouble;
+            if (pausedFrames > 2) timeStood &= host.Time.Held && host.Time.UnscaledTimeAsDouble == unscaledAtPause;
+            drewMinimised |= window.LastFrameDrawn;
+        }
+        double blocked = clock.Elapsed.TotalSeconds;
+        x.SetMinimised(false);
+        for (int i = 0; i < 30 && host.Application.IsPaused; i++) host.Step();
+        host.Step();
+        shown.Set();
+        watchdog.Join();
+        bool resumed = !host.Application.IsPaused && !host.Time.Held && host.Time.UnscaledDeltaTime < 0.5f && window.LastFrameDrawn;
+        return (name, pausedFrames >= 3 && timeStood && !drewMinimised && resumed,
+            $"{pausedFrames} frame(s) ran minimised in {blocked:0.0} s, time {(timeStood ? "stood still" : "moved")}, {(drewMinimised ? "drawn" : "not drawn")}, after showing again paused={host.Application.IsPaused}, drawn={window.LastFrameDrawn}, step {host.Time.UnscaledDeltaTime * 1000:0} ms");
     }
 
     /// <summary>Pixels that differ between two PNG screenshots of one size, and the pixel count (0 when unreadable).</summary>

@@ -61,7 +61,8 @@ public sealed class FpsView : Behaviour
 
     protected override void Update()
     {
-        Accumulate(Time.UnscaledDeltaTime);
+        // A held frame lasts no time: counted, it would drive the average towards an endless rate.
+        if (!Time.Held) Accumulate(Time.UnscaledDeltaTime);
         if (!Visible || systemService == null) return;
         var inv = CultureInfo.InvariantCulture;
         string figures = string.Format(

@@ -271,7 +271,8 @@ public sealed partial class SystemService : Behaviour, IVibrator, IDebugMenuServ
         float step = MathF.Min(u, Time.MaximumDeltaTime);
         SoundManager?.ManualUpdate(step);
 
-        if (!AdPlaying)
+        // Held frames (a question on screen, a minimised window) are neither play nor a measure of the frame rate.
+        if (!AdPlaying && !Time.Held)
         {
             saveData.totalPlayTime += step;
             if (saveData.totalPlayTime >= lastSendTotalPlayTime + engagementIntervalSeconds)
