@@ -180,6 +180,7 @@ public sealed class ChunkMeshBuilder
     private static Bounds CubeBounds(ChunkGrid grid)
     {
         if (grid.Count == 0) return default;
+        if (!grid.Rows.IsEmpty) return MaskBounds(grid);
         var states = grid.States;
         int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
         int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
@@ -198,6 +199,31 @@ public sealed class ChunkMeshBuilder
             }
         }
         // Row offsets start at the first inner cell (x = 1); y and z count the padding.
+        var low = new Vector3(grid.MinX + minX, grid.MinY + minY - 1, grid.MinZ + minZ - 1);
+        var high = new Vector3(grid.MinX + maxX, grid.MinY + maxY - 1, grid.MinZ + maxZ - 1) + Vector3.One;
+        return Bounds.FromMinMax(low, high);
+    }
+
+    /// <summary><see cref="CubeBounds"/> from the grid's row masks: a row's cells are found in one read.</summary>
+    private static Bounds MaskBounds(ChunkGrid grid)
+    {
+        var rows = grid.Rows;
+        int py = grid.SizeY, pz = grid.SizeZ;
+        int minY = int.MaxValue, minZ = int.MaxValue, maxY = int.MinValue, maxZ = int.MinValue;
+        ulong any = 0;
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                ulong cells = rows[z * py + y];
+                if (cells == 0) continue;
+                any |= cells;
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+            }
+        }
+        // Bit x is the grid's MinX + x; y and z count the padding.
+        int minX = BitOperations.TrailingZeroCount(any), maxX = 63 - BitOperations.LeadingZeroCount(any);
         var low = new Vector3(grid.MinX + minX, grid.MinY + minY - 1, grid.MinZ + minZ - 1);
         var high = new Vector3(grid.MinX + maxX, grid.MinY + maxY - 1, grid.MinZ + maxZ - 1) + Vector3.One;
         return Bounds.FromMinMax(low, high);
