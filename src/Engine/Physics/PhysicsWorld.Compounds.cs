@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -208,7 +209,15 @@ public sealed partial class PhysicsWorld
     {
         var body = c.Body;
         if (body == null) return;
-        body.Colliders.Remove(c);
+        // Found by reference: the list's own Remove calls the virtual Equals for each collider, and a robot's body
+        // holds hundreds (every voxel chunk's boxes), of which a strike drops a few.
+        var colliders = CollectionsMarshal.AsSpan(body.Colliders);
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            if (!ReferenceEquals(colliders[i], c)) continue;
+            body.Colliders.RemoveAt(i);
+            break;
+        }
         DropShape(c);
         c.Body = null;
         _structureDirty = true;

@@ -23,9 +23,14 @@ public sealed class ChunkGrid
     /// <summary>A voxel of the chunk and of the body: drawn, and its neighbours draw no face toward it.</summary>
     public const byte Hiding = 3;
 
+    /// <summary>Widest grid, in cells between the padding, whose rows fit one <see cref="Rows"/> mask each.</summary>
+    public const int MaxMaskedWidth = 64;
+
     private byte[] _states = [];
     private VoxColor[] _colors = [];
     private int[] _emptied = [];
+    private ulong[] _rows = [];
+    private bool _masked;
 
     public int MinX { get; private set; }
     public int MinY { get; private set; }
@@ -51,6 +56,13 @@ public sealed class ChunkGrid
     public ReadOnlySpan<VoxColor> Colors => _colors.AsSpan(0, SizeX * SizeY * SizeZ);
 
     /// <summary>
+    /// The cells that hold a voxel, one mask per row of <see cref="States"/> (row z · SizeY + y, padding rows
+    /// included): bit x − 1 is set when cell x of the row holds one. Empty for a grid wider than
+    /// <see cref="MaxMaskedWidth"/> cells between its padding. Lets a whole row be tested or claimed in one step.
+    /// </summary>
+    public ReadOnlySpan<ulong> Rows => _masked ? _rows.AsSpan(0, SizeY * SizeZ) : default;
+
+    /// <summary>
     /// Fills the grid from <paramref name="chunkVoxels"/>, marking as hiding the cells also in
     /// <paramref name="allVoxels"/> (every cell when it is null). Returns false, leaving the grid empty, when the
     /// chunk is too spread out.
@@ -60,6 +72,7 @@ public sealed class ChunkGrid
         SizeX = SizeY = SizeZ = 0;
         Count = 0;
         _emptiedCount = 0;
+        _masked = false;
         Generation++;
         if (chunkVoxels.Count == 0) return true;
         int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
@@ -91,6 +104,7 @@ public sealed class ChunkGrid
         }
         Count = chunkVoxels.Count;
         if (_emptied.Length < Count) _emptied = new int[Count];
+        FillRows();
         return true;
     }
 
@@ -111,6 +125,7 @@ public sealed class ChunkGrid
         byte state = _states[index];
         if (state == Empty) return;
         _states[index] = Empty;
+        ClearRowBit(z * SizeY + y, x);
         Count--;
         // Each cell of the fill is emptied at most once, so the log cannot outgrow the fill's count.
         if (state == Hiding) _emptied[_emptiedCount++] = index;
@@ -129,9 +144,35 @@ public sealed class ChunkGrid
         byte state = _states[index];
         if (state == Empty) return index;
         _states[index] = Empty;
+        ClearRowBit(z * SizeY + y, x);
         Count--;
         if (state == Hiding) _emptied[_emptiedCount++] = index;
         return index;
+    }
+
+    private void FillRows()
+    {
+        int px = SizeX, rows = SizeY * SizeZ;
+        if (px - 2 > MaxMaskedWidth) return;
+        if (_rows.Length < rows) _rows = new ulong[Math.Max(rows, _rows.Length * 2)];
+        var states = _states.AsSpan(0, px * rows);
+        for (int r = 0; r < rows; r++)
+        {
+            var row = states.Slice(r * px + 1, px - 2);
+            ulong mask = 0;
+            for (int x = 0; x < row.Length; x++)
+            {
+                if (row[x] != Empty) mask |= 1UL << x;
+            }
+            _rows[r] = mask;
+        }
+        _masked = true;
+    }
+
+    /// <summary>Clears cell <paramref name="x"/> (of the padded row) in the mask of row <paramref name="row"/>.</summary>
+    private void ClearRowBit(int row, int x)
+    {
+        if (_masked) _rows[row] &= ~(1UL << (x - 1));
     }
 
     private int IndexOf(VoxelCoord cell) => ((cell.Z - MinZ + 1) * SizeY + (cell.Y - MinY + 1)) * SizeX + (cell.X - MinX + 1);

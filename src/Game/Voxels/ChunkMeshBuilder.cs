@@ -28,6 +28,9 @@ public sealed class ChunkMeshBuilder
     private readonly List<int> _owners = new();
     private readonly List<int> _holes = new();
     private readonly List<int> _fresh = new();
+    private readonly List<int> _sorted = new();
+    private readonly int[] _faceStarts = new int[7];
+    private int[] _unmatched = [];
     private readonly ChunkGrid _grid = new();
 
     // Every face is flat and its texture runs along its own edges (u from corner 0 to 1, v from corner 0 to 3), so
@@ -138,14 +141,40 @@ public sealed class ChunkMeshBuilder
         var holes = CollectionsMarshal.AsSpan(_holes);
         var fresh = CollectionsMarshal.AsSpan(_fresh);
 
-        // New faces fill the holes first; the rest go on the end.
-        int h = 0, f = 0;
-        for (; h < holes.Length && f < fresh.Length; h++, f++) Place(ref writer, grid, owners, holes[h], fresh[f]);
-        for (int slot = quads; f < fresh.Length; f++, slot++)
+        // The new faces fill the first holes (a strike's holes gather at the end of the mesh, where the last cells
+        // built lie, so the holes after them are mostly cut off). Among those, a face goes first into a hole whose
+        // quad looked the same way: it shares that quad's normals, tangents and texture coordinates, so only its
+        // positions and colours are written.
+        var byFace = SortByFace(fresh, out var faceStarts);
+        int filled = Math.Min(holes.Length, fresh.Length);
+        if (_unmatched.Length < filled) _unmatched = new int[Math.Max(filled, 2 * _unmatched.Length)];
+        Span<int> taken = stackalloc int[6];
+        faceStarts[..6].CopyTo(taken);
+        int unmatched = 0;
+        for (int i = 0; i < filled; i++)
         {
-            Place(ref writer, grid, owners, slot, fresh[f]);
-            writer.WriteIndices(slot);
+            int hole = holes[i], face = owners[hole] & 7;
+            if (taken[face] < faceStarts[face + 1]) Place(ref writer, grid, owners, hole, byFace[taken[face]++], sameFacing: true);
+            else _unmatched[unmatched++] = hole;
         }
+        // The other new faces go into the holes that found no match, and what is left of them on the end.
+        int u = 0, slot = quads;
+        for (int face = 0; face < 6; face++)
+        {
+            for (int f = taken[face]; f < faceStarts[face + 1]; f++)
+            {
+                if (u < unmatched)
+                {
+                    Place(ref writer, grid, owners, _unmatched[u++], byFace[f], sameFacing: false);
+                    continue;
+                }
+                Place(ref writer, grid, owners, slot, byFace[f], sameFacing: false);
+                writer.WriteUvs(slot);
+                writer.WriteIndices(slot);
+                slot++;
+            }
+        }
+        int h = filled;
         // Holes left over are filled from the end; a hole at the end is simply cut off.
         int end = quads, last = holes.Length - 1;
         while (h <= last)
@@ -156,7 +185,8 @@ public sealed class ChunkMeshBuilder
                 last--;
                 continue;
             }
-            Place(ref writer, grid, owners, holes[h], owners[end - 1]);
+            int moved = owners[end - 1];
+            Place(ref writer, grid, owners, holes[h], moved, sameFacing: (owners[holes[h]] & 7) == (moved & 7));
             end--;
             h++;
         }
@@ -180,6 +210,7 @@ public sealed class ChunkMeshBuilder
     private static Bounds CubeBounds(ChunkGrid grid)
     {
         if (grid.Count == 0) return default;
+        if (!grid.Rows.IsEmpty) return MaskBounds(grid);
         var states = grid.States;
         int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
         int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
@@ -203,16 +234,64 @@ public sealed class ChunkMeshBuilder
         return Bounds.FromMinMax(low, high);
     }
 
-    /// <summary>Writes at <paramref name="slot"/> the quad of face <c>owner % 8</c> of cell <c>owner / 8</c> and records it.</summary>
-    private static void Place(ref QuadWriter writer, ChunkGrid grid, Span<int> owners, int slot, int owner)
+    /// <summary><see cref="CubeBounds"/> from the grid's row masks: a row's cells are found in one read.</summary>
+    private static Bounds MaskBounds(ChunkGrid grid)
+    {
+        var rows = grid.Rows;
+        int py = grid.SizeY, pz = grid.SizeZ;
+        int minY = int.MaxValue, minZ = int.MaxValue, maxY = int.MinValue, maxZ = int.MinValue;
+        ulong any = 0;
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                ulong cells = rows[z * py + y];
+                if (cells == 0) continue;
+                any |= cells;
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+            }
+        }
+        // Bit x is the grid's MinX + x; y and z count the padding.
+        int minX = BitOperations.TrailingZeroCount(any), maxX = 63 - BitOperations.LeadingZeroCount(any);
+        var low = new Vector3(grid.MinX + minX, grid.MinY + minY - 1, grid.MinZ + minZ - 1);
+        var high = new Vector3(grid.MinX + maxX, grid.MinY + maxY - 1, grid.MinZ + maxZ - 1) + Vector3.One;
+        return Bounds.FromMinMax(low, high);
+    }
+
+    /// <summary>
+    /// Writes at <paramref name="slot"/> the quad of face <c>owner % 8</c> of cell <c>owner / 8</c> and records it; the
+    /// slot's texture coordinates are left as they are, and with <paramref name="sameFacing"/> (the slot held a quad
+    /// of the same face) its normals and tangents too.
+    /// </summary>
+    private static void Place(ref QuadWriter writer, ChunkGrid grid, Span<int> owners, int slot, int owner, bool sameFacing)
     {
         int index = owner >> 3, face = owner & 7;
         int px = grid.SizeX, py = grid.SizeY;
         int x = index % px, rest = index / px;
         int y = rest % py, z = rest / py;
         var origin = new Vector3(grid.MinX + x - 1, grid.MinY + y - 1, grid.MinZ + z - 1);
-        writer.WriteQuad(slot, face, origin, grid.Colors[index].ToColor());
+        writer.WriteCorners(slot, face, origin, grid.Colors[index].ToColor());
+        if (!sameFacing) writer.WriteFacing(slot, face);
         owners[slot] = owner;
+    }
+
+    /// <summary>
+    /// <paramref name="owners"/> ordered by face (in their order within a face) in the builder's scratch, with where
+    /// each face's run starts (entry 6 is the end).
+    /// </summary>
+    private Span<int> SortByFace(ReadOnlySpan<int> owners, out Span<int> starts)
+    {
+        starts = _faceStarts;
+        starts.Clear();
+        foreach (int owner in owners) starts[(owner & 7) + 1]++;
+        for (int face = 0; face < 6; face++) starts[face + 1] += starts[face];
+        CollectionsMarshal.SetCount(_sorted, owners.Length);
+        var sorted = CollectionsMarshal.AsSpan(_sorted);
+        Span<int> at = stackalloc int[6];
+        starts[..6].CopyTo(at);
+        foreach (int owner in owners) sorted[at[owner & 7]++] = owner;
+        return sorted;
     }
 
     private void Reserve(int voxels)
@@ -363,6 +442,15 @@ public sealed class ChunkMeshBuilder
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void WriteQuad(int slot, int face, Vector3 origin, Color color)
         {
+            WriteCorners(slot, face, origin, color);
+            WriteUvs(slot);
+            WriteFacing(slot, face);
+        }
+
+        /// <summary>The positions and colour of the quad in <paramref name="slot"/>: what sets it apart from other quads facing the same way.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void WriteCorners(int slot, int face, Vector3 origin, Color color)
+        {
             int b = slot * 4;
             var positions = _positions.Slice(b, 4);
             var corners = _corners.Slice(face * 4, 4);
@@ -371,10 +459,20 @@ public sealed class ChunkMeshBuilder
             positions[2] = corners[2] + origin;
             positions[3] = corners[3] + origin;
             _colors.Slice(b, 4).Fill(color);
-            _faceUvs.CopyTo(_uvs.Slice(b, 4));
+        }
+
+        /// <summary>The normals and tangents of a quad of face <paramref name="face"/> in <paramref name="slot"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void WriteFacing(int slot, int face)
+        {
+            int b = slot * 4;
             _normals.Slice(b, 4).Fill(FaceNormals[face]);
             _tangents.Slice(b, 4).Fill(FaceTangents[face]);
         }
+
+        /// <summary>The texture coordinates of the quad in <paramref name="slot"/>, the same for every face.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void WriteUvs(int slot) => _faceUvs.CopyTo(_uvs.Slice(slot * 4, 4));
 
         /// <summary>The two triangles of the quad in <paramref name="slot"/>, which depend on the slot alone.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

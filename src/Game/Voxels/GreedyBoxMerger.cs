@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Voxels;
 
 /// <summary>
@@ -15,6 +16,7 @@ public sealed class GreedyBoxMerger
     private bool[] _filled = [];
     private bool[] _used = [];
     private byte[] _open = [];
+    private ulong[] _openRows = [];
 
     /// <summary>Clears <paramref name="boxes"/> and fills it with the boxes of <paramref name="chunkVoxels"/>; nothing for an empty chunk.</summary>
     public void Merge(IReadOnlyDictionary<VoxelCoord, VoxVoxel> chunkVoxels, List<VoxelBox> boxes)
@@ -85,6 +87,11 @@ public sealed class GreedyBoxMerger
     {
         boxes.Clear();
         if (grid.Count == 0) return;
+        if (!grid.Rows.IsEmpty)
+        {
+            MergeRows(grid, boxes);
+            return;
+        }
         var states = grid.States;
         int px = grid.SizeX, py = grid.SizeY, pz = grid.SizeZ;
         int cells = states.Length;
@@ -129,6 +136,58 @@ public sealed class GreedyBoxMerger
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The merge of <see cref="Merge(ChunkGrid, List{VoxelBox})"/> on the grid's row masks: a row's open cells, a
+    /// box's width, and whether a whole row of the box is open are each a few bit operations, and claiming a row
+    /// of a box is one. Gives the same boxes in the same order.
+    /// </summary>
+    private void MergeRows(ChunkGrid grid, List<VoxelBox> boxes)
+    {
+        var rows = grid.Rows;
+        int py = grid.SizeY, pz = grid.SizeZ;
+        if (_openRows.Length < rows.Length) _openRows = new ulong[Math.Max(rows.Length, _openRows.Length * 2)];
+        // The padding rows and layers hold no voxel, so they stop every box.
+        var open = _openRows.AsSpan(0, rows.Length);
+        rows.CopyTo(open);
+
+        for (int z = 1; z < pz - 1; z++)
+        {
+            for (int y = 1; y < py - 1; y++)
+            {
+                int row = z * py + y;
+                while (open[row] != 0)
+                {
+                    ulong cells = open[row];
+                    int x = BitOperations.TrailingZeroCount(cells);
+                    int w = BitOperations.TrailingZeroCount(~(cells >> x));
+                    ulong span = (w == 64 ? ulong.MaxValue : (1UL << w) - 1) << x;
+
+                    int h = 1;
+                    while ((open[row + h] & span) == span) h++;
+
+                    int d = 1;
+                    while (LayerOpen(open, row + d * py, h, span)) d++;
+
+                    for (int k = 0; k < d; k++)
+                    {
+                        for (int j = 0; j < h; j++) open[row + k * py + j] &= ~span;
+                    }
+                    // Bit x is cell x + 1 of the padded row, the grid's MinX + x.
+                    boxes.Add(new VoxelBox(new VoxelCoord(grid.MinX + x, grid.MinY + y - 1, grid.MinZ + z - 1), new VoxelCoord(w, h, d)));
+                }
+            }
+        }
+    }
+
+    private static bool LayerOpen(Span<ulong> open, int firstRow, int h, ulong span)
+    {
+        for (int j = 0; j < h; j++)
+        {
+            if ((open[firstRow + j] & span) != span) return false;
+        }
+        return true;
     }
 
     private static bool RowOpen(Span<byte> open, int rowStart, int w) => !open.Slice(rowStart, w).Contains(ChunkGrid.Empty);

@@ -182,6 +182,7 @@ public sealed partial class VoxelBody
         Span<int> gridStep = stackalloc int[6];
         int runChunk = -1;
         ChunkGrid? grid = null;
+        ReadOnlySpan<byte> gridStates = default;
         foreach (var cell in CollectionsMarshal.AsSpan(cells))
         {
             int index = CellIndex(cell);
@@ -198,6 +199,7 @@ public sealed partial class VoxelBody
                     affectedChunks.Add(chunk);
                     if (grid is not null)
                     {
+                        gridStates = grid.States;
                         int gx = grid.SizeX, gl = grid.SizeX * grid.SizeY;
                         gridStep[0] = 1; gridStep[1] = -1; gridStep[2] = gx; gridStep[3] = -gx; gridStep[4] = gl; gridStep[5] = -gl;
                     }
@@ -206,7 +208,7 @@ public sealed partial class VoxelBody
                 // Neighbours taken out before this cell are already gone, as they would be in a single pass.
                 for (int d = 0; d < step.Length; d++)
                 {
-                    if (gridIndex >= 0 && grid!.States[gridIndex + gridStep[d]] != ChunkGrid.Empty) continue;
+                    if (gridIndex >= 0 && gridStates[gridIndex + gridStep[d]] != ChunkGrid.Empty) continue;
                     int next = lookup[index + step[d]];
                     if (next < 0) continue;
                     int other = _slotChunks[next];

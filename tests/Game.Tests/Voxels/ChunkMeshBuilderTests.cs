@@ -134,6 +134,31 @@ public class ChunkMeshBuilderTests
         }
     }
 
+    // The box of a patched mesh, on a chunk as wide as a grid's row masks go (64 cells) and one wider (70).
+    [Theory]
+    [InlineData(64)]
+    [InlineData(70)]
+    public void A_patched_wide_chunk_has_the_quads_and_box_of_a_fresh_build(int width)
+    {
+        var body = Body(Block(width, 3, 3), chunkSize: 12);
+        var grid = body.GridOf(0)!;
+        var surface = new ChunkSurface();
+        var mesh = new Mesh();
+        _builder.BuildInto(mesh, grid, surface);
+
+        // The last column first (the box shrinks on +x), then a bite out of the middle (it stays).
+        VoxelCoord[][] strikes = [[.. Block(1, 3, 3, ox: width - 1).Select(v => new VoxelCoord(v.X, v.Y, v.Z))], [new(width / 2, 1, 1), new(width / 2, 2, 2)]];
+        foreach (var strike in strikes)
+        {
+            foreach (var cell in strike) Assert.True(body.RemoveVoxel(cell, out _));
+            _builder.Patch(mesh, grid, surface);
+
+            var fresh = new ChunkMeshBuilder().Build(body.AllVoxels, body.ChunkToVoxels[0]);
+            Assert.Equal(QuadSet(fresh), QuadSet(mesh));
+            Assert.Equal(fresh.Bounds, mesh.Bounds);
+        }
+    }
+
     [Fact]
     public void A_patch_leaves_the_quads_that_did_not_change_in_their_slots()
     {

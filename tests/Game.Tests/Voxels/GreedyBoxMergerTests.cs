@@ -77,6 +77,31 @@ public class GreedyBoxMergerTests
         Assert.Equal(first, second);
     }
 
+    // One chunk per block; 64 cells is the widest row a grid keeps as one bit mask, 70 is merged cell by cell.
+    [Theory]
+    [InlineData(9)]
+    [InlineData(64)]
+    [InlineData(70)]
+    public void A_struck_chunk_grid_gives_the_boxes_of_its_voxels_in_the_same_order(int width)
+    {
+        var body = Body(Block(width, 3, 3), chunkSize: 12);
+        var grid = body.GridOf(0)!;
+        _merger.Merge(grid, _boxes);
+        Assert.Equal(new VoxelBox(default, new VoxelCoord(width, 3, 3)), Assert.Single(_boxes));
+
+        var random = new System.Random(width);
+        foreach (var cell in Block(width, 3, 3).Where(_ => random.Next(4) == 0).Select(v => new VoxelCoord(v.X, v.Y, v.Z)).ToList())
+            body.RemoveVoxel(cell, out _);
+
+        var fromMap = new List<VoxelBox>();
+        new GreedyBoxMerger().Merge(body.ChunkToVoxels[0], fromMap);
+        _merger.Merge(grid, _boxes);
+
+        Assert.Single(body.ChunkToVoxels);
+        Assert.Equal(fromMap, _boxes);
+        AssertExactCover(body.ChunkToVoxels[0].Values.ToList());
+    }
+
     private void AssertExactCover(List<VoxVoxel> voxels)
     {
         var covered = new List<VoxelCoord>();
