@@ -9,7 +9,8 @@ namespace Moltgrip.Desktop.Simulation;
 /// <summary>
 /// The shipped game on the headless backend, as a scripted player meets it: a new engine host (manual clock, nothing
 /// drawn), a fresh data folder whose save record already holds the chosen A/B group and level index — as a returning
-/// player's would — and the real main scene, stepped until that level is being played.
+/// player's would — and the real main scene, stepped until that level is being played. Its market-test kit posts
+/// nothing, whatever the environment says (<see cref="CpiTestKitSettings.Silenced"/>).
 /// </summary>
 /// <remarks>
 /// The calling thread becomes the host's thread; sessions on different threads share nothing. Errors logged by the
@@ -51,7 +52,15 @@ public sealed class GameSession : IDisposable
         GC.KeepAlive(typeof(Main).Assembly);
         GC.KeepAlive(typeof(SystemService).Assembly);
         Backend = new HeadlessBackend(540, 960);
-        Host = new EngineHost(Backend, new EngineHostOptions { Seed = seed, LogConsole = null, AssetsRoot = assetsRoot, DataDirectory = dataDir });
+        // Nobody plays a session: its market-test kit must not post a made-up installation to the event server.
+        Host = new EngineHost(Backend, new EngineHostOptions
+        {
+            Seed = seed,
+            LogConsole = null,
+            AssetsRoot = assetsRoot,
+            DataDirectory = dataDir,
+            ReadEnvironment = CpiTestKitSettings.Silenced(Environment.GetEnvironmentVariable),
+        });
         try
         {
             Start(table, levelIndex);

@@ -24,17 +24,7 @@ public sealed class MarketTestFunnelTests(ITestOutputHelper output)
     public async Task The_funnel_of_stats_counts_the_levels_each_player_cleared_in_the_game()
     {
         await using var server = await LoopbackEventServer.StartAsync();
-        var restore = new Dictionary<string, string?>();
-        foreach (var (name, value) in new Dictionary<string, string>
-                 {
-                     [CpiTestKitSettings.AnalyticsServiceAvailableVariable] = "false",
-                     [CpiTestKitSettings.EventServerUrlVariable] = server.BaseAddress.ToString(),
-                     [CpiTestKitSettings.ApiKeyVariable] = LoopbackEventServer.ApiKey,
-                 })
-        {
-            restore[name] = Environment.GetEnvironmentVariable(name);
-            Environment.SetEnvironmentVariable(name, value);
-        }
+        using var environment = new MarketTestEnvironment(server);
         var folders = new List<string>();
         try
         {
@@ -61,7 +51,6 @@ public sealed class MarketTestFunnelTests(ITestOutputHelper output)
         }
         finally
         {
-            foreach (var (name, value) in restore) Environment.SetEnvironmentVariable(name, value);
             foreach (var folder in folders) LoopbackEventServer.DeleteFolder(folder);
         }
     }

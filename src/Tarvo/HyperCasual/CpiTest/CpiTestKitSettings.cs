@@ -62,6 +62,22 @@ public sealed class CpiTestKitSettings : SettingsAsset
         return new CpiTestKitConfiguration(server, key, available);
     }
 
+    /// <summary>
+    /// <paramref name="environment"/> as a build with the analytics service sees it, whatever the process's environment
+    /// says: the kit posts nothing. For hosts that play the game with nobody playing it (the start-up's warm-up fight,
+    /// playtests), which would otherwise post a made-up installation to the market test on every run.
+    /// </summary>
+    public static Func<string, string?> Silenced(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        return name => name switch
+        {
+            AnalyticsServiceAvailableVariable => "true",
+            EventServerUrlVariable or ApiKeyVariable => null,
+            _ => environment(name),
+        };
+    }
+
     private static string? Override(Func<string, string?> environment, string name)
     {
         var value = environment(name);
