@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Data.Common;
 using System.Globalization;
 using EventServer.Storage;
 using EventServer.Dashboard;
@@ -63,6 +64,7 @@ public static class EventServerApp
 
         var app = builder.Build();
         app.Logger.LogInformation("Events are stored in the {Store}", store.Description);
+        app.Use(AnswerStoreFailuresAsync);
         app.MapGet("/health", GetHealthAsync);
         app.MapPost("/send-event", SendEventAsync);
         app.MapGet("/events", GetEventsAsync);
@@ -120,6 +122,29 @@ public static class EventServerApp
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// A read the store fails (the database is down, or went away during the query) is answered 503 with Retry-After
+    /// and the store's error, as /health reports it, and logged in one line: the client learns what is wrong and
+    /// when to try again instead of getting an empty 500, and the log gets no stack trace per request.
+    /// </summary>
+    private static async Task AnswerStoreFailuresAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (e is DbException or TimeoutException && !context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            var services = context.RequestServices;
+            var store = services.GetRequiredService<IEventStore>();
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(EventServerApp).FullName!)
+                .LogWarning("{Method} {Path}: the {Store} cannot be read: {Error}", context.Request.Method, context.Request.Path.Value, store.Description, e.Message);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = services.GetRequiredService<EventServerOptions>().RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await context.Response.WriteAsJsonAsync(new ErrorResponse($"the event store ({store.Description}) cannot be read: {e.Message}"));
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using EventServer.Reports;
 using EventServer.Storage;
 using EventServer.Storage.Postgres;
 using Microsoft.Extensions.Configuration;
@@ -133,6 +134,38 @@ public sealed class PostgresStoreTests
         Assert.NotNull(refused.Headers.RetryAfter?.Delta);
         Assert.Contains("not available; the event was not stored", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
         Assert.Empty(await server.AllEventsAsync());
+    }
+
+    [Fact]
+    public async Task ReadsDuringAnOutageAre503NamingTheStoreAndWorkAgainWhenItIsBack()
+    {
+        using var cluster = PostgresCluster.Start();
+        var log = new EventServer.Tests.Reports.CapturedLog();
+        var settings = new Dictionary<string, string?>
+        {
+            ["EventServer:Store"] = "Postgres",
+            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
+        };
+        await using var server = await LoopbackEventServer.StartAsync(settings: settings, logs: log);
+        (await server.Client.PostAsync(Json.Body("u", "a", MarketTestEvents.FirstOpen))).EnsureSuccessStatusCode();
+
+        cluster.StopServer();
+        string[] reads = ["/events", "/stats", "/report"];
+        foreach (var read in reads)
+        {
+            var answer = await server.Client.GetAsync(read);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.NotNull(answer.Headers.RetryAfter?.Delta);
+            var error = (await answer.Content.ReadFromJsonAsync<ErrorResponse>())!.Error;
+            Assert.StartsWith("the event store (PostgreSQL database", error);
+            Assert.Contains("cannot be read", error);
+        }
+        // One line for each failed read, without the driver's stack trace.
+        Assert.Equal(reads.Length, log.Lines.Count(l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("cannot be read", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("   at Npgsql", StringComparison.Ordinal));
+
+        cluster.StartServer();
+        foreach (var read in reads) Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync(read)).StatusCode);
     }
 
     /// <summary>Polls /health (60 s at most) until it answers <paramref name="status"/>.</summary>
