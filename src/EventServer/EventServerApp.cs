@@ -103,6 +103,12 @@ public static class EventServerApp
             {
                 return TooLarge(options);
             }
+            catch (BadHttpRequestException e)
+            {
+                // Broken framing (a chunk size that is not hexadecimal, …): nothing of it is stored, and the client
+                // learns what was wrong instead of an empty 400 (and the log gets no stack trace).
+                return Results.Json(new ErrorResponse("the body could not be read: " + e.Message), statusCode: e.StatusCode);
+            }
 
             var incoming = validator.Validate(buffer.AsMemory(0, length), receivedAt, out var error);
             if (incoming == null) return Results.Json(new ErrorResponse(error!), statusCode: StatusCodes.Status400BadRequest);

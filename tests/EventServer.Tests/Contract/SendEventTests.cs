@@ -206,6 +206,25 @@ public abstract class SendEventTests(TestStore store) : IAsyncLifetime
         Assert.Empty(await server.AllEventsAsync());
     }
 
+    [Fact]
+    public async Task ABodyWhoseChunkedFramingIsBrokenIs400SayingSoAndStoresNothing()
+    {
+        // Raw bytes: no client library sends a chunk size that is not hexadecimal.
+        var body = Json.Body("u", "a", "e");
+        var request = "POST /send-event HTTP/1.1\r\nHost: 127.0.0.1\r\nx-api-key: " + LoopbackEventServer.ApiKey
+            + "\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\nzz\r\n" + body + "\r\n0\r\n\r\n";
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var answer = await new StreamReader(stream, Encoding.UTF8).ReadToEndAsync(timeout.Token);
+
+        Assert.StartsWith("HTTP/1.1 400 ", answer);
+        Assert.Contains("\"error\":\"the body could not be read: ", answer);
+        Assert.Empty(await server.AllEventsAsync());
+    }
+
     [Theory]
     [InlineData("limit=0", "'limit'")]
     [InlineData("limit=1001", "'limit'")]
