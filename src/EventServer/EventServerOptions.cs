@@ -18,8 +18,8 @@ public sealed class EventServerOptions
     public const int MinApiKeyLength = 16;
 
     /// <summary>
-    /// The key clients send in "x-api-key". Required, at least <see cref="MinApiKeyLength"/> characters: the server
-    /// refuses to start without one.
+    /// The key clients send in "x-api-key". Required, at least <see cref="MinApiKeyLength"/> characters of printable
+    /// ASCII without a space at either end (what a header can carry): the server refuses to start without one.
     /// </summary>
     public string ApiKey { get; set; } = string.Empty;
 
@@ -78,6 +78,17 @@ public sealed class EventServerOptions
             throw new InvalidOperationException(
                 $"EventServer:ApiKey is {ApiKey.Length} characters long; at least {MinApiKeyLength} are needed so that it cannot be guessed. "
                 + "Make one with: openssl rand -hex 20 | cut -c1-39");
+        for (int i = 0; i < ApiKey.Length; i++)
+        {
+            // A header value loses spaces at its ends and cannot hold control or non-ASCII characters: a key with
+            // them would answer every client 401.
+            char c = ApiKey[i];
+            if (c < ' ' || c > '~' || (c == ' ' && (i == 0 || i == ApiKey.Length - 1)))
+                throw new InvalidOperationException(
+                    $"EventServer:ApiKey has {(c == ' ' ? "a space at its " + (i == 0 ? "start" : "end") : c < ' ' || c == '\x7f' ? "a control character" : "a character outside ASCII")} "
+                    + $"(character {i + 1} of {ApiKey.Length}), which the {ApiKeyCheck.HeaderName} header cannot carry; no client could send this key. "
+                    + "Make one with: openssl rand -hex 20 | cut -c1-39");
+        }
         if (!Enum.IsDefined(Store))
             throw new InvalidOperationException($"EventServer:Store must be Sqlite or Postgres (it is {(int)Store}).");
         if (Store == EventStoreKind.Sqlite && string.IsNullOrWhiteSpace(DatabasePath))
