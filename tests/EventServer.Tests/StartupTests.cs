@@ -49,6 +49,21 @@ public sealed class StartupTests
         Assert.Contains(message, e.Message);
     }
 
+    [Fact]
+    public void ADatabaseWhoseFolderCannotBeMadeStopsTheStartNamingIt()
+    {
+        using var temporary = new TemporaryFolder();
+        var file = Path.Combine(temporary.Path, "not-a-folder");
+        File.WriteAllText(file, "");
+        var path = Path.Combine(file, "events.db");
+        var e = Assert.Throws<InvalidOperationException>(() => EventServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["EventServer:ApiKey"] = LoopbackEventServer.ApiKey, ["EventServer:DatabasePath"] = path });
+            builder.Logging.ClearProviders();
+        }));
+        Assert.StartsWith($"The event database '{path}' cannot be used: its folder cannot be made", e.Message);
+    }
+
     [Theory]
     [InlineData(new string[0], EventServerApp.DefaultUrl)]
     [InlineData(new[] { "--urls", "http://0.0.0.0:6000" }, "http://0.0.0.0:6000")]

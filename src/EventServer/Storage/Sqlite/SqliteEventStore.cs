@@ -28,7 +28,14 @@ public sealed class SqliteEventStore : IEventStore
     {
         DatabasePath = Path.GetFullPath(databasePath);
         var folder = Path.GetDirectoryName(DatabasePath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The event database '{DatabasePath}' cannot be used: its folder cannot be made: {e.Message}", e);
+        }
         // No pooling: the store holds one long-lived writer connection, and a closed reader must really let go of
         // the file so the database can be moved or deleted once the server has stopped.
         writeConnectionString = new SqliteConnectionStringBuilder
