@@ -224,6 +224,15 @@ public static class EventServerApp
     private static bool TryFilter(IQueryCollection query, out EventFilter? filter, out string? error)
     {
         filter = null;
+        // Each filter takes one value; a repeated one would be read as the values joined by commas and match nothing.
+        foreach (var name in (string[])["userId", "applicationName", "eventName", "from", "to"])
+        {
+            if (query.TryGetValue(name, out var values) && values.Count > 1)
+            {
+                error = $"'{name}' may be given once (it is given {values.Count} times)";
+                return false;
+            }
+        }
         if (!TryTime(query, "from", out var from, out error) || !TryTime(query, "to", out var to, out error)) return false;
         filter = new EventFilter(Text(query, "userId"), Text(query, "applicationName"), Text(query, "eventName"), from, to);
         return true;

@@ -232,6 +232,8 @@ public abstract class SendEventTests(TestStore store) : IAsyncLifetime
     [InlineData("afterId=-1", "'afterId'")]
     [InlineData("from=yesterday", "'from'")]
     [InlineData("to=2026-13-40", "'to'")]
+    [InlineData("userId=a&userId=b", "'userId' may be given once (it is given 2 times)")]
+    [InlineData("eventName=first_open&eventName=session_start", "'eventName' may be given once")]
     public async Task ABadQueryIs400WithItsReason(string query, string reason)
     {
         var response = await server.Client.GetAsync("/events?" + query);
