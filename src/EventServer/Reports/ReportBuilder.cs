@@ -24,8 +24,10 @@ public static class ReportBuilder
         var lastFullDay = DateOnly.FromDateTime(now.UtcDateTime).AddDays(-1);
         var applications = users.Select(u => u.ApplicationName).Distinct().Order(StringComparer.Ordinal).ToList();
         var names = query.ApplicationNames.Count > 0 ? query.ApplicationNames : applications;
+        // Grouped once: a report over every build must not scan all users for each of thousands of builds.
+        var usersOf = users.ToLookup(u => u.ApplicationName, StringComparer.Ordinal);
         var builds = names
-            .Select(name => BuildFor(name, users.Where(u => u.ApplicationName == name).ToList(), query, lastFullDay, engagementIntervalSeconds))
+            .Select(name => BuildFor(name, usersOf[name].ToList(), query, lastFullDay, engagementIntervalSeconds))
             .ToList();
         var comparison = builds.Count == 2 ? BuildComparison.Of(builds[0], builds[1]) : null;
         return new MarketTestReport(lastFullDay, query.InstallFrom, query.InstallTo, engagementIntervalSeconds, applications, builds, comparison);
