@@ -16,12 +16,21 @@ internal static class Program
         }
         catch (InvalidOperationException e)
         {
-            // A configuration we refuse gets one clear line instead of a stack trace; the host's own start-up errors
-            // (a port in use, …) keep their usual report.
+            // A configuration we refuse gets one clear line instead of a stack trace.
             Console.Error.WriteLine("EventServer: " + e.Message);
             return 1;
         }
-        app.Run();
+        try
+        {
+            app.Run();
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            // Another server (or the one being restarted, still finishing its queue) has the port: say so and exit
+            // with a failure rather than abort on an unhandled exception.
+            Console.Error.WriteLine("EventServer: " + e.Message + " Stop the server that listens there, or give another address with --urls.");
+            return 1;
+        }
         return 0;
     }
 }

@@ -50,6 +50,20 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public async Task ASecondServerOnAPortInUseExitsWithCode1SayingSo()
+    {
+        using var temporary = new TemporaryFolder();
+        var environment = new Dictionary<string, string?> { ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey, ["EventServer__DatabasePath"] = "events.db" };
+        using var first = await ServerProcess.StartAsync(temporary.Path, environment);
+        // The later --urls wins over the free port the helper asks for.
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            ServerProcess.StartAsync(temporary.Path, environment, "--urls", first.BaseAddress.ToString().TrimEnd('/')));
+        Assert.Contains("the server exited (code 1)", e.Message);
+        Assert.Contains($"EventServer: Failed to bind to address {first.BaseAddress.ToString().TrimEnd('/')}: address already in use.", e.Message);
+        Assert.DoesNotContain("Unhandled exception", e.Message);
+    }
+
+    [Fact]
     public void ADatabaseWhoseFolderCannotBeMadeStopsTheStartNamingIt()
     {
         using var temporary = new TemporaryFolder();
