@@ -17,8 +17,8 @@ public sealed class DashboardTests(DashboardFixture fixture) : IClassFixture<Das
         public ValueTask DisposeAsync() => Context.DisposeAsync();
     }
 
-    /// <summary>A fresh context at the dashboard; console errors and failed requests are collected.</summary>
-    private async Task<OpenPage> OpenAsync()
+    /// <summary>A fresh context at the dashboard (of the fixture's server, or of <paramref name="server"/>); console errors and failed requests are collected.</summary>
+    private async Task<OpenPage> OpenAsync(LoopbackEventServer? server = null)
     {
         var context = await fixture.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1440, Height = 900 } });
         var page = await context.NewPageAsync();
@@ -26,7 +26,7 @@ public sealed class DashboardTests(DashboardFixture fixture) : IClassFixture<Das
         page.Console += (_, message) => { if (message.Type == "error") problems.Add("console: " + message.Text); };
         page.PageError += (_, error) => problems.Add("page error: " + error);
         page.RequestFailed += (_, request) => problems.Add("request failed: " + request.Url);
-        await page.GotoAsync(fixture.Server.BaseAddress.ToString());
+        await page.GotoAsync((server ?? fixture.Server).BaseAddress.ToString());
         return new OpenPage(context, page, problems);
     }
 
@@ -134,6 +134,40 @@ public sealed class DashboardTests(DashboardFixture fixture) : IClassFixture<Das
             "No curve drawn: every install cleared 0 levels; a curve needs installs that got different distances.",
             await page.Locator("#fits td.problem").InnerTextAsync());
         Assert.False(await page.Locator("#comparison").IsVisibleAsync());
+        Assert.Empty(open.Problems);
+    }
+
+    [Fact]
+    public async Task A_page_opened_before_the_first_event_offers_the_builds_once_they_arrive_and_shows_their_names_as_text()
+    {
+        await using var server = await LoopbackEventServer.StartAsync();
+        await using var open = await OpenAsync(server);
+        var page = open.Page;
+        await EnterKeyAsync(page, LoopbackEventServer.ApiKey);
+        await page.WaitForSelectorAsync("#message:has-text('No events yet.')");
+
+        // Two players whose first opens have not arrived: there is data, but nothing an install figure can count. The
+        // builds' names are the clients' text: markup, and as long as the server takes without a space to break at.
+        const string markup = "<img src=x onerror=\"document.body.dataset.hacked=1\"><b>A</b>";
+        var longName = new string('W', 128);
+        var players = new[] { ("p1", markup), ("p2", longName) };
+        foreach (var (user, build) in players) (await server.Client.PostAsync(Json.Body(user, build, MarketTestEvents.SessionStart))).EnsureSuccessStatusCode();
+        await page.Locator("#filters button[type=submit]").ClickAsync();
+        await page.WaitForSelectorAsync("#message:has-text('No installs yet: 2 players have events but no first_open on record')");
+
+        foreach (var (user, build) in players) (await server.Client.PostAsync(Json.Body(user, build, MarketTestEvents.FirstOpen))).EnsureSuccessStatusCode();
+        await page.Locator("#filters button[type=submit]").ClickAsync();
+        await page.WaitForSelectorAsync("#dashboard:visible");
+        await WaitUntilDrawnAsync(page);
+
+        Assert.Equal([markup, longName], await page.Locator("#build-a option").AllTextContentsAsync());
+        Assert.Equal(longName, await page.Locator("#build-b").InputValueAsync());
+        Assert.Equal("A · " + markup, await page.Locator(".card.build-0 h2").TextContentAsync());
+        Assert.Equal(0, await page.Locator("#dashboard img, #dashboard b").CountAsync());
+        Assert.Null(await page.EvaluateAsync<string?>("() => document.body.dataset.hacked ?? null"));
+        // The page keeps to the window's width: a name wraps rather than push everything sideways.
+        Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"),
+            "the page is wider than the window: " + await page.EvaluateAsync<int>("() => document.documentElement.scrollWidth") + " px");
         Assert.Empty(open.Problems);
     }
 

@@ -88,7 +88,8 @@
       return;
     }
     const report = await response.json();
-    if (!knownBuilds) {
+    // A page opened before the first event learns the builds from the first report that has any.
+    if (!knownBuilds || knownBuilds.length === 0) {
       knownBuilds = report.applications;
       fillBuildChoices(knownBuilds);
       if (report.builds.length > 2) {
@@ -143,7 +144,11 @@
       return;
     }
     if (report.builds.every((b) => b.installs === 0)) {
-      showMessage("No installs in this range. Pick other dates or builds.");
+      const without = report.builds.reduce((n, b) => n + b.usersWithoutInstall, 0);
+      showMessage(without > 0 && !report.installFrom && !report.installTo
+        ? "No installs yet: " + without + (without === 1 ? " player has" : " players have") +
+          " events but no first_open on record, and every figure counts installs."
+        : "No installs in this range. Pick other dates or builds.");
       return;
     }
     $("message").hidden = true;
