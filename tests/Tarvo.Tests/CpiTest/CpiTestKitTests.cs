@@ -137,6 +137,20 @@ public sealed class CpiTestKitTests
         { "no key", "Error: no event server is set; 'first_open' was not sent" },
     };
 
+    [Fact]
+    public async Task A_failed_post_names_the_address_it_went_to()
+    {
+        // A common slip: the endpoint given where the base address belongs.
+        await using var f = await KitFixture.StartAsync();
+        var given = new Uri(f.Server.BaseAddress, "send-event");
+        f.WriteSettings(given, LoopbackEventServer.ApiKey, analyticsServiceAvailable: false);
+        var host = f.NewHost();
+        var kit = KitFixture.AddKit(host);
+        KitFixture.StepUntilSent(host, kit);
+
+        Assert.Contains(f.Texts(LogType.Error), t => t.StartsWith($"Error: HTTP 404 Not Found from {given}/send-event", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(BrokenServers))]
     public async Task A_failed_post_is_logged_and_the_game_goes_on(string setup, string error)

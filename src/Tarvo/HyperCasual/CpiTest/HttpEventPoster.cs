@@ -66,7 +66,10 @@ public sealed class HttpEventPoster : IEventPoster, IDisposable
             if (response.IsSuccessStatusCode) return (true, string.Empty);
             var text = await response.Content.ReadAsStringAsync(stopping.Token).ConfigureAwait(false);
             if (text.Length > MaxErrorBodyChars) text = text[..MaxErrorBodyChars];
-            return (false, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} {text}".TrimEnd());
+            // The address is part of the story (a base address given with the path already on it answers 404);
+            // user information in it, which may be a password, stays out.
+            var address = url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+            return (false, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {address} {text}".TrimEnd());
         }
         catch (Exception e)
         {
