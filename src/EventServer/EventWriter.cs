@@ -20,7 +20,7 @@ namespace EventServer;
 /// new posts are refused. A batch that still fails is given up: its posts fail with <see cref="WriteRefusedException"/>
 /// — unless its last commit failed with an unknown outcome (<see cref="CommitOutcomeUnknownException"/>); such a batch
 /// is retried until the store answers, so that a 503 always means the event was not stored.
-/// <see cref="StoreState"/> tells /health whether the last write worked.</para>
+/// <see cref="StoreState"/> tells /health whether the last write worked (see there for how long a failure counts).</para>
 /// <para>Lifetime: started and stopped by the host. Stopping closes the queue and writes everything already queued
 /// (retrying as above) before it returns; the web server has stopped taking requests by then. A post that arrives
 /// after the queue closed fails with <see cref="WriteRefusedException"/>, never with a false success.</para>
@@ -30,6 +30,12 @@ public sealed class EventWriter : IHostedService, IDisposable
     private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// How long a failed write speaks for the store in <see cref="StoreState"/>: well above the longest pause between
+    /// two attempts, so a store that keeps failing stays reported; after it, /health asks the store itself.
+    /// </summary>
+    public static readonly TimeSpan FailureHoldsFor = TimeSpan.FromSeconds(5);
+
     private readonly IEventStore store;
     private readonly ILogger<EventWriter> logger;
     private readonly int maxBatchSize;
@@ -37,7 +43,7 @@ public sealed class EventWriter : IHostedService, IDisposable
     private readonly Channel<Pending> queue;
     private readonly TimeProvider time;
     private Task? loop;
-    private volatile string? lastError;
+    private volatile Failure? lastFailure;
     private volatile bool closed;
     private volatile int inFlight;
 
@@ -62,8 +68,12 @@ public sealed class EventWriter : IHostedService, IDisposable
     /// <summary>Events waiting for the writer now (the batch being written included).</summary>
     public int Queued => queue.Reader.Count + inFlight;
 
-    /// <summary>Null while the last write (or none yet) worked; else the store's error, which has no secrets in it.</summary>
-    public string? StoreState => lastError;
+    /// <summary>
+    /// The store's error (it has no secrets in it) while the last write failed, for <see cref="FailureHoldsFor"/> after
+    /// its last attempt; else null. It lapses so that an instance a load balancer took out of rotation (no posts
+    /// reach it, so no write can succeed) is reported up again once the store answers /health's own check.
+    /// </summary>
+    public string? StoreState => lastFailure is { } failure && time.GetElapsedTime(failure.At) < FailureHoldsFor ? failure.Error : null;
 
     /// <summary>Queues an event and completes with its id once it is committed.</summary>
     /// <exception cref="WriteRefusedException">The queue is full or closed, or the store kept failing; the event is not stored.</exception>
@@ -130,15 +140,15 @@ public sealed class EventWriter : IHostedService, IDisposable
             try
             {
                 var ids = await store.AppendAsync(batchId, events, CancellationToken.None).ConfigureAwait(false);
-                if (lastError != null) logger.LogWarning("The event store works again ({Store}); {Count} events written after {Attempts} attempts", store.Description, batch.Count, attempt);
-                lastError = null;
+                if (lastFailure != null) logger.LogWarning("The event store works again ({Store}); {Count} events written after {Attempts} attempts", store.Description, batch.Count, attempt);
+                lastFailure = null;
                 for (int i = 0; i < batch.Count; i++) batch[i].Completion.TrySetResult(ids[i]);
                 return;
             }
             catch (Exception e)
             {
-                if (lastError == null || attempt == 1) logger.LogError("Could not store a batch of {Count} events in {Store}: {Error}", batch.Count, store.Description, e.Message);
-                lastError = e.Message;
+                if (lastFailure == null || attempt == 1) logger.LogError("Could not store a batch of {Count} events in {Store}: {Error}", batch.Count, store.Description, e.Message);
+                lastFailure = new Failure(e.Message, time.GetTimestamp());
                 // A commit that may have gone through is never answered 503 (which promises "not stored"): it is
                 // retried until the store can say, however long that takes.
                 if (e is not CommitOutcomeUnknownException && time.GetElapsedTime(started) + pause > retryWindow)
@@ -153,6 +163,9 @@ public sealed class EventWriter : IHostedService, IDisposable
             }
         }
     }
+
+    /// <summary>A failed write: the store's error and when it happened (<see cref="TimeProvider.GetTimestamp"/>).</summary>
+    private sealed record Failure(string Error, long At);
 
     private sealed class Pending(IncomingEvent incoming)
     {

@@ -137,6 +137,28 @@ public sealed class PostgresStoreTests
     }
 
     [Fact]
+    public async Task AfterAnOutageThatRefusedPostsHealthIsOkAgainOnceTheDatabaseIsBackWithoutAnyPost()
+    {
+        // A load balancer sends no posts to an instance whose /health is 503, so no write can tell it the store is back.
+        using var cluster = PostgresCluster.Start();
+        var settings = new Dictionary<string, string?>
+        {
+            ["EventServer:Store"] = "Postgres",
+            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
+            ["EventServer:WriteRetrySeconds"] = "1",
+        };
+        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
+        cluster.StopServer();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Client.PostAsync(Json.Body("u", "a", "lost"))).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Client.GetAsync("/health")).StatusCode);
+
+        cluster.StartServer();
+        var up = await WaitForHealthAsync(server, HttpStatusCode.OK);
+        Assert.Equal(("ok", "up", (string?)null), (up.Status, up.StoreState, up.Error));
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.PostAsync(Json.Body("u", "a", "after"))).StatusCode);
+    }
+
+    [Fact]
     public async Task ReadsDuringAnOutageAre503NamingTheStoreAndWorkAgainWhenItIsBack()
     {
         using var cluster = PostgresCluster.Start();
