@@ -22,15 +22,17 @@ internal static class Program
         }
         try
         {
-            app.Run();
+            app.Start();
         }
-        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        catch (Exception e) when (e is IOException or FormatException)
         {
-            // Another server (or the one being restarted, still finishing its queue) has the port: say so and exit
-            // with a failure rather than abort on an unhandled exception.
-            Console.Error.WriteLine("EventServer: " + e.Message + " Stop the server that listens there, or give another address with --urls.");
+            // The address cannot be listened on: taken (by another server, or by the one being restarted, still
+            // finishing its queue) or not an address at all. One line and a failure, rather than an abort.
+            Console.Error.WriteLine("EventServer: " + e.Message + " Give --urls an address such as " + EventServerApp.DefaultUrl + " that no other server listens on.");
             return 1;
         }
+        app.WaitForShutdown();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -49,17 +49,20 @@ public sealed class StartupTests
         Assert.Contains(message, e.Message);
     }
 
-    [Fact]
-    public async Task ASecondServerOnAPortInUseExitsWithCode1SayingSo()
+    [Theory]
+    [InlineData("in use")]
+    [InlineData("127.0.0.1:5080")]
+    public async Task AnAddressThatCannotBeListenedOnExitsWithCode1SayingSo(string address)
     {
         using var temporary = new TemporaryFolder();
         var environment = new Dictionary<string, string?> { ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey, ["EventServer__DatabasePath"] = "events.db" };
         using var first = await ServerProcess.StartAsync(temporary.Path, environment);
+        var taken = first.BaseAddress.ToString().TrimEnd('/');
         // The later --urls wins over the free port the helper asks for.
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
-            ServerProcess.StartAsync(temporary.Path, environment, "--urls", first.BaseAddress.ToString().TrimEnd('/')));
+            ServerProcess.StartAsync(temporary.Path, environment, "--urls", address == "in use" ? taken : address));
         Assert.Contains("the server exited (code 1)", e.Message);
-        Assert.Contains($"EventServer: Failed to bind to address {first.BaseAddress.ToString().TrimEnd('/')}: address already in use.", e.Message);
+        Assert.Contains(address == "in use" ? $"EventServer: Failed to bind to address {taken}: address already in use." : $"EventServer: Invalid url: '{address}'", e.Message);
         Assert.DoesNotContain("Unhandled exception", e.Message);
     }
 
