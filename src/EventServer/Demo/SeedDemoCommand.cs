@@ -14,16 +14,22 @@ public static class SeedDemoCommand
     public const string Name = "seed-demo";
 
     /// <summary>Runs the command; returns the process exit code (0 done, 2 bad arguments or a database in use).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="args">The arguments after "seed-demo".</param>
+    /// <param name="output">Where the summary line goes.</param>
+    /// <param name="error">Where refusals go, one line each.</param>
+    /// <param name="environment">Reads an environment variable; null reads the process's.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        environment ??= Environment.GetEnvironmentVariable;
         int users = 5000, builds = 2, days = 14, seed = 1;
         // The same file the server opens when started from here with the same environment.
-        string database = Environment.GetEnvironmentVariable("EventServer__DatabasePath") is { Length: > 0 } configured
+        string database = environment("EventServer__DatabasePath") is { Length: > 0 } configured
             ? configured
             : new EventServerOptions().DatabasePath;
+        bool databaseGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -39,7 +45,7 @@ public static class SeedDemoCommand
                 "--builds" => TryCount(value, 1, 26, out builds),
                 "--days" => TryCount(value, 1, 365, out days),
                 "--seed" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed),
-                "--database" => (database = value).Length > 0,
+                "--database" => (databaseGiven = (database = value).Length > 0),
                 _ => false,
             };
             if (!ok)
@@ -49,6 +55,14 @@ public static class SeedDemoCommand
                     : $"{Name}: unknown option '{flag}' (use --users, --builds, --days, --seed, --database)");
                 return 2;
             }
+        }
+
+        // A server started from here would read PostgreSQL and show none of the demo, however well it was written.
+        if (!databaseGiven && Enum.TryParse<Storage.EventStoreKind>(environment("EventServer__Store"), ignoreCase: true, out var kind) && kind != Storage.EventStoreKind.Sqlite)
+        {
+            error.WriteLine($"{Name}: EventServer__Store is {kind} in this environment, but {Name} writes a SQLite database, which a server "
+                + "started from here would not read; unset EventServer__Store for the demo, or give --database to write the file anyway");
+            return 2;
         }
 
         SqliteEventStore store;

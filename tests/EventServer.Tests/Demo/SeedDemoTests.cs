@@ -56,6 +56,11 @@ public sealed class SeedDemoTests
             Assert.Equal(2, SeedDemoCommand.Run(["--users", "40", "--database", path], output, error));
             Assert.Equal($"seed-demo: '{path}' already holds events; give a new file with --database", error.ToString().Trim());
 
+            // A shell still set up for PostgreSQL would show an empty dashboard after a demo that went to SQLite.
+            var postgres = new StringWriter();
+            Assert.Equal(2, SeedDemoCommand.Run(["--users", "40"], TextWriter.Null, postgres, name => name == "EventServer__Store" ? "Postgres" : null));
+            Assert.StartsWith("seed-demo: EventServer__Store is Postgres in this environment, but seed-demo writes a SQLite database", postgres.ToString());
+
             (string[] Args, string Error)[] bad =
             [
                 (["--users", "0"], "seed-demo: '0' is not a usable value for --users"),
