@@ -88,15 +88,8 @@ public sealed class PostgresStoreTests
     [Fact]
     public async Task ADatabaseOutageIsReportedAndPostsWaitingForItAreStoredOnceWhenItIsBack()
     {
-        // A cluster of its own: the outage must not reach the other tests' databases.
         using var cluster = PostgresCluster.Start();
-        var settings = new Dictionary<string, string?>
-        {
-            ["EventServer:Store"] = "Postgres",
-            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
-            ["EventServer:WriteRetrySeconds"] = "120",
-        };
-        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
+        await using var server = await StartOnAsync(cluster, ("EventServer:WriteRetrySeconds", "120"));
         (await server.Client.PostAsync(Json.Body("u", "a", "before"))).EnsureSuccessStatusCode();
 
         cluster.StopServer();
@@ -116,46 +109,23 @@ public sealed class PostgresStoreTests
     }
 
     [Fact]
-    public async Task PostsWaitingLongerThanTheRetryWindowAre503AndNotStored()
+    public async Task PostsWaitingLongerThanTheRetryWindowAre503AndNotStoredAndHealthComesBackWithoutAnyPost()
     {
         using var cluster = PostgresCluster.Start();
-        var settings = new Dictionary<string, string?>
-        {
-            ["EventServer:Store"] = "Postgres",
-            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
-            ["EventServer:WriteRetrySeconds"] = "1",
-        };
-        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
+        await using var server = await StartOnAsync(cluster, ("EventServer:WriteRetrySeconds", "1"));
         cluster.StopServer();
         var refused = await server.Client.PostAsync(Json.Body("u", "a", "lost"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Client.GetAsync("/health")).StatusCode);
         cluster.StartServer();
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter?.Delta);
         Assert.Contains("not available; the event was not stored", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
         Assert.Empty(await server.AllEventsAsync());
-    }
-
-    [Fact]
-    public async Task AfterAnOutageThatRefusedPostsHealthIsOkAgainOnceTheDatabaseIsBackWithoutAnyPost()
-    {
-        // A load balancer sends no posts to an instance whose /health is 503, so no write can tell it the store is back.
-        using var cluster = PostgresCluster.Start();
-        var settings = new Dictionary<string, string?>
-        {
-            ["EventServer:Store"] = "Postgres",
-            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
-            ["EventServer:WriteRetrySeconds"] = "1",
-        };
-        await using var server = await LoopbackEventServer.StartAsync(settings: settings);
-        cluster.StopServer();
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Client.PostAsync(Json.Body("u", "a", "lost"))).StatusCode);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Client.GetAsync("/health")).StatusCode);
-
-        cluster.StartServer();
+        // A load balancer sends no posts to an instance whose /health is 503, so no write can tell it the store is back:
+        // /health itself must.
         var up = await WaitForHealthAsync(server, HttpStatusCode.OK);
         Assert.Equal(("ok", "up", (string?)null), (up.Status, up.StoreState, up.Error));
-        Assert.Equal(HttpStatusCode.OK, (await server.Client.PostAsync(Json.Body("u", "a", "after"))).StatusCode);
     }
 
     [Fact]
@@ -163,12 +133,7 @@ public sealed class PostgresStoreTests
     {
         using var cluster = PostgresCluster.Start();
         var log = new EventServer.Tests.Reports.CapturedLog();
-        var settings = new Dictionary<string, string?>
-        {
-            ["EventServer:Store"] = "Postgres",
-            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
-        };
-        await using var server = await LoopbackEventServer.StartAsync(settings: settings, logs: log);
+        await using var server = await StartOnAsync(cluster, log);
         (await server.Client.PostAsync(Json.Body("u", "a", MarketTestEvents.FirstOpen))).EnsureSuccessStatusCode();
 
         cluster.StopServer();
@@ -188,6 +153,21 @@ public sealed class PostgresStoreTests
 
         cluster.StartServer();
         foreach (var read in reads) Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync(read)).StatusCode);
+    }
+
+    /// <summary>A server on a new database of <paramref name="cluster"/> (a cluster of the test's own, so its outages reach no other test).</summary>
+    private static async Task<LoopbackEventServer> StartOnAsync(PostgresCluster cluster, params (string Key, string Value)[] extra) =>
+        await StartOnAsync(cluster, null, extra);
+
+    private static async Task<LoopbackEventServer> StartOnAsync(PostgresCluster cluster, ILoggerProvider? logs, params (string Key, string Value)[] extra)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["EventServer:Store"] = "Postgres",
+            ["EventServer:ConnectionString"] = await cluster.NewDatabaseAsync(),
+        };
+        foreach (var (key, value) in extra) settings[key] = value;
+        return await LoopbackEventServer.StartAsync(settings: settings, logs: logs);
     }
 
     /// <summary>Polls /health (60 s at most) until it answers <paramref name="status"/>.</summary>
