@@ -142,7 +142,7 @@ public static class EventServerApp
         {
             await next(context);
         }
-        catch (Exception e) when (e is DbException or TimeoutException && !context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (e is (DbException or TimeoutException) && !context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             var services = context.RequestServices;
             var store = services.GetRequiredService<IEventStore>();
