@@ -80,5 +80,28 @@ public sealed partial class SystemService
         /// <paramref name="damaged"/>. Null when the text is not a JSON object.
         /// </summary>
         public static SaveData? Recover(string json, List<string> damaged) => JsonRecordRecovery.Recover<SaveData>(json, JsonOptions, damaged);
+
+        /// <summary>
+        /// The stored record in <paramref name="json"/> as start-up reads it: whole when it reads in one piece, else as
+        /// far as <see cref="Recover"/> gets, with groups whose values were lost marked unassigned so that they are
+        /// drawn again rather than left empty (<paramref name="damaged"/> then names the fields that start from their
+        /// defaults). Null for empty text, a JSON null or text that is not a record at all. <paramref name="error"/> is why
+        /// the text did not read in one piece, or null when it did. Never throws for bad text.
+        /// </summary>
+        public static SaveData? ReadStored(string? json, List<string> damaged, out Exception? error)
+        {
+            error = null;
+            try
+            {
+                return FromJson(json);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                error = e;
+                var recovered = Recover(json!, damaged);
+                if (recovered != null && damaged.Contains(nameof(testGroupValues))) recovered.testGroupAssigned = false;
+                return recovered;
+            }
+        }
     }
 }

@@ -1,0 +1,66 @@
+using Engine.Replay;
+using Moltgrip.Desktop.Replay;
+using Moltgrip.Desktop.Tests.Simulation;
+using Tarvo.HyperCasual;
+
+namespace Moltgrip.Desktop.Tests.Robustness;
+
+/// <summary>
+/// The executable's run (<see cref="GameRunner.Run"/>, headless) on what a player's machine may really hold: a save
+/// record damaged by hand or by the disk, and output paths that cannot be written. The game starts, says what is
+/// wrong and where, keeps the progress already saved, and reports a failure as one.
+/// </summary>
+public class DamagedInputTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("moltgrip-damaged-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    private (int Code, string Console) Run(params string[] extra)
+    {
+        string[] args = ["--headless", "--frames", "30", "--seed", "1", "--data-dir", DataDir, "--assets", RepositoryAssets.Root, .. extra];
+        Assert.True(LaunchOptions.TryParse(args, out var options, out var error), error);
+        var console = new StringWriter();
+        int code = GameRunner.Run(options, console: console);
+        return (code, console.ToString());
+    }
+
+    // A returning player's record at level 6 of group "04", its JSON text then damaged by replacing one member.
+    private void StoreRecord(string member, string damagedMember)
+    {
+        var record = new SystemService.SaveData { testGroupAssigned = true, testGroupValues = ["LevelTable_04"], urpDpi = 160, userData = "{\"levelIndex\":5}" };
+        string json = record.ToJson();
+        Assert.Contains(member, json);
+        Directory.CreateDirectory(DataDir);
+        var store = new Dictionary<string, string> { [SystemService.SaveDataKey] = json.Replace(member, damagedMember) };
+        File.WriteAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName), System.Text.Json.JsonSerializer.Serialize(store));
+    }
+
+    private int StoredLevelIndex()
+    {
+        var store = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName)))!;
+        var record = SystemService.SaveData.FromJson(store[SystemService.SaveDataKey])!;
+        return System.Text.Json.JsonSerializer.Deserialize<UserData>(record.userData!)!.LevelIndex;
+    }
+
+    [Theory]
+    [InlineData("\"totalPlayTime\":0", "\"totalPlayTime\":\"an hour\"", "04")]
+    [InlineData("\"totalPlayTime\":0", "\"totalPlayTime\":[1,2]", "04")]
+    [InlineData("\"testGroupValues\":[\"LevelTable_04\"]", "\"testGroupValues\":null", null)]
+    public void A_record_with_a_field_of_the_wrong_kind_starts_the_game_recorded_at_the_saved_level(string member, string damaged, string? table)
+    {
+        StoreRecord(member, damaged);
+        string replay = Path.Combine(_dir, "session.mgreplay");
+
+        var (_, console) = Run("--record", replay);
+
+        // The recording starts where the game does: at the saved level, in the group it still has.
+        var header = ReplayFile.Load(replay).Header;
+        Assert.Equal("5", header.Game[ReplayFacts.LevelIndex]);
+        Assert.Equal(table, header.Game.GetValueOrDefault(ReplayFacts.Table));
+        Assert.Equal(5, StoredLevelIndex());
+        Assert.DoesNotContain("[Exception]", console);
+    }
+}
