@@ -110,6 +110,9 @@ public static class GameRunner
                 }
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
+            // Written before the exit code is settled, so that a file that cannot be written makes it a failure.
+            session.SaveAtEnd();
+            frameLog?.Write();
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
             if (options.FrameStats)
             {

@@ -63,4 +63,22 @@ public class DamagedInputTests : IDisposable
         Assert.Equal(5, StoredLevelIndex());
         Assert.DoesNotContain("[Exception]", console);
     }
+    [Theory]
+    [InlineData("--record", "the replay could not be saved to")]
+    [InlineData("--frame-log", "the frame log could not be written to")]
+    public void An_output_file_that_cannot_be_written_is_named_and_fails_the_run(string option, string said)
+    {
+        // A folder stands where the file should go.
+        string path = Path.Combine(_dir, "taken");
+        Directory.CreateDirectory(path);
+
+        var (code, console) = Run(option, path);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"[Error] moltgrip: {said} '{path}'", console);
+        Assert.DoesNotContain("   at ", console);
+        // The game itself ended as usual: its progress is saved.
+        Assert.Equal(0, StoredLevelIndex());
+        Assert.False(File.Exists(path + ".tmp"));
+    }
 }
