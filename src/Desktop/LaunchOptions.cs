@@ -57,7 +57,7 @@ public sealed class LaunchOptions
         .Value("--data-dir", "PATH", "folder for saves and databases (default: the user's application data folder)",
             "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
-        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "an existing folder", ValueReaders.ExistingFolder(), (o, v) => o.AssetsRoot = v)
         .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
             "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
         .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)

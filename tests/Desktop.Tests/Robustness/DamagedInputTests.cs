@@ -18,9 +18,11 @@ public class DamagedInputTests : IDisposable
 
     private string DataDir => Path.Combine(_dir, "data");
 
-    private (int Code, string Console) Run(params string[] extra)
+    private (int Code, string Console) Run(params string[] extra) => RunOn(RepositoryAssets.Root, extra);
+
+    private (int Code, string Console) RunOn(string assets, params string[] extra)
     {
-        string[] args = ["--headless", "--frames", "30", "--seed", "1", "--data-dir", DataDir, "--assets", RepositoryAssets.Root, .. extra];
+        string[] args = ["--headless", "--frames", "30", "--seed", "1", "--data-dir", DataDir, "--assets", assets, .. extra];
         Assert.True(LaunchOptions.TryParse(args, out var options, out var error), error);
         var console = new StringWriter();
         int code = GameRunner.Run(options, console: console);
@@ -80,5 +82,29 @@ public class DamagedInputTests : IDisposable
         // The game itself ended as usual: its progress is saved.
         Assert.Equal(0, StoredLevelIndex());
         Assert.False(File.Exists(path + ".tmp"));
+    }
+    [Fact]
+    public void A_main_scene_that_does_not_load_ends_the_run_saying_so_and_leaves_the_save_alone()
+    {
+        // A copy of the shipped assets with one material of the main scene cut short.
+        string assets = Path.Combine(_dir, "assets");
+        foreach (var file in Directory.EnumerateFiles(RepositoryAssets.Root, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(RepositoryAssets.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(assets, "Materials", "ArenaFloor.json"), "{");
+        StoreRecord("\"totalPlayTime\":0", "\"totalPlayTime\":0");
+        string stored = File.ReadAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName));
+
+        var (code, console) = RunOn(assets);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Materials/ArenaFloor.json", console);
+        Assert.EndsWith("[Error] " + GameRunner.SceneFailedMessage(assets) + Environment.NewLine, console);
+        // No frames of an empty scene: the run ended at once.
+        Assert.DoesNotContain("moltgrip: ran", File.ReadAllText(Path.Combine(DataDir, LogFile.FileName)));
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName)));
     }
 }
