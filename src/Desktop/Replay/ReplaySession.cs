@@ -49,7 +49,16 @@ public sealed class ReplaySession : IDisposable
             var player = new ReplayPlayer(recording, [new GameStateProbe()]);
             host = player.CreateHost(backend, dataDir, assetsRoot, logConsole);
             beforeLoad?.Invoke(host, player);
-            if (!host.LoadScene(GameRunner.MainScenePath)) throw new InvalidOperationException($"the main scene '{GameRunner.MainScenePath}' did not load");
+            // What stopped the scene is said in the one line the verb prints, whatever reaches the console.
+            var errors = new List<string>();
+            void Collect(LogMessage m)
+            {
+                if (m.Type >= LogType.Error) errors.Add(m.Text);
+            }
+            host.Log.MessageReceived += Collect;
+            bool loaded = host.LoadScene(GameRunner.MainScenePath);
+            host.Log.MessageReceived -= Collect;
+            if (!loaded) throw new InvalidOperationException($"the main scene '{GameRunner.MainScenePath}' did not load: {string.Join(" | ", errors)}");
             if (recording.Header.Game.TryGetValue(ReplayFacts.DebugKeys, out var keys) && host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game)
                 game.PollDebugKeys = keys == "true";
             var log = host.Log;

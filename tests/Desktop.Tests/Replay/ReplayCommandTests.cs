@@ -11,12 +11,14 @@ public class ReplayCommandTests
 
     private static (int Code, string Out, string Err) Run(params string[] args) => RunIn(null, args);
 
-    private static (int Code, string Out, string Err) RunIn(string? tempRoot, params string[] args)
+    private static (int Code, string Out, string Err) RunIn(string? tempRoot, params string[] args) => RunOn(RepositoryAssets.Root, tempRoot, args);
+
+    private static (int Code, string Out, string Err) RunOn(string assets, string? tempRoot, params string[] args)
     {
         var line = new MoltgripCommandLine();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", RepositoryAssets.Root]), stdout, stderr, tempRoot);
+        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", assets]), stdout, stderr, tempRoot);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -72,6 +74,26 @@ public class ReplayCommandTests
         Assert.Equal("", output);
         Assert.Empty(after);
         if (File.Exists(path)) File.Delete(path);
+    }
+
+    [Fact]
+    public void Assets_whose_main_scene_does_not_load_are_named_with_the_file_at_fault()
+    {
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-assets-");
+        try
+        {
+            string assets = RepositoryAssets.CopyTo(Path.Combine(temp.FullName, "assets"));
+            File.WriteAllText(Path.Combine(assets, "Materials", "ArenaFloor.json"), "{");
+
+            var (code, _, error) = RunOn(assets, temp.FullName, Golden("quick-win-level01.mgreplay"), "--headless");
+
+            Assert.Equal(1, code);
+            Assert.Contains($"the main scene '{GameRunner.MainScenePath}' did not load: Materials/ArenaFloor.json: $: invalid JSON", error);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
     }
 
     [Fact]

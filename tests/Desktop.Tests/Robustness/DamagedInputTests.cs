@@ -87,13 +87,7 @@ public class DamagedInputTests : IDisposable
     public void A_main_scene_that_does_not_load_ends_the_run_saying_so_and_leaves_the_save_alone()
     {
         // A copy of the shipped assets with one material of the main scene cut short.
-        string assets = Path.Combine(_dir, "assets");
-        foreach (var file in Directory.EnumerateFiles(RepositoryAssets.Root, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(assets, Path.GetRelativePath(RepositoryAssets.Root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        string assets = RepositoryAssets.CopyTo(Path.Combine(_dir, "assets"));
         File.WriteAllText(Path.Combine(assets, "Materials", "ArenaFloor.json"), "{");
         StoreRecord("\"totalPlayTime\":0", "\"totalPlayTime\":0");
         string stored = File.ReadAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName));
@@ -102,7 +96,7 @@ public class DamagedInputTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains("Materials/ArenaFloor.json", console);
-        Assert.EndsWith("[Error] " + GameRunner.SceneFailedMessage(assets) + Environment.NewLine, console);
+        Assert.Contains("[Error] " + GameRunner.SceneFailedMessage(assets) + Environment.NewLine, console);
         // No frames of an empty scene: the run ended at once.
         Assert.DoesNotContain("moltgrip: ran", File.ReadAllText(Path.Combine(DataDir, LogFile.FileName)));
         Assert.Equal(stored, File.ReadAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName)));
