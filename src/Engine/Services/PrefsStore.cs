@@ -138,14 +138,15 @@ public sealed class PrefsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
+            string why = ParserMessage.Printable(e.Message);
             try
             {
                 string aside = MoveAside(path, $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
-                _log.Warning($"Prefs: '{path}' could not be read ({e.Message}); moved it to '{aside}' and started empty.");
+                _log.Warning($"Prefs: '{path}' could not be read ({why}); moved it to '{aside}' and started empty.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"Prefs: '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting empty without overwriting it until the next save.");
+                _log.Warning($"Prefs: '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); starting empty without overwriting it until the next save.");
             }
         }
     }

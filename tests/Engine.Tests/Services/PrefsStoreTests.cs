@@ -74,6 +74,24 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_binary_garbage_is_named_in_one_short_printable_warning()
+    {
+        Directory.CreateDirectory(_dir);
+        byte[] garbage = [.. "t"u8, .. Enumerable.Range(0, 3000).Select(i => (byte)(i * 37 % 251 + 1))];
+        System.IO.File.WriteAllBytes(File, garbage);
+
+        _ = new PrefsStore(_log, File);
+
+        var warning = Assert.Single(_messages, m => m.Type == LogType.Warning).Text;
+        string aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.StartsWith($"Prefs: '{File}' could not be read ('t", warning);
+        Assert.EndsWith($"); moved it to '{aside}' and started empty.", warning);
+        Assert.InRange(warning.Length, 100, 300 + File.Length + aside.Length + 100);
+        Assert.DoesNotContain(warning, c => char.IsControl(c) || c == '\uFFFD');
+        Assert.Equal(garbage, System.IO.File.ReadAllBytes(aside));
+    }
+
+    [Fact]
     public void Corrupt_files_met_within_one_second_each_keep_their_own_copy()
     {
         Directory.CreateDirectory(_dir);

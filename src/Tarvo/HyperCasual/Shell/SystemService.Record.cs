@@ -21,7 +21,7 @@ public sealed partial class SystemService
         var record = SaveData.ReadStored(Prefs.GetString(SaveDataKey, string.Empty), damaged, out var error);
         if (error != null)
         {
-            SetRecordAside("could not be read in full (" + error.Message + ")");
+            SetRecordAside("could not be read in full (" + ParserMessage.Printable(error.Message) + ")");
             if (record == null)
             {
                 Log.Exception(error);
@@ -105,7 +105,7 @@ public sealed partial class SystemService
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // The game writes its data back soon; keep the text, and every member that still parses.
-            SetRecordAside("holds user data that could not be read in full (" + e.Message + ")");
+            SetRecordAside("holds user data that could not be read in full (" + ParserMessage.Printable(e.Message) + ")");
             var damaged = new List<string>();
             var recovered = JsonRecordRecovery.Recover<T>(saveData.userData, UserDataJson, damaged);
             if (recovered == null)
