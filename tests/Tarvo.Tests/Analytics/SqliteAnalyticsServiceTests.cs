@@ -110,7 +110,7 @@ public sealed class SqliteAnalyticsServiceTests : IDisposable
             Assert.False(f.Wrapper!.Ready);
             Assert.False(f.Wrapper.Initializing);
             Assert.Equal(AnalyticsDependencyStatus.Corrupt, f.Wrapper.Status!.Value.Status);
-            Assert.Contains(f.Env.Of(LogType.Error), m => m.Text.StartsWith("AnalyticsService is not available: status=Corrupt (SQLite error 26"));
+            Assert.Contains(f.Env.Of(LogType.Error), m => m.Text.StartsWith($"AnalyticsService is not available: status=Corrupt ('{DbPath}': SQLite error 26"));
 
             for (int i = 0; i < 5; i++)
             {

@@ -289,10 +289,11 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
         }
     }
 
-    private static AnalyticsCheckResult Fail(SqliteConnection? c, AnalyticsDependencyStatus status, string? detail)
+    // The detail names the database file, so that the one error a failed check logs says where to look.
+    private AnalyticsCheckResult Fail(SqliteConnection? c, AnalyticsDependencyStatus status, string? detail)
     {
         c?.Dispose();
-        return new AnalyticsCheckResult(status, detail);
+        return new AnalyticsCheckResult(status, $"'{databasePath}': {detail}");
     }
 
     private static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null)
