@@ -47,6 +47,7 @@ public class ReplayCommandTests
     public static TheoryData<string, Func<string>, string> BadReplays => new()
     {
         { "missing", () => Path.Combine(Path.GetTempPath(), "no-such-replay.mgreplay"), "the file does not exist" },
+        { "a folder", () => Directory.CreateTempSubdirectory("moltgrip-replay-folder-").FullName, "it is a folder, not a replay file" },
         { "truncated", () => WithBytes(b => b[..(b.Length / 2)]), "truncated" },
         { "corrupted", () => WithBytes(b => { b[b.Length / 2] ^= 1; return b; }), "checksum does not match" },
         { "foreign", () => WithBytes(_ => "not a replay"u8.ToArray()), "not a replay file" },
@@ -74,6 +75,7 @@ public class ReplayCommandTests
         Assert.Equal("", output);
         Assert.Empty(after);
         if (File.Exists(path)) File.Delete(path);
+        if (Directory.Exists(path)) Directory.Delete(path);
     }
 
     [Fact]
