@@ -101,4 +101,20 @@ public class DamagedInputTests : IDisposable
         Assert.DoesNotContain("moltgrip: ran", File.ReadAllText(Path.Combine(DataDir, LogFile.FileName)));
         Assert.Equal(stored, File.ReadAllText(Path.Combine(DataDir, SavedRenderSettings.PrefsFileName)));
     }
+    [Fact]
+    public void A_disk_that_fills_up_under_the_log_file_stops_the_file_with_a_warning_and_the_game_ends_cleanly()
+    {
+        var console = new StringWriter();
+        var log = new Engine.Logger { Console = console, ConsoleLevel = Engine.LogType.Warning, File = LogFile.Over(new FullDiskStream()) };
+
+        log.Info("first line");
+        log.Info("second line");
+        var file = log.File;
+        log.File?.Dispose();
+
+        Assert.Null(file);
+        Assert.Equal($"[Warning] The log file could not be written ({FullDiskStream.Message}); logging to the console only from here on.{Environment.NewLine}", console.ToString());
+        // Closing the writer that held the unwritten line does not throw either.
+        LogFile.Over(new FullDiskStream()).Dispose();
+    }
 }
