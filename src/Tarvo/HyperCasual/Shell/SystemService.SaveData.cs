@@ -60,12 +60,21 @@ public sealed partial class SystemService
             this.shadowCascadeEnabled = shadowCascadeEnabled;
         }
 
-        /// <summary>Repairs a loaded record: a sample count of 0 becomes 1, a resolution of 0 becomes <paramref name="urpDpi"/>, a missing group list an empty one.</summary>
+        /// <summary>
+        /// Repairs a loaded record: a sample count below 1 becomes 1, a resolution of 0 (or one that is not a positive
+        /// number) becomes <paramref name="urpDpi"/>, a missing group list an empty one. A play time or learned value
+        /// that is not a finite number (the record may hold "NaN") starts again from 0: it would stay so for ever, and
+        /// no analytics event can carry it.
+        /// </summary>
         public void Verify(float urpDpi)
         {
-            if (msaa == 0) msaa = 1;
-            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            if (msaa < 1) msaa = 1;
+            if (!(this.urpDpi > 0) || float.IsPositiveInfinity(this.urpDpi)) this.urpDpi = urpDpi;
             testGroupValues ??= new List<string>();
+            if (!double.IsFinite(totalPlayTime)) totalPlayTime = 0;
+            if (!float.IsFinite(prevFps)) prevFps = 0;
+            if (!float.IsFinite(prevUrpDpi)) prevUrpDpi = 0;
+            if (!float.IsFinite(dFpsPerReso)) dFpsPerReso = 0;
         }
 
         public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
