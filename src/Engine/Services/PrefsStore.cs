@@ -7,8 +7,9 @@ namespace Engine;
 /// until <see cref="Save"/> writes them; on the desktop that is one JSON file, written to a temporary file, flushed
 /// to disk and renamed over the old one, and then the folder is flushed too, so neither a crash mid-write nor a power
 /// cut after it loses the last good record. A file that cannot be read is moved aside with a warning and the store
-/// starts empty; it is never silently overwritten, and neither is a copy set aside before (each gets a name of its
-/// own). A UTF-8 byte-order mark at the start of the file is accepted.
+/// starts with the values that still read in front of the damage (none for a file that is no store at all); it is
+/// never silently overwritten, and neither is a copy set aside before (each gets a name of its own). A UTF-8
+/// byte-order mark at the start of the file is accepted.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public sealed class PrefsStore
@@ -122,9 +123,11 @@ public sealed class PrefsStore
         string path = FilePath!;
         TryDelete(path + ".tmp"); // left by a crash before the rename; the record itself is intact
         if (!File.Exists(path)) return;
+        byte[]? bytesRead = null;
         try
         {
-            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            bytesRead = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> bytes = bytesRead;
             // Editors on some systems start a UTF-8 file with a byte-order mark; the reader does not skip it.
             if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             var data = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, PrefsJson.Options)
@@ -138,16 +141,41 @@ public sealed class PrefsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
+            // What still reads in front of the damage is kept: a record cut short or followed by junk keeps its progress.
+            if (e is JsonException && bytesRead != null) Salvage(bytesRead);
             string why = ParserMessage.Printable(e.Message);
+            string kept = _values.Count == 0 ? "started empty" : $"kept the values that still read ({string.Join(", ", _values.Keys.Order(StringComparer.Ordinal))})";
             try
             {
                 string aside = MoveAside(path, $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
-                _log.Warning($"Prefs: '{path}' could not be read ({why}); moved it to '{aside}' and started empty.");
+                _log.Warning($"Prefs: '{path}' could not be read ({why}); moved it to '{aside}' and {kept}.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"Prefs: '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); starting empty without overwriting it until the next save.");
+                _log.Warning($"Prefs: '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); {kept}, without overwriting it until the next save.");
             }
+        }
+    }
+
+    // Reads the string values of a store file up to the first thing that is not one, keeping each whole one met.
+    private void Salvage(byte[] file)
+    {
+        var bytes = file.AsSpan();
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String) return;
+                _values[key] = reader.GetString()!;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // The damage: what was read before it stays.
         }
     }
 

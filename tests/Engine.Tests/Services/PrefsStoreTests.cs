@@ -91,6 +91,27 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(garbage, System.IO.File.ReadAllBytes(aside));
     }
 
+    [Theory]
+    [InlineData("{\"a\": \"1\", \"level\": \"7\"}\u0000\u0000garbage", "a, level")]
+    [InlineData("{\"a\": \"1\", \"level\": \"7\",}", "a, level")]
+    [InlineData("{\"a\": \"1\", \"level\": \"7", "a")]
+    [InlineData("{\"a\": \"1\", \"n\": 5, \"level\": \"7\"}", "a")]
+    public void A_damaged_file_keeps_the_values_in_front_of_the_damage_and_is_moved_aside_whole(string content, string kept)
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(File, content);
+
+        var store = new PrefsStore(_log, File);
+
+        Assert.Equal(kept.Split(", "), store.Snapshot().Keys);
+        Assert.Equal("1", store.GetString("a"));
+        if (kept.Contains("level")) Assert.Equal("7", store.GetString("level"));
+        string aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        var warning = Assert.Single(_messages, m => m.Type == LogType.Warning).Text;
+        Assert.EndsWith($"moved it to '{aside}' and kept the values that still read ({kept}).", warning);
+    }
+
     [Fact]
     public void Corrupt_files_met_within_one_second_each_keep_their_own_copy()
     {
