@@ -55,7 +55,7 @@ public sealed class LaunchOptions
         .Value<int>("--msaa", "N", "samples per pixel of the window: 1 (off) or 4 (default: the saved render setting, else 1)",
             "1 (off) or 4 samples per pixel", (string t, out int v) => ValueReaders.Int(1, 4)(t, out v) && v is 1 or 4, (o, v) => o.SampleCount = v)
         .Value("--data-dir", "PATH", "folder for saves and databases (default: the user's application data folder)",
-            "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
+            "a folder (not a file)", ValueReaders.FolderPath(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
         .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "an existing folder", ValueReaders.ExistingFolder(), (o, v) => o.AssetsRoot = v)
         .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",

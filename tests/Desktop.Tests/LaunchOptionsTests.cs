@@ -86,6 +86,21 @@ public class LaunchOptionsTests
         Assert.Contains(named, error);
     }
 
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_naming_it()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            Assert.False(LaunchOptions.TryParse(["--data-dir", file], out _, out var error));
+            Assert.Equal($"--data-dir needs a folder (not a file), got '{file}'.", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("", null, 1)]
     [InlineData("", 1, 1)]
