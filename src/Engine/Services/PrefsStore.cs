@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine;
 
@@ -157,7 +158,9 @@ public sealed class PrefsStore
         }
     }
 
-    // Reads the string values of a store file up to the first thing that is not one, keeping each whole one met.
+    // Reads the string values of a store file up to the first thing that is not one, keeping each whole one met and
+    // the text of a JSON record that the file cuts short: its owner sees that it does not read in one piece and reads
+    // it as far as it goes. Another value cut short is left out, as it could not be told from a whole one.
     private void Salvage(byte[] file)
     {
         var bytes = file.AsSpan();
@@ -169,13 +172,46 @@ public sealed class PrefsStore
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 string key = reader.GetString()!;
-                if (!reader.Read() || reader.TokenType != JsonTokenType.String) return;
+                if (!reader.Read())
+                {
+                    if (CutString(bytes[(int)reader.BytesConsumed..]) is { } cut && cut.TrimStart().StartsWith('{')) _values[key] = cut;
+                    return;
+                }
+                if (reader.TokenType != JsonTokenType.String) return;
                 _values[key] = reader.GetString()!;
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // The damage: what was read before it stays.
+        }
+    }
+
+    // The text of a string value that the end of the file cuts short (after the name's colon), without an escape
+    // the cut split; null when what follows is not the start of a string.
+    private static string? CutString(ReadOnlySpan<byte> rest)
+    {
+        rest = rest.TrimStart(" \t\r\n"u8);
+        if (rest.StartsWith(":"u8)) rest = rest[1..].TrimStart(" \t\r\n"u8);
+        if (!rest.StartsWith("\""u8)) return null;
+        rest = rest[1..];
+        int escape = rest.LastIndexOf((byte)'\\');
+        // An escape at the very end is incomplete: a lone backslash, or \u with fewer than four digits.
+        if (escape >= 0 && (rest.Length - escape == 1 || (rest[escape + 1] == (byte)'u' && rest.Length - escape < 6)))
+        {
+            int run = 0;
+            while (escape - run >= 0 && rest[escape - run] == (byte)'\\') run++;
+            if (run % 2 == 1) rest = rest[..escape];
+        }
+        // A cut inside a character written as several UTF-8 bytes leaves it incomplete: drop its bytes.
+        while (rest.Length > 0 && rest[^1] >= 0x80 && !Utf8.IsValid(rest)) rest = rest[..^1];
+        try
+        {
+            return JsonSerializer.Deserialize<string>([(byte)'"', .. rest, (byte)'"']);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
         }
     }
 

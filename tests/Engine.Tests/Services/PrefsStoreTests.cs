@@ -95,6 +95,7 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("{\"a\": \"1\", \"level\": \"7\"}\u0000\u0000garbage", "a, level")]
     [InlineData("{\"a\": \"1\", \"level\": \"7\",}", "a, level")]
     [InlineData("{\"a\": \"1\", \"level\": \"7", "a")]
+    [InlineData("{\"a\": \"1\", \"record\": \"{\\\"level\\\":7,\\\"name\\\":\\\"Zo\\u00", "a, record")]
     [InlineData("{\"a\": \"1\", \"n\": 5, \"level\": \"7\"}", "a")]
     public void A_damaged_file_keeps_the_values_in_front_of_the_damage_and_is_moved_aside_whole(string content, string kept)
     {
@@ -106,6 +107,8 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(kept.Split(", "), store.Snapshot().Keys);
         Assert.Equal("1", store.GetString("a"));
         if (kept.Contains("level")) Assert.Equal("7", store.GetString("level"));
+        // A record cut short keeps its text up to the cut, less the escape the cut split; its owner reads it field by field.
+        if (kept.Contains("record")) Assert.Equal("{\"level\":7,\"name\":\"Zo", store.GetString("record"));
         string aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         Assert.Equal(content, System.IO.File.ReadAllText(aside));
         var warning = Assert.Single(_messages, m => m.Type == LogType.Warning).Text;
