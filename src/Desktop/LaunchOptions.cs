@@ -89,6 +89,9 @@ public sealed class LaunchOptions
         return ok;
     }
 
-    /// <summary>The data folder to use: the one given, else the user's application data folder.</summary>
-    public string ResolveDataDir() => DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Moltgrip");
+    /// <summary>
+    /// The data folder to use: the one given, else the user's application data folder. Nothing is created here: a
+    /// folder that cannot be made (a read-only home) is met, and said, by what writes into it, and the game runs on.
+    /// </summary>
+    public string ResolveDataDir() => DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Moltgrip");
 }

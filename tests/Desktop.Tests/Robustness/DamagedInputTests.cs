@@ -117,4 +117,29 @@ public class DamagedInputTests : IDisposable
         // Closing the writer that held the unwritten line does not throw either.
         LogFile.Over(new FullDiskStream()).Dispose();
     }
+    [Fact]
+    public async Task A_home_folder_where_the_data_folder_cannot_be_made_is_said_and_the_game_still_runs()
+    {
+        // A home below a plain file: nothing can be made in it, whoever runs the test.
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        string home = Path.Combine(blocker, "home");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"));
+        foreach (var a in new[] { "--headless", "--frames", "10", "--assets", RepositoryAssets.Root }) start.ArgumentList.Add(a);
+        start.Environment["HOME"] = home;
+        start.Environment.Remove("XDG_CONFIG_HOME");
+        start.Environment["MOLTGRIP_WARM_UP"] = "0";
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        await stdout;
+
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        Assert.Contains($"The log file '{Path.Combine(home, ".config", "Moltgrip", LogFile.FileName)}' could not be opened", stderr);
+        Assert.Contains($"Prefs: could not save '{Path.Combine(home, ".config", "Moltgrip", SavedRenderSettings.PrefsFileName)}'", stderr);
+        Assert.Equal(1, process.ExitCode);
+    }
 }
