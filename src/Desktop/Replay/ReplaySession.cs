@@ -33,7 +33,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>
     /// Starts a playback of <paramref name="recording"/> on <paramref name="backend"/> with the assets at
     /// <paramref name="assetsRoot"/>; <paramref name="beforeLoad"/> may add to the host before the scene loads.
-    /// Throws <see cref="InvalidOperationException"/> when the window cannot open or the scene does not load. The
+    /// Throws <see cref="InvalidOperationException"/> when the window cannot open, the scene does not load or the data folder cannot be made. The
     /// session's data folder is made in <paramref name="tempRoot"/> (the system's temporary folder when null).
     /// </summary>
     public static ReplaySession Start(ReplayRecording recording, string assetsRoot, IPlatformBackend backend, TextWriter? logConsole, string? tempRoot = null, Action<EngineHost, ReplayPlayer>? beforeLoad = null)
@@ -41,8 +41,7 @@ public sealed class ReplaySession : IDisposable
         // Documents name game and kit types; their assemblies must be loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(SystemService).Assembly);
-        string dataDir = Path.Combine(tempRoot ?? Path.GetTempPath(), "moltgrip-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        string dataDir = TemporaryDataFolder.Create("moltgrip-replay-", tempRoot);
         EngineHost? host = null;
         try
         {

@@ -99,6 +99,28 @@ public class ReplayCommandTests
     }
 
     [Fact]
+    public void A_temporary_folder_that_cannot_be_written_is_one_line_naming_it()
+    {
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-tmp-");
+        try
+        {
+            // The playback's data folder would go below a plain file.
+            string blocked = Path.Combine(temp.FullName, "not-a-folder");
+            File.WriteAllText(blocked, "");
+
+            var (code, _, error) = RunIn(blocked, Golden("quick-win-level01.mgreplay"), "--headless");
+
+            Assert.Equal(1, code);
+            Assert.StartsWith($"moltgrip replay: the temporary data folder '{blocked}{Path.DirectorySeparatorChar}moltgrip-replay-", error);
+            Assert.Single(error.TrimEnd().Split('\n'));
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Another_game_version_plays_with_force()
     {
         string path = WithHeader(h => h with { GameVersion = "0.9.0" });
