@@ -19,15 +19,23 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>
     /// Takes the lock of <paramref name="dataDirectory"/>. Null when another run holds it. A folder that cannot be
     /// written is not locked but let through (the game then runs on as it does without a writable folder: it warns and
-    /// saves nothing), so the lock never stops a game that could not have clashed.
+    /// saves nothing), so the lock never stops a game that could not have clashed; a read-only folder that holds the
+    /// lock file of an earlier run is still locked, through the file opened to read.
     /// </summary>
-    public static DataFolderLock? TryTake(string dataDirectory)
+    public static DataFolderLock? TryTake(string dataDirectory) =>
+        TryTake(dataDirectory, (path, mode, access) => new FileStream(path, mode, access, FileShare.None));
+
+    /// <summary>
+    /// <see cref="TryTake(string)"/> with the lock file opened (unshared) by <paramref name="open"/>, which throws as
+    /// <see cref="FileStream"/> does: the tests' stand-in for a file system that refuses to write.
+    /// </summary>
+    public static DataFolderLock? TryTake(string dataDirectory, Func<string, FileMode, FileAccess, FileStream> open)
     {
         string path = Path.Combine(dataDirectory, FileName);
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolderLock(open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite));
         }
         catch (UnauthorizedAccessException)
         {
@@ -35,8 +43,20 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException) when (File.Exists(path))
         {
-            // The file is there but cannot be had: another run holds it.
-            return null;
+            // The file is there but cannot be opened to write: another run holds it, or the folder is read-only and
+            // the file was left by an earlier run. Opened to read, it is still held against a second copy.
+            try
+            {
+                return new DataFolderLock(open(path, FileMode.Open, FileAccess.Read));
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return new DataFolderLock(null);
+            }
+            catch (IOException)
+            {
+                return null;
+            }
         }
         catch (IOException)
         {

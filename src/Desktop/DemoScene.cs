@@ -12,7 +12,9 @@ namespace Moltgrip.Desktop;
 /// </summary>
 public static class DemoScene
 {
-    public const string ShownMessage = "moltgrip: no main scene yet; showing the demo scene.";
+    /// <summary>The warning logged when the demo scene is shown because <paramref name="assetsRoot"/> has no main scene.</summary>
+    public static string ShownMessage(string assetsRoot) =>
+        $"moltgrip: the assets folder '{assetsRoot}' has no main scene ('{GameRunner.MainScenePath}'); showing the demo scene (give the game's assets folder with --assets PATH).";
 
     public static void Build(Scene scene)
     {

@@ -17,7 +17,7 @@ namespace Moltgrip.Desktop;
 /// <remarks>
 /// Main thread only (<see cref="BeforeFrame"/>, <see cref="AfterFrame"/>, <see cref="Dispose"/>); the listener's
 /// callbacks arrive on the runtime's event thread, some milliseconds late, and are matched to frames by their time
-/// stamps when the file is written. Written once, at <see cref="Dispose"/>. A debugging aid: the listener itself costs
+/// stamps when the file is written. Written once, at <see cref="Write"/> or <see cref="Dispose"/>. A debugging aid: the listener itself costs
 /// a little per compiled method.
 /// </remarks>
 public sealed class FrameLog : IDisposable
@@ -34,6 +34,7 @@ public sealed class FrameLog : IDisposable
     private Line _open;
     private FrameStats.Phases _lastTotal;
     private DateTime _firstStart;
+    private bool _written;
 
     /// <summary>
     /// Starts listening to the JIT; the file at <paramref name="path"/> is written at <see cref="Dispose"/>. The
@@ -98,8 +99,30 @@ public sealed class FrameLog : IDisposable
         _lines.Add(l);
     }
 
-    /// <summary>Stops listening and writes the file.</summary>
-    public void Dispose()
+    /// <summary>
+    /// Stops listening and writes the file, once; false, with an error logged naming the file, when it cannot be
+    /// written (the run's exit code then says so).
+    /// </summary>
+    public bool Write()
+    {
+        if (_written) return true;
+        _written = true;
+        try
+        {
+            WriteFile();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _host.Log.Error($"moltgrip: the frame log could not be written to '{_path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes the file unless <see cref="Write"/> has.</summary>
+    public void Dispose() => Write();
+
+    private void WriteFile()
     {
         // The runtime hands events over in batches: give the last ones a moment to arrive.
         Thread.Sleep(300);

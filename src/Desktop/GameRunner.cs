@@ -82,7 +82,14 @@ public static class GameRunner
         {
             int errors = 0;
             host.Log.MessageReceived += m => { if (m.Type is LogType.Error or LogType.Exception) errors++; };
-            if (LoadScene(host, options))
+            var shown = LoadScene(host, options);
+            if (shown == ShownScene.None)
+            {
+                // An empty window that stays open would look like a hung game: end, saying why.
+                host.Log.Error(SceneFailedMessage(host.Resources.Root));
+                return 1;
+            }
+            if (shown == ShownScene.Main)
                 SessionRecording.OfferOnDebugMenu(host, () => "Replay of this session saved to " + session.SaveForDebugMenu(dataDir));
 
             int? frames = options.Frames ?? (window == null ? DefaultHeadlessFrames : null);
@@ -110,6 +117,9 @@ public static class GameRunner
                 }
             }
             if (options.ScreenshotPath != null && ran < frames) host.Log.Error($"moltgrip: stopped after {ran} of {frames} frames; no screenshot taken.");
+            // Written before the exit code is settled, so that a file that cannot be written makes it a failure.
+            session.SaveAtEnd();
+            frameLog?.Write();
             host.Log.Info($"moltgrip: ran {ran} frames {(window == null ? "headless" : "in the window")}, {errors} error(s).");
             if (options.FrameStats)
             {
@@ -192,21 +202,25 @@ public static class GameRunner
     }
 
     /// <summary>
-    /// Loads the main scene (or builds the demo scene when there is none) and applies the switches that reach into it:
-    /// the game's debug keys are polled only with --debug. True when the main scene was loaded.
+    /// Loads the main scene (or builds the demo scene when the assets folder has none, with a warning naming the
+    /// folder) and applies the switches that reach into it: the game's debug keys are polled only with --debug.
     /// </summary>
-    public static bool LoadScene(EngineHost host, LaunchOptions options)
+    public static ShownScene LoadScene(EngineHost host, LaunchOptions options)
     {
         if (host.Resources.Exists(MainScenePath) && host.Resources.SceneLoader != null)
         {
-            host.LoadScene(MainScenePath);
+            if (!host.LoadScene(MainScenePath)) return ShownScene.None;
             if (host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game) game.PollDebugKeys = options.Debug;
-            return true;
+            return ShownScene.Main;
         }
-        host.Log.Info(DemoScene.ShownMessage);
+        host.Log.Warning(DemoScene.ShownMessage(host.Resources.Root));
         DemoScene.Build(host.Scene);
-        return false;
+        return ShownScene.Demo;
     }
+
+    /// <summary>The line a run ends with when the main scene is there but does not load.</summary>
+    public static string SceneFailedMessage(string assetsRoot) =>
+        $"moltgrip: the main scene '{MainScenePath}' in the assets folder '{assetsRoot}' could not be loaded (the errors before this one say why); the game cannot start.";
 
     /// <summary>
     /// How the window is opened: the chosen size (or the remembered placement), multisampling from --msaa, else from

@@ -55,9 +55,9 @@ public sealed class LaunchOptions
         .Value<int>("--msaa", "N", "samples per pixel of the window: 1 (off) or 4 (default: the saved render setting, else 1)",
             "1 (off) or 4 samples per pixel", (string t, out int v) => ValueReaders.Int(1, 4)(t, out v) && v is 1 or 4, (o, v) => o.SampleCount = v)
         .Value("--data-dir", "PATH", "folder for saves and databases (default: the user's application data folder)",
-            "a folder", ValueReaders.Text(), (o, v) => o.DataDir = v)
+            "a folder (not a file)", ValueReaders.FolderPath(), (o, v) => o.DataDir = v)
         .Value("--seed", "N", "seed of the shared random generator", "a whole number", ValueReaders.Int(), (o, v) => o.Seed = v)
-        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "a folder", ValueReaders.Text(), (o, v) => o.AssetsRoot = v)
+        .Value("--assets", "PATH", "the assets folder (default: found above the working directory)", "an existing folder", ValueReaders.ExistingFolder(), (o, v) => o.AssetsRoot = v)
         .Value("--record", "PATH", "record the session as a replay file at PATH (saved every 10 s and at the end; see docs/replay-format.md)",
             "the path of the replay file", ValueReaders.Text(), (o, v) => o.RecordPath = v)
         .Flag("--frame-stats", "print frame-time figures at exit (percentiles, share over budget, time per phase)", o => o.FrameStats = true)
@@ -89,6 +89,9 @@ public sealed class LaunchOptions
         return ok;
     }
 
-    /// <summary>The data folder to use: the one given, else the user's application data folder.</summary>
-    public string ResolveDataDir() => DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Moltgrip");
+    /// <summary>
+    /// The data folder to use: the one given, else the user's application data folder. Nothing is created here: a
+    /// folder that cannot be made (a read-only home) is met, and said, by what writes into it, and the game runs on.
+    /// </summary>
+    public string ResolveDataDir() => DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Moltgrip");
 }

@@ -24,13 +24,34 @@ public static class LogFile
         {
             Directory.CreateDirectory(dataDirectory);
             if (File.Exists(path)) File.Move(path, Path.Combine(dataDirectory, PreviousFileName), overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamWriter(stream) { AutoFlush = true };
+            return Over(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             console.WriteLine($"[Warning] The log file '{path}' could not be opened ({e.Message}); logging to the console only.");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The log's writer over <paramref name="stream"/>: every line flushed as it is written, and closing it never
+    /// throws, so that a disk that filled up during the run cannot turn the game's exit into a crash (the logger has
+    /// said on the console that the file stopped).
+    /// </summary>
+    public static StreamWriter Over(Stream stream) => new LogWriter(stream) { AutoFlush = true };
+
+    private sealed class LogWriter(Stream stream) : StreamWriter(stream)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            try
+            {
+                base.Dispose(disposing);
+            }
+            catch (IOException)
+            {
+                // The lines it still held could not be written; the file is closed all the same.
+            }
         }
     }
 }

@@ -29,4 +29,19 @@ public sealed class DataFolderLockTests : IDisposable
         using var again = DataFolderLock.TryTake(_dir);
         Assert.NotNull(again);
     }
+    [Fact]
+    public void A_read_only_folder_with_the_lock_file_of_an_earlier_run_is_not_taken_for_a_running_copy()
+    {
+        File.WriteAllBytes(Path.Combine(_dir, DataFolderLock.FileName), []);
+        // As a read-only file system answers: the file opens to read, never to write.
+        FileStream ReadOnlyFileSystem(string path, FileMode mode, FileAccess access) =>
+            access.HasFlag(FileAccess.Write) ? throw new IOException("Read-only file system : '" + path + "'") : new FileStream(path, mode, access, FileShare.None);
+
+        using (var first = DataFolderLock.TryTake(_dir, ReadOnlyFileSystem))
+        {
+            Assert.NotNull(first);
+            // Still one copy per folder: a second one finds the file held.
+            Assert.Null(DataFolderLock.TryTake(_dir, ReadOnlyFileSystem));
+        }
+    }
 }

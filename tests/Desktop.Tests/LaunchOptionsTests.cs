@@ -45,7 +45,7 @@ public class LaunchOptionsTests
             {
                 GC.KeepAlive(typeof(NewGame.Main).Assembly);
                 GC.KeepAlive(typeof(Tarvo.SoundManager).Assembly);
-                GameRunner.LoadScene(host, o);
+                Assert.Equal(ShownScene.Main, GameRunner.LoadScene(host, o));
                 host.StepFrames(3);
                 var first = NewGame.Main.GameManager!.CurrentLevel;
                 Assert.NotNull(first);
@@ -79,10 +79,26 @@ public class LaunchOptionsTests
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("--msaa 2", "--msaa")]
     [InlineData("--msaa", "--msaa")]
+    [InlineData("--assets /no/such/assets/folder", "'/no/such/assets/folder'")]
     public void Bad_command_lines_are_refused_naming_the_flag(string line, string named)
     {
         Assert.False(LaunchOptions.TryParse(line.Split(' '), out _, out var error));
         Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_naming_it()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            Assert.False(LaunchOptions.TryParse(["--data-dir", file], out _, out var error));
+            Assert.Equal($"--data-dir needs a folder (not a file), got '{file}'.", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Theory]

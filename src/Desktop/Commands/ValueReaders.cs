@@ -20,6 +20,20 @@ public static class ValueReaders
         return text.Length > 0;
     };
 
+    /// <summary>The path of a folder, which need not exist yet but must not be a file.</summary>
+    public static ValueReader<string> FolderPath() => (string text, out string value) =>
+    {
+        value = text;
+        return text.Length > 0 && !File.Exists(text);
+    };
+
+    /// <summary>The path of a folder that exists.</summary>
+    public static ValueReader<string> ExistingFolder() => (string text, out string value) =>
+    {
+        value = text;
+        return text.Length > 0 && Directory.Exists(text);
+    };
+
     /// <summary>The path of a .png file.</summary>
     public static ValueReader<string> PngPath() => (string text, out string value) =>
     {

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
 using Engine;
 using Engine.Replay;
 using NewGame;
+using Tarvo;
 using Tarvo.HyperCasual;
 
 namespace Moltgrip.Desktop.Replay;
@@ -28,34 +30,41 @@ public static class ReplayFacts
     public static string Build =>
         typeof(ReplayFacts).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
-    /// <summary>The facts of the save record in <paramref name="prefs"/>; a player without one (first run) gets none but the level 0.</summary>
+    /// <summary>
+    /// The facts of the save record in <paramref name="prefs"/>; a player without one (first run) gets none but the
+    /// level 0. A damaged record is read as the game reads it when it starts (every field and member that still
+    /// parses), so the replay starts where the game does; the game reports the damage itself.
+    /// </summary>
     public static Dictionary<string, string> Read(PrefsStore prefs)
     {
         var facts = new Dictionary<string, string>(StringComparer.Ordinal);
-        var record = SystemService.SaveData.FromJson(prefs.GetString(SystemService.SaveDataKey, string.Empty));
+        var record = SystemService.SaveData.ReadStored(prefs.GetString(SystemService.SaveDataKey, string.Empty), new List<string>(), out _);
         int level = 0;
         if (record != null)
         {
-            string? group = record.testGroupAssigned ? record.testGroupValues.FirstOrDefault(v => v.StartsWith(TablePrefix, StringComparison.Ordinal)) : null;
+            string? group = record.testGroupAssigned ? record.testGroupValues?.FirstOrDefault(v => v != null && v.StartsWith(TablePrefix, StringComparison.Ordinal)) : null;
             if (group != null)
             {
                 facts[Group] = group;
                 facts[Table] = group[TablePrefix.Length..];
             }
-            if (record.userData is { Length: > 0 } user)
-            {
-                try
-                {
-                    level = System.Text.Json.JsonSerializer.Deserialize<UserData>(user)?.LevelIndex ?? 0;
-                }
-                catch (System.Text.Json.JsonException)
-                {
-                    // The game reports an unreadable record itself when it starts; the replay just starts where it does.
-                }
-            }
+            if (record.userData is { Length: > 0 } user) level = StoredLevelIndex(user);
         }
         facts[LevelIndex] = level.ToString(CultureInfo.InvariantCulture);
         return facts;
+    }
+
+    // The level index of the game's user data, as far as it parses (the game keeps every member that does).
+    private static int StoredLevelIndex(string userData)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<UserData>(userData)?.LevelIndex ?? 0;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return JsonRecordRecovery.Recover<UserData>(userData, JsonSerializerOptions.Default, new List<string>())?.LevelIndex ?? 0;
+        }
     }
 
     /// <summary>

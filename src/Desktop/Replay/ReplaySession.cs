@@ -33,7 +33,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>
     /// Starts a playback of <paramref name="recording"/> on <paramref name="backend"/> with the assets at
     /// <paramref name="assetsRoot"/>; <paramref name="beforeLoad"/> may add to the host before the scene loads.
-    /// Throws <see cref="InvalidOperationException"/> when the window cannot open or the scene does not load. The
+    /// Throws <see cref="InvalidOperationException"/> when the window cannot open, the scene does not load or the data folder cannot be made. The
     /// session's data folder is made in <paramref name="tempRoot"/> (the system's temporary folder when null).
     /// </summary>
     public static ReplaySession Start(ReplayRecording recording, string assetsRoot, IPlatformBackend backend, TextWriter? logConsole, string? tempRoot = null, Action<EngineHost, ReplayPlayer>? beforeLoad = null)
@@ -41,15 +41,23 @@ public sealed class ReplaySession : IDisposable
         // Documents name game and kit types; their assemblies must be loaded before the first document is read.
         GC.KeepAlive(typeof(NewGame.Main).Assembly);
         GC.KeepAlive(typeof(SystemService).Assembly);
-        string dataDir = Path.Combine(tempRoot ?? Path.GetTempPath(), "moltgrip-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        string dataDir = TemporaryDataFolder.Create("moltgrip-replay-", tempRoot);
         EngineHost? host = null;
         try
         {
             var player = new ReplayPlayer(recording, [new GameStateProbe()]);
             host = player.CreateHost(backend, dataDir, assetsRoot, logConsole);
             beforeLoad?.Invoke(host, player);
-            if (!host.LoadScene(GameRunner.MainScenePath)) throw new InvalidOperationException($"the main scene '{GameRunner.MainScenePath}' did not load");
+            // What stopped the scene is said in the one line the verb prints, whatever reaches the console.
+            var errors = new List<string>();
+            void Collect(LogMessage m)
+            {
+                if (m.Type >= LogType.Error) errors.Add(m.Text);
+            }
+            host.Log.MessageReceived += Collect;
+            bool loaded = host.LoadScene(GameRunner.MainScenePath);
+            host.Log.MessageReceived -= Collect;
+            if (!loaded) throw new InvalidOperationException($"the main scene '{GameRunner.MainScenePath}' did not load: {string.Join(" | ", errors)}");
             if (recording.Header.Game.TryGetValue(ReplayFacts.DebugKeys, out var keys) && host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game)
                 game.PollDebugKeys = keys == "true";
             var log = host.Log;

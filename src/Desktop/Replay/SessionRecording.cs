@@ -22,6 +22,7 @@ public sealed class SessionRecording : IDisposable
     private readonly EngineHost _host;
     private readonly string? _path;
     private string? _debugMenuSave;
+    private bool _savedAtEnd;
 
     private SessionRecording(EngineHost host, ReplayRecorder recorder, string? path)
     {
@@ -106,10 +107,23 @@ public sealed class SessionRecording : IDisposable
         shell.AppAction = new DebugAction(SaveReplayAction, () => said = save()) { Notice = () => said };
     }
 
-    /// <summary>Saves a last time (with a path) and stops recording.</summary>
+    /// <summary>
+    /// Saves a last time (with a path), once; false, with the error logged, when the file could not be written, so
+    /// that the run can report it before it ends.
+    /// </summary>
+    public bool SaveAtEnd()
+    {
+        if (_path == null || _savedAtEnd) return true;
+        _savedAtEnd = true;
+        if (!TrySave(_path)) return false;
+        _host.Log.Info($"moltgrip: replay of {Recorder.Frames} frames saved to '{_path}'.");
+        return true;
+    }
+
+    /// <summary>Saves a last time unless <see cref="SaveAtEnd"/> has, and stops recording.</summary>
     public void Dispose()
     {
-        if (_path != null && TrySave(_path)) _host.Log.Info($"moltgrip: replay of {Recorder.Frames} frames saved to '{_path}'.");
+        SaveAtEnd();
         Recorder.Dispose();
     }
 }

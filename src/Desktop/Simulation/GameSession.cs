@@ -46,8 +46,7 @@ public sealed class GameSession : IDisposable
         this.seed = seed;
         this.replayPath = replayPath;
         this.record = record || replayPath != null;
-        dataDir = Path.Combine(Path.GetTempPath(), "moltgrip-simulate-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        dataDir = TemporaryDataFolder.Create("moltgrip-simulate-");
         // Documents name game and kit types; their assemblies must be loaded before the first document is read.
         GC.KeepAlive(typeof(Main).Assembly);
         GC.KeepAlive(typeof(SystemService).Assembly);

@@ -154,7 +154,7 @@ internal sealed partial class DocumentReader
         catch (JsonException e)
         {
             string where = e.LineNumber is long line ? $"line {line + 1}, byte {e.BytePositionInLine + 1}" : "unknown position";
-            throw new AssetLoadException($"{FileLabel}: $: invalid JSON at {where}: {FirstSentence(e.Message)}", e);
+            throw new AssetLoadException($"{FileLabel}: $: invalid JSON at {where}: {ParserMessage.Printable(FirstSentence(e.Message))}", e);
         }
     }
 

@@ -78,8 +78,10 @@ public sealed class Logger
                     }
                     catch (Exception e) when (e is IOException or ObjectDisposedException)
                     {
-                        // A full disk or a closed file must not take the game down; the console still has the line.
+                        // A full disk or a closed file must not take the game down; the console still has the line,
+                        // and says once why the file stops here (a file closed at the end of the run needs no word).
                         File = null;
+                        if (e is IOException) console?.WriteLine($"[Warning] The log file could not be written ({e.Message}); logging to the console only from here on.");
                     }
                 }
             }

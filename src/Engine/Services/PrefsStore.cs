@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine;
 
@@ -7,8 +8,9 @@ namespace Engine;
 /// until <see cref="Save"/> writes them; on the desktop that is one JSON file, written to a temporary file, flushed
 /// to disk and renamed over the old one, and then the folder is flushed too, so neither a crash mid-write nor a power
 /// cut after it loses the last good record. A file that cannot be read is moved aside with a warning and the store
-/// starts empty; it is never silently overwritten, and neither is a copy set aside before (each gets a name of its
-/// own). A UTF-8 byte-order mark at the start of the file is accepted.
+/// starts with the values that still read in front of the damage (none for a file that is no store at all); it is
+/// never silently overwritten, and neither is a copy set aside before (each gets a name of its own). A UTF-8
+/// byte-order mark at the start of the file is accepted.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public sealed class PrefsStore
@@ -122,9 +124,11 @@ public sealed class PrefsStore
         string path = FilePath!;
         TryDelete(path + ".tmp"); // left by a crash before the rename; the record itself is intact
         if (!File.Exists(path)) return;
+        byte[]? bytesRead = null;
         try
         {
-            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            bytesRead = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> bytes = bytesRead;
             // Editors on some systems start a UTF-8 file with a byte-order mark; the reader does not skip it.
             if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             var data = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, PrefsJson.Options)
@@ -138,15 +142,76 @@ public sealed class PrefsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
+            // What still reads in front of the damage is kept: a record cut short or followed by junk keeps its progress.
+            if (e is JsonException && bytesRead != null) Salvage(bytesRead);
+            string why = ParserMessage.Printable(e.Message);
+            string kept = _values.Count == 0 ? "started empty" : $"kept the values that still read ({string.Join(", ", _values.Keys.Order(StringComparer.Ordinal))})";
             try
             {
                 string aside = MoveAside(path, $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}");
-                _log.Warning($"Prefs: '{path}' could not be read ({e.Message}); moved it to '{aside}' and started empty.");
+                _log.Warning($"Prefs: '{path}' could not be read ({why}); moved it to '{aside}' and {kept}.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"Prefs: '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting empty without overwriting it until the next save.");
+                _log.Warning($"Prefs: '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); {kept}, without overwriting it until the next save.");
             }
+        }
+    }
+
+    // Reads the string values of a store file up to the first thing that is not one, keeping each whole one met and
+    // the text of a JSON record that the file cuts short: its owner sees that it does not read in one piece and reads
+    // it as far as it goes. Another value cut short is left out, as it could not be told from a whole one.
+    private void Salvage(byte[] file)
+    {
+        var bytes = file.AsSpan();
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                if (!reader.Read())
+                {
+                    if (CutString(bytes[(int)reader.BytesConsumed..]) is { } cut && cut.TrimStart().StartsWith('{')) _values[key] = cut;
+                    return;
+                }
+                if (reader.TokenType != JsonTokenType.String) return;
+                _values[key] = reader.GetString()!;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // The damage: what was read before it stays.
+        }
+    }
+
+    // The text of a string value that the end of the file cuts short (after the name's colon), without an escape
+    // the cut split; null when what follows is not the start of a string.
+    private static string? CutString(ReadOnlySpan<byte> rest)
+    {
+        rest = rest.TrimStart(" \t\r\n"u8);
+        if (rest.StartsWith(":"u8)) rest = rest[1..].TrimStart(" \t\r\n"u8);
+        if (!rest.StartsWith("\""u8)) return null;
+        rest = rest[1..];
+        int escape = rest.LastIndexOf((byte)'\\');
+        // An escape at the very end is incomplete: a lone backslash, or \u with fewer than four digits.
+        if (escape >= 0 && (rest.Length - escape == 1 || (rest[escape + 1] == (byte)'u' && rest.Length - escape < 6)))
+        {
+            int run = 0;
+            while (escape - run >= 0 && rest[escape - run] == (byte)'\\') run++;
+            if (run % 2 == 1) rest = rest[..escape];
+        }
+        // A cut inside a character written as several UTF-8 bytes leaves it incomplete: drop its bytes.
+        while (rest.Length > 0 && rest[^1] >= 0x80 && !Utf8.IsValid(rest)) rest = rest[..^1];
+        try
+        {
+            return JsonSerializer.Deserialize<string>([(byte)'"', .. rest, (byte)'"']);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
         }
     }
 

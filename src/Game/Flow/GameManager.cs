@@ -87,7 +87,12 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
         {
             if (currentLevel != null) EndLevel(currentLevel);
             currentLevel = null;
-            if (Progress.LevelIndex < 0) Progress.LevelIndex = 0;
+            if (Progress.LevelIndex < 0)
+            {
+                // Only a damaged record holds one; say so rather than restart the player in silence.
+                Log.Warning($"GameManager: the saved level index {Progress.LevelIndex} is negative; playing from the first level.");
+                Progress.LevelIndex = 0;
+            }
 
             var level = CreateLevel();
             if (level == null)

@@ -27,6 +27,9 @@ public sealed class Level : Behaviour
     /// <summary>Suffix of the warning for a level without enemies ("no enemy robot was found").</summary>
     public const string NoEnemyWarning = ": 敵ロボットが1体も見つかりませんでした";
 
+    /// <summary>Logged after the level's name when its document names no player robot: nothing the player does reaches the level.</summary>
+    public const string NoPlayerWarning = ": the level names no player robot (_player); it can be left only by a retry or a skip.";
+
     [Serialized] private Robot? _player = null;
     [Serialized] private bool isFarStage = false;
 
@@ -78,6 +81,7 @@ public sealed class Level : Behaviour
             if (robot != _player) _enemies.Add(robot);
         }
         if (_enemies.Count == 0) Log.Warning(Name + NoEnemyWarning);
+        if (!_player.Exists()) Log.Warning(Name + NoPlayerWarning);
     }
 
     public void OnPointerDown(Vector3 screenPos) => _player?.OnPointerDown(ScaleInput(screenPos));

@@ -48,7 +48,8 @@ public sealed class FirstLevelTutorial : Behaviour
         var progress = Main.UserData;
         var level = Main.GameManager?.CurrentLevel;
         var player = level.Exists() ? level!.Player : null;
-        if (progress == null || progress.TutorialDone || progress.LevelIndex != 0 || level!.CurrentState != Level.State.Playing || player == null)
+        // No level while the level could not be loaded (its reason is on screen): nothing to demonstrate on.
+        if (progress == null || progress.TutorialDone || progress.LevelIndex != 0 || !level.Exists() || level!.CurrentState != Level.State.Playing || player == null)
         {
             Show(Step.None);
             return;

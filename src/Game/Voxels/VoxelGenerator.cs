@@ -87,6 +87,9 @@ public sealed partial class VoxelGenerator : Behaviour
 
     internal float CurrentHP => _currentHP;
 
+    // Where the VOX bytes came from, as a document names them: the file to look at when they do not read.
+    private static string Source(BytesAsset vox) => vox.ResourcePath is { } path ? $"VOX file 'bytes:{path}'" : $"VOX data '{vox.Name}'";
+
     private static ChunkMeshBuilder MeshBuilder => t_meshBuilder ??= new ChunkMeshBuilder();
 
     /// <summary>The transform whose local space is the voxel grid.</summary>
@@ -111,12 +114,12 @@ public sealed partial class VoxelGenerator : Behaviour
         }
         catch (VoxFormatException e)
         {
-            Log.Error($"{Name}: {e.Message}; the body has no voxels.");
+            Log.Error($"{Name}: {Source(_voxDataJson)}: {e.Message}; the body has no voxels.");
             return;
         }
         if (file.Models.Count == 0)
         {
-            Log.Error($"{Name}: the VOX data holds no model; the body has no voxels.");
+            Log.Error($"{Name}: {Source(_voxDataJson)}: the VOX data holds no model; the body has no voxels.");
             return;
         }
         if (_voxelParent is not null && !IsAtOrBelow(_voxelParent, Transform))

@@ -11,12 +11,14 @@ public class ReplayCommandTests
 
     private static (int Code, string Out, string Err) Run(params string[] args) => RunIn(null, args);
 
-    private static (int Code, string Out, string Err) RunIn(string? tempRoot, params string[] args)
+    private static (int Code, string Out, string Err) RunIn(string? tempRoot, params string[] args) => RunOn(RepositoryAssets.Root, tempRoot, args);
+
+    private static (int Code, string Out, string Err) RunOn(string assets, string? tempRoot, params string[] args)
     {
         var line = new MoltgripCommandLine();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", RepositoryAssets.Root]), stdout, stderr, tempRoot);
+        int code = ReplayCommand.Run(line, line.Parse(["replay", .. args, "--assets", assets]), stdout, stderr, tempRoot);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -45,6 +47,7 @@ public class ReplayCommandTests
     public static TheoryData<string, Func<string>, string> BadReplays => new()
     {
         { "missing", () => Path.Combine(Path.GetTempPath(), "no-such-replay.mgreplay"), "the file does not exist" },
+        { "a folder", () => Directory.CreateTempSubdirectory("moltgrip-replay-folder-").FullName, "it is a folder, not a replay file" },
         { "truncated", () => WithBytes(b => b[..(b.Length / 2)]), "truncated" },
         { "corrupted", () => WithBytes(b => { b[b.Length / 2] ^= 1; return b; }), "checksum does not match" },
         { "foreign", () => WithBytes(_ => "not a replay"u8.ToArray()), "not a replay file" },
@@ -72,6 +75,49 @@ public class ReplayCommandTests
         Assert.Equal("", output);
         Assert.Empty(after);
         if (File.Exists(path)) File.Delete(path);
+        if (Directory.Exists(path)) Directory.Delete(path);
+    }
+
+    [Fact]
+    public void Assets_whose_main_scene_does_not_load_are_named_with_the_file_at_fault()
+    {
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-assets-");
+        try
+        {
+            string assets = RepositoryAssets.CopyTo(Path.Combine(temp.FullName, "assets"));
+            File.WriteAllText(Path.Combine(assets, "Materials", "ArenaFloor.json"), "{");
+
+            var (code, _, error) = RunOn(assets, temp.FullName, Golden("quick-win-level01.mgreplay"), "--headless");
+
+            Assert.Equal(1, code);
+            Assert.Contains($"the main scene '{GameRunner.MainScenePath}' did not load: Materials/ArenaFloor.json: $: invalid JSON", error);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_temporary_folder_that_cannot_be_written_is_one_line_naming_it()
+    {
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-tmp-");
+        try
+        {
+            // The playback's data folder would go below a plain file.
+            string blocked = Path.Combine(temp.FullName, "not-a-folder");
+            File.WriteAllText(blocked, "");
+
+            var (code, _, error) = RunIn(blocked, Golden("quick-win-level01.mgreplay"), "--headless");
+
+            Assert.Equal(1, code);
+            Assert.StartsWith($"moltgrip replay: the temporary data folder '{blocked}{Path.DirectorySeparatorChar}moltgrip-replay-", error);
+            Assert.Single(error.TrimEnd().Split('\n'));
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -15,4 +15,16 @@ internal static class RepositoryAssets
             throw new InvalidOperationException("no assets folder with Scenes/Main.json above " + AppContext.BaseDirectory);
         }
     }
+
+    /// <summary>Copies the repository's assets into <paramref name="folder"/> (a fixture to damage) and returns it.</summary>
+    public static string CopyTo(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return folder;
+    }
 }

@@ -89,6 +89,33 @@ public class SimulatorTests
     }
 
     [Fact]
+    public async Task A_temporary_folder_that_cannot_be_written_ends_simulate_with_one_line_naming_it()
+    {
+        string blocked = Path.GetTempFileName();
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "moltgrip.dll"));
+            foreach (var a in new[] { "simulate", "--levels", "1", "--runs", "2", "--cap", "2", "--assets", RepositoryAssets.Root }) start.ArgumentList.Add(a);
+            // A plain file as the temporary folder: no run's data folder can be made in it.
+            start.Environment["TMPDIR"] = blocked;
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            string stderr = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            await stdout;
+
+            Assert.Equal(1, process.ExitCode);
+            Assert.StartsWith($"moltgrip simulate: the temporary data folder '{blocked}", stderr);
+            Assert.Single(stderr.TrimEnd().Split('\n'));
+        }
+        finally
+        {
+            File.Delete(blocked);
+        }
+    }
+
+    [Fact]
     public void The_save_record_puts_the_player_in_the_tables_group_at_the_level()
     {
         var record = Tarvo.HyperCasual.SystemService.SaveData.FromJson(LevelRunner.SaveRecordFor("04_break_effect", 6))!;

@@ -154,6 +154,23 @@ public class DocumentErrorTests
     }
 
     [Fact]
+    public void A_document_of_binary_garbage_is_one_short_printable_line()
+    {
+        using var f = new AssetsFolder();
+        // What a disk fault leaves: the parser quotes the whole run of bytes it stopped at.
+        var garbage = Enumerable.Range(0, 4000).Select(i => (byte)(i * 37 % 251 + 1)).ToArray();
+        File.WriteAllBytes(Path.Combine(f.Root, "T.json"), [.. "tru"u8, .. garbage]);
+
+        Assert.Null(f.Load<SceneObject>("T"));
+
+        string error = Assert.Single(f.Errors);
+        Assert.StartsWith("T.json: $: invalid JSON at line 1, byte 4: 'tru", error);
+        Assert.EndsWith("is an invalid JSON literal. Expected the literal 'true'.", error);
+        Assert.InRange(error.Length, 100, 400);
+        Assert.DoesNotContain(error, c => char.IsControl(c) || c == '\uFFFD');
+    }
+
+    [Fact]
     public void A_cycle_is_reported_once_per_file_on_the_way_out()
     {
         using var f = new AssetsFolder()

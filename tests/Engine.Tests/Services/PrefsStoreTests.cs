@@ -74,6 +74,48 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_binary_garbage_is_named_in_one_short_printable_warning()
+    {
+        Directory.CreateDirectory(_dir);
+        byte[] garbage = [.. "t"u8, .. Enumerable.Range(0, 3000).Select(i => (byte)(i * 37 % 251 + 1))];
+        System.IO.File.WriteAllBytes(File, garbage);
+
+        _ = new PrefsStore(_log, File);
+
+        var warning = Assert.Single(_messages, m => m.Type == LogType.Warning).Text;
+        string aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.StartsWith($"Prefs: '{File}' could not be read ('t", warning);
+        Assert.EndsWith($"); moved it to '{aside}' and started empty.", warning);
+        Assert.InRange(warning.Length, 100, 300 + File.Length + aside.Length + 100);
+        Assert.DoesNotContain(warning, c => char.IsControl(c) || c == '\uFFFD');
+        Assert.Equal(garbage, System.IO.File.ReadAllBytes(aside));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": \"1\", \"level\": \"7\"}\u0000\u0000garbage", "a, level")]
+    [InlineData("{\"a\": \"1\", \"level\": \"7\",}", "a, level")]
+    [InlineData("{\"a\": \"1\", \"level\": \"7", "a")]
+    [InlineData("{\"a\": \"1\", \"record\": \"{\\\"level\\\":7,\\\"name\\\":\\\"Zo\\u00", "a, record")]
+    [InlineData("{\"a\": \"1\", \"n\": 5, \"level\": \"7\"}", "a")]
+    public void A_damaged_file_keeps_the_values_in_front_of_the_damage_and_is_moved_aside_whole(string content, string kept)
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(File, content);
+
+        var store = new PrefsStore(_log, File);
+
+        Assert.Equal(kept.Split(", "), store.Snapshot().Keys);
+        Assert.Equal("1", store.GetString("a"));
+        if (kept.Contains("level")) Assert.Equal("7", store.GetString("level"));
+        // A record cut short keeps its text up to the cut, less the escape the cut split; its owner reads it field by field.
+        if (kept.Contains("record")) Assert.Equal("{\"level\":7,\"name\":\"Zo", store.GetString("record"));
+        string aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        var warning = Assert.Single(_messages, m => m.Type == LogType.Warning).Text;
+        Assert.EndsWith($"moved it to '{aside}' and kept the values that still read ({kept}).", warning);
+    }
+
+    [Fact]
     public void Corrupt_files_met_within_one_second_each_keep_their_own_copy()
     {
         Directory.CreateDirectory(_dir);

@@ -89,6 +89,7 @@ public sealed class GameLoopRobustnessTests
 
         Assert.Equal(0, world.Services.StoredIndex);
         Assert.Equal("A", world.Level.Name);
+        Assert.Contains("GameManager: the saved level index -3 is negative; playing from the first level.", world.Warnings);
 
         world.Services.OnPrevLevelButton!();
         world.Step();

@@ -70,6 +70,21 @@ public sealed class LevelTests
     }
 
     [Fact]
+    public void ALevelWithoutAPlayerRobotWarnsAndStaysInPlay()
+    {
+        using var world = new GameWorld();
+        world.Write("Levels/A.json", """
+            { "components": [ { "type": "Level" } ],
+              "children": [ { "template": "Robots/HammerBot", "name": "Enemy" } ] }
+            """).Start();
+        Assert.Contains("A" + Level.NoPlayerWarning, world.Warnings);
+        Assert.DoesNotContain("A" + Level.NoEnemyWarning, world.Warnings);
+        world.Step(5);
+        Assert.Equal(Level.State.Playing, world.Level.CurrentState);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void ADestroyedEnemyCountsAsDead()
     {
         using var world = new GameWorld();

@@ -109,4 +109,27 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Assert.Equal(FirstLevelTutorial.Step.None, Tutorial(game).Showing);
         Assert.False(game.Find("Canvas/Hand").ActiveSelf);
     }
+    [Fact]
+    public void A_first_level_that_cannot_be_loaded_shows_why_and_nothing_fails_each_frame()
+    {
+        // A copy of the shipped assets whose first level of the default table is gone.
+        string assets = Path.Combine(dataDir, "assets");
+        foreach (var file in Directory.EnumerateFiles(GameWorld.RepositoryAssets, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(GameWorld.RepositoryAssets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.Delete(Path.Combine(assets, "Levels", "Level_01.json"));
+
+        using var game = new RealGame(Path.Combine(dataDir, "data"), assetsRoot: assets);
+        game.Host.StepSeconds(2);
+
+        Assert.Null(game.Manager.CurrentLevel);
+        Assert.Contains("Levels/Level_01", game.Manager.ErrorMessage);
+        Assert.Equal(FirstLevelTutorial.Step.None, Tutorial(game).Showing);
+        // The missing level is the one error: the tutorial has no level to look at and stays out of the way.
+        Assert.DoesNotContain(game.Messages, m => m.Type == Engine.LogType.Exception);
+        Assert.Equal(0, game.LevelIndex);
+    }
 }

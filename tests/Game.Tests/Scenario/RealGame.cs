@@ -32,8 +32,10 @@ public sealed class RealGame : IDisposable
     /// <param name="beforeFirstFrame">Runs after the scene loaded and before the first frame (when the shell starts).</param>
     /// <param name="width">The virtual screen's width, pixels.</param>
     /// <param name="height">The virtual screen's height, pixels.</param>
+    /// <param name="assetsRoot">The assets folder; the repository's when null.</param>
     public RealGame(string dataDirectory, int seed = 11, double refreshRate = 60.0, SystemService.SaveData? storedRecord = null,
-        IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null, int width = 540, int height = 960)
+        IReadOnlyDictionary<string, string>? environment = null, Action<RealGame>? beforeFirstFrame = null, int width = 540, int height = 960,
+        string? assetsRoot = null)
     {
         var variables = new Dictionary<string, string>(PinnedEnvironment);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) variables[k] = v;
@@ -42,7 +44,7 @@ public sealed class RealGame : IDisposable
         {
             Seed = seed,
             LogConsole = null,
-            AssetsRoot = GameWorld.RepositoryAssets,
+            AssetsRoot = assetsRoot ?? GameWorld.RepositoryAssets,
             DataDirectory = dataDirectory,
             ReadEnvironment = name => variables.GetValueOrDefault(name),
         });

@@ -163,6 +163,34 @@ public class VoxelGeneratorTests
     }
 
     [Fact]
+    public void A_VOX_file_that_cannot_be_read_is_named_in_the_error()
+    {
+        var assets = Directory.CreateTempSubdirectory("moltgrip-vox-assets-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets.FullName, "Vox"));
+            // Cut short after its header, as a copy that stopped half-way leaves it.
+            System.IO.File.WriteAllBytes(Path.Combine(assets.FullName, "Vox", "head_cut.vox"), File(Voxel(1, 1, 1))[..20]);
+            using var host = new EngineHost(new HeadlessBackend(540, 960), new EngineHostOptions { LogConsole = null, AssetsRoot = assets.FullName });
+            var log = host.CaptureLog();
+            var template = SceneObject.CreateDetached("Head");
+            var generator = template.AddComponent<VoxelGenerator>();
+            Set(generator, "_voxDataJson", host.Resources.Load<BytesAsset>("Vox/head_cut"));
+            Set(generator, "_voxelMaterial", VoxelMaterial);
+
+            var body = Scene.Current!.Instantiate(template).GetComponent<VoxelGenerator>()!;
+
+            var error = Assert.Single(log, l => l.Type == LogType.Error);
+            Assert.StartsWith("Head: VOX file 'bytes:Vox/head_cut': VOX ", error.Text);
+            Assert.Empty(body.ChunkVoxelObjects);
+        }
+        finally
+        {
+            assets.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_empty_model_makes_no_chunks_and_no_hit_points()
     {
         using var host = TestHost.Create();

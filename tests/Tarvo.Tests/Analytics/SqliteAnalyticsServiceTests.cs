@@ -80,6 +80,22 @@ public sealed class SqliteAnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_float_parameter_that_is_not_a_number_is_stored_as_no_value_and_the_event_is_kept()
+    {
+        using (var service = new SqliteAnalyticsService(DbPath))
+        {
+            Assert.True(service.CheckAndFixDependenciesAsync().Result.IsAvailable);
+            service.LogEvent("tv_engagement", [new AnalyticsParameter("total_play_time", double.NaN), new AnalyticsParameter("level_time", double.PositiveInfinity)]);
+            service.LogEvent("after", [new AnalyticsParameter("level_time", 2.5)]);
+            Assert.True(service.IsOpen);
+        }
+        using var c = Open();
+        Assert.Equal(
+            ["tv_engagement|total_play_time|float|NULL", "tv_engagement|level_time|float|NULL", "after|level_time|float|2.5"],
+            Rows(c, "SELECT e.name, p.name, p.kind, p.float_value FROM events e JOIN event_params p ON p.event_id = e.id ORDER BY e.id, p.position"));
+    }
+
+    [Fact]
     public void A_second_run_reuses_the_migrated_database_and_properties_keep_their_latest_value()
     {
         for (int run = 0; run < 2; run++)
@@ -110,7 +126,7 @@ public sealed class SqliteAnalyticsServiceTests : IDisposable
             Assert.False(f.Wrapper!.Ready);
             Assert.False(f.Wrapper.Initializing);
             Assert.Equal(AnalyticsDependencyStatus.Corrupt, f.Wrapper.Status!.Value.Status);
-            Assert.Contains(f.Env.Of(LogType.Error), m => m.Text.StartsWith("AnalyticsService is not available: status=Corrupt (SQLite error 26"));
+            Assert.Contains(f.Env.Of(LogType.Error), m => m.Text.StartsWith($"AnalyticsService is not available: status=Corrupt ('{DbPath}': SQLite error 26"));
 
             for (int i = 0; i < 5; i++)
             {

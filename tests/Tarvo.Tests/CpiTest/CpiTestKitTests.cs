@@ -128,6 +128,9 @@ public sealed class CpiTestKitTests
         Assert.Equal(["first_open", "session_start"], (await f.EventsOf(kit.UserId)).Select(e => e.EventName));
         var record = JsonSerializer.Deserialize<JsonElement>(f.StoredRecord()!);
         Assert.Equal(kit.UserId, record.GetProperty("userId").GetString());
+        // The replaced record's text is kept beside the store.
+        string kept = Assert.Single(Directory.GetFiles(f.DataDirectory, $"prefs.json.{CpiTestKit.SaveDataKey}.damaged-*"));
+        Assert.Equal(stored, File.ReadAllText(kept));
     }
 
     public static TheoryData<string, string> BrokenServers => new()

@@ -68,6 +68,22 @@ public class StartUpTests
         Assert.Empty(f.Exceptions);
     }
 
+    [Fact]
+    public void A_stored_record_with_numbers_that_are_not_finite_is_repaired_on_load()
+    {
+        using var f = new ShellFixture(1080, 2340, 400f);
+        f.Host.Prefs.SetString(SystemService.SaveDataKey,
+            """{"totalPlayTime":"NaN","msaa":-3,"urpDpi":"NaN","prevFps":"Infinity","prevUrpDpi":"-Infinity","dFpsPerReso":"NaN","testGroupAssigned":true,"testGroupValues":["LevelTable_02"],"userData":"{\"levelIndex\":4}"}""");
+        f.Start(Entries);
+
+        Assert.Equal(1, f.Data.msaa);
+        Assert.Equal(250f, f.Data.urpDpi);
+        Assert.InRange(f.Data.totalPlayTime, 0, 0.1);
+        Assert.Equal((0f, 0f, 0f), (f.Data.prevFps, f.Data.prevUrpDpi, f.Data.dFpsPerReso));
+        Assert.Equal("{\"levelIndex\":4}", f.Data.userData);
+        Assert.Empty(f.Exceptions);
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2,3]")]

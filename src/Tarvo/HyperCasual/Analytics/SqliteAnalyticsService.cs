@@ -125,7 +125,8 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
                 insertParam.Parameters["$name"].Value = p.Name;
                 insertParam.Parameters["$kind"].Value = KindText(p.Kind);
                 insertParam.Parameters["$int"].Value = p.Kind == AnalyticsParameterKind.Int ? p.IntValue : DBNull.Value;
-                insertParam.Parameters["$float"].Value = p.Kind == AnalyticsParameterKind.Float ? p.FloatValue : DBNull.Value;
+                // SQLite holds no NaN or infinity: such a value is stored as no value, and the event is kept.
+                insertParam.Parameters["$float"].Value = p.Kind == AnalyticsParameterKind.Float && double.IsFinite(p.FloatValue) ? p.FloatValue : DBNull.Value;
                 insertParam.Parameters["$string"].Value = p.Kind == AnalyticsParameterKind.String ? p.StringValue ?? string.Empty : DBNull.Value;
                 insertParam.ExecuteNonQuery();
             }
@@ -289,10 +290,11 @@ public sealed class SqliteAnalyticsService : IAnalyticsService, IDisposable
         }
     }
 
-    private static AnalyticsCheckResult Fail(SqliteConnection? c, AnalyticsDependencyStatus status, string? detail)
+    // The detail names the database file, so that the one error a failed check logs says where to look.
+    private AnalyticsCheckResult Fail(SqliteConnection? c, AnalyticsDependencyStatus status, string? detail)
     {
         c?.Dispose();
-        return new AnalyticsCheckResult(status, detail);
+        return new AnalyticsCheckResult(status, $"'{databasePath}': {detail}");
     }
 
     private static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null)

@@ -66,7 +66,8 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
     /// <summary>
     /// The start-up, once per run: reads or makes the installation's record (posting "first_open" for a new one),
     /// starts an install referrer attempt unless one succeeded before, posts "session_start" and stores a new record.
-    /// A stored record that cannot be read is logged and replaced by a new installation's record.
+    /// A stored record that cannot be read is logged, its text kept aside (<see cref="PrefsStore.SetAside"/>), and
+    /// replaced by a new installation's record.
     /// </summary>
     public void EnsureStarted()
     {
@@ -203,7 +204,9 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
         {
             why = e.Message;
         }
-        Log.Error("CpiTestKit: the record under " + SaveDataKey + " cannot be read (" + why + "); a new installation record replaces it.");
+        Log.Error("CpiTestKit: the record under " + SaveDataKey + " cannot be read (" + ParserMessage.Printable(why) + "); a new installation record replaces it.");
+        // The old installation's id is not thrown away with it: its text is kept in a file of its own.
+        Prefs.SetAside(SaveDataKey, "is replaced by a new installation record");
         return null;
     }
 

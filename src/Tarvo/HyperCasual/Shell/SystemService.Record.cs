@@ -17,30 +17,21 @@ public sealed partial class SystemService
     /// </summary>
     private SaveData? LoadStoredRecord()
     {
-        string stored = Prefs.GetString(SaveDataKey, string.Empty);
-        try
+        var damaged = new List<string>();
+        var record = SaveData.ReadStored(Prefs.GetString(SaveDataKey, string.Empty), damaged, out var error);
+        if (error != null)
         {
-            var record = SaveData.FromJson(stored);
-            record?.Verify(resolutionSettings.defaultUrpDpi);
-            return record;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            SetRecordAside("could not be read in full (" + e.Message + ")");
-            var damaged = new List<string>();
-            var recovered = SaveData.Recover(stored, damaged);
-            if (recovered == null)
+            SetRecordAside("could not be read in full (" + ParserMessage.Printable(error.Message) + ")");
+            if (record == null)
             {
-                Log.Exception(e);
+                Log.Exception(error);
                 return null;
             }
             Log.Warning("SystemService: the stored record could not be read in full; kept every field that parses, and these start from their defaults: "
                 + string.Join(", ", damaged) + ".");
-            // Groups whose values were lost are drawn again rather than left empty.
-            if (damaged.Contains(nameof(SaveData.testGroupValues))) recovered.testGroupAssigned = false;
-            recovered.Verify(resolutionSettings.defaultUrpDpi);
-            return recovered;
         }
+        record?.Verify(resolutionSettings.defaultUrpDpi);
+        return record;
     }
 
     // Keeps the stored record's text aside once per run, before anything replaces it.
@@ -114,7 +105,7 @@ public sealed partial class SystemService
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // The game writes its data back soon; keep the text, and every member that still parses.
-            SetRecordAside("holds user data that could not be read in full (" + e.Message + ")");
+            SetRecordAside("holds user data that could not be read in full (" + ParserMessage.Printable(e.Message) + ")");
             var damaged = new List<string>();
             var recovered = JsonRecordRecovery.Recover<T>(saveData.userData, UserDataJson, damaged);
             if (recovered == null)

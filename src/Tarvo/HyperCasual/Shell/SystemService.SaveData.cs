@@ -60,12 +60,21 @@ public sealed partial class SystemService
             this.shadowCascadeEnabled = shadowCascadeEnabled;
         }
 
-        /// <summary>Repairs a loaded record: a sample count of 0 becomes 1, a resolution of 0 becomes <paramref name="urpDpi"/>, a missing group list an empty one.</summary>
+        /// <summary>
+        /// Repairs a loaded record: a sample count below 1 becomes 1, a resolution of 0 (or one that is not a positive
+        /// number) becomes <paramref name="urpDpi"/>, a missing group list an empty one. A play time or learned value
+        /// that is not a finite number (the record may hold "NaN") starts again from 0: it would stay so for ever, and
+        /// no analytics event can carry it.
+        /// </summary>
         public void Verify(float urpDpi)
         {
-            if (msaa == 0) msaa = 1;
-            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            if (msaa < 1) msaa = 1;
+            if (!(this.urpDpi > 0) || float.IsPositiveInfinity(this.urpDpi)) this.urpDpi = urpDpi;
             testGroupValues ??= new List<string>();
+            if (!double.IsFinite(totalPlayTime)) totalPlayTime = 0;
+            if (!float.IsFinite(prevFps)) prevFps = 0;
+            if (!float.IsFinite(prevUrpDpi)) prevUrpDpi = 0;
+            if (!float.IsFinite(dFpsPerReso)) dFpsPerReso = 0;
         }
 
         public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
@@ -80,5 +89,28 @@ public sealed partial class SystemService
         /// <paramref name="damaged"/>. Null when the text is not a JSON object.
         /// </summary>
         public static SaveData? Recover(string json, List<string> damaged) => JsonRecordRecovery.Recover<SaveData>(json, JsonOptions, damaged);
+
+        /// <summary>
+        /// The stored record in <paramref name="json"/> as start-up reads it: whole when it reads in one piece, else as
+        /// far as <see cref="Recover"/> gets, with groups whose values were lost marked unassigned so that they are
+        /// drawn again rather than left empty (<paramref name="damaged"/> then names the fields that start from their
+        /// defaults). Null for empty text, a JSON null or text that is not a record at all. <paramref name="error"/> is why
+        /// the text did not read in one piece, or null when it did. Never throws for bad text.
+        /// </summary>
+        public static SaveData? ReadStored(string? json, List<string> damaged, out Exception? error)
+        {
+            error = null;
+            try
+            {
+                return FromJson(json);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                error = e;
+                var recovered = Recover(json!, damaged);
+                if (recovered != null && damaged.Contains(nameof(testGroupValues))) recovered.testGroupAssigned = false;
+                return recovered;
+            }
+        }
     }
 }
