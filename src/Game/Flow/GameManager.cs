@@ -305,7 +305,8 @@ public sealed class GameManager : Behaviour, UserInput.IReceiver
             {
                 int entry = levelTable.GetActualLevelIndex(index);
                 var path = entry >= 0 ? levelTable.levelMetaDataList[entry]?.loadPath : null;
-                ShowError($"Level {index} (table '{levelTable.Name}', entry {entry}, '{path}') is missing. Retry or skip to another level.");
+                // Numbered from 1, as the level label shows it.
+                ShowError($"Level {index + 1} (table '{levelTable.Name}', entry {entry}, '{path}') is missing. Retry or skip to another level.");
             }
             return level;
         }

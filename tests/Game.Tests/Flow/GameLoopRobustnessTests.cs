@@ -69,6 +69,8 @@ public sealed class GameLoopRobustnessTests
 
         Assert.Contains("Levels/Goneが存在しません", world.Warnings);
         Assert.Contains("Levels/Gone", world.Manager.ErrorMessage);
+        // The first level is "Level 1" on screen, so the message counts from 1 too.
+        Assert.StartsWith("Level 1 (table 'LevelTable_T', entry 0, 'Levels/Gone') is missing.", world.Manager.ErrorMessage);
         Assert.Null(world.Manager.CurrentLevel);
         Assert.Equal(0, world.Services.Count("OnLevelStart"));
 
