@@ -27,8 +27,8 @@ public sealed class ReplayBackend : IPlatformBackend
     public void Initialize(EngineHost host)
     {
         Inner.Initialize(host);
-        var h = _player.Recording.Header;
-        host.Screen.SetFacts(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+        var s = _player.Screen;
+        host.Screen.SetFacts(s.Width, s.Height, s.Dpi, s.RefreshRate);
     }
 
     public void BeginFrame(EngineHost host)
