@@ -47,7 +47,8 @@ public sealed class ReplaySession : IDisposable
         try
         {
             var player = new ReplayPlayer(recording, [new GameStateProbe()]);
-            host = player.CreateHost(backend, dataDir, assetsRoot, logConsole);
+            // As in the game without --verbose: only warnings and errors reach the console.
+            host = player.CreateHost(backend, dataDir, assetsRoot, logConsole, LogType.Warning);
             beforeLoad?.Invoke(host, player);
             if (!host.LoadScene(GameRunner.MainScenePath)) throw new InvalidOperationException($"the main scene '{GameRunner.MainScenePath}' did not load");
             if (recording.Header.Game.TryGetValue(ReplayFacts.DebugKeys, out var keys) && host.Scene.FindObjectOfType<NewGame.GameManager>(includeInactive: true) is { } game)

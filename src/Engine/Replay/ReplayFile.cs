@@ -109,7 +109,7 @@ public static partial class ReplayFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException("the file does not exist");
+            if (!info.Exists) throw new ReplayFormatException(Directory.Exists(path) ? "is a folder, not a replay file" : "the file does not exist");
             if (info.Length > MaxFileBytes) throw new ReplayFormatException($"the file is {info.Length} bytes, more than the {MaxFileBytes} a replay may have");
             bytes = File.ReadAllBytes(path);
         }

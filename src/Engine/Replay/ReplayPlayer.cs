@@ -49,9 +49,10 @@ public sealed class ReplayPlayer
     /// <summary>
     /// A host for the playback on <paramref name="inner"/>: the recorded seed and screen, the player's clock, the
     /// data folder given (a fresh one, which receives the recorded persistent records; null keeps them in memory) and the recorded fixed step.
+    /// Lines of <paramref name="consoleLevel"/> and above go to <paramref name="logConsole"/>.
     /// Load the scene on it next; no frame has run.
     /// </summary>
-    public EngineHost CreateHost(IPlatformBackend inner, string? dataDirectory, string? assetsRoot, TextWriter? logConsole)
+    public EngineHost CreateHost(IPlatformBackend inner, string? dataDirectory, string? assetsRoot, TextWriter? logConsole, LogType consoleLevel = LogType.Info)
     {
         var h = Recording.Header;
         var host = new EngineHost(Wrap(inner), new EngineHostOptions
@@ -61,6 +62,7 @@ public sealed class ReplayPlayer
             DataDirectory = dataDirectory,
             AssetsRoot = assetsRoot,
             LogConsole = logConsole,
+            LogConsoleLevel = consoleLevel,
         });
         foreach (var (key, value) in h.Prefs) host.Prefs.SetString(key, value);
         host.Time.FixedDeltaTime = h.FixedDeltaTime;

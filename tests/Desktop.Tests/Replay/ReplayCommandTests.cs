@@ -45,6 +45,7 @@ public class ReplayCommandTests
     public static TheoryData<string, Func<string>, string> BadReplays => new()
     {
         { "missing", () => Path.Combine(Path.GetTempPath(), "no-such-replay.mgreplay"), "the file does not exist" },
+        { "a folder", () => Directory.CreateTempSubdirectory("moltgrip-replay-folder-").FullName, "is a folder, not a replay file" },
         { "truncated", () => WithBytes(b => b[..(b.Length / 2)]), "truncated" },
         { "corrupted", () => WithBytes(b => { b[b.Length / 2] ^= 1; return b; }), "checksum does not match" },
         { "foreign", () => WithBytes(_ => "not a replay"u8.ToArray()), "not a replay file" },
@@ -72,6 +73,7 @@ public class ReplayCommandTests
         Assert.Equal("", output);
         Assert.Empty(after);
         if (File.Exists(path)) File.Delete(path);
+        else if (Directory.Exists(path)) Directory.Delete(path);
     }
 
     [Fact]
@@ -114,6 +116,31 @@ public class ReplayCommandTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_playback_puts_only_warnings_and_errors_on_its_console_as_the_game_does()
+    {
+        // The window's playback hands the session the console; the game's information lines would bury the result.
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        var console = new StringWriter();
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            var h = recording.Header;
+            using (var session = ReplaySession.Start(recording, RepositoryAssets.Root, new Engine.HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate), console, temp.FullName))
+            {
+                session.Host.Log.Warning("a warning on the way");
+                for (int i = 0; i < 120; i++) session.Step();
+            }
+            string text = console.ToString();
+            Assert.Contains("a warning on the way", text);
+            Assert.DoesNotContain("[Info]", text);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
         }
     }
 }
