@@ -154,16 +154,17 @@ public static class ReplayCommand
     /// <summary>
     /// Plays at the recorded pace times the speed: a frame runs when its recorded time has come on the wall clock
     /// (measured from the last change of pause or speed); between frames, and while paused or at the end, the window
-    /// is redrawn so it stays alive and its keys are read.
+    /// is redrawn so it stays alive and its keys are read. It ends only when the window is closed: a recorded session
+    /// that quit (Escape twice) asks the played game to quit at its last frame, and the window still stays open on it.
     /// </summary>
-    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step, Action atEnd)
+    internal static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step, Action atEnd)
     {
         var wall = Stopwatch.StartNew();
         double anchorWall = 0, anchorRecorded = player.Seconds;
         int changes = controls.Changes;
         bool stopped = false;
         bool polled = false;
-        while (!host.ShouldStop)
+        while (!host.Backend.CloseRequested)
         {
             // The window's keys are read once per poll (each frame or redraw polls once), so a press counts once.
             if (polled) controls.Read(keys);

@@ -143,4 +143,38 @@ public class ReplayCommandTests
             temp.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void The_window_stays_open_at_the_end_of_a_session_that_quit_with_escape_until_it_is_closed()
+    {
+        // The quick win, then Escape twice, as a player ends a session: the played game asks to quit at the last frame.
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        double clock = recording.Frames[^1].Clock;
+        foreach (var kind in new[] { Engine.InputEventKind.KeyDown, Engine.InputEventKind.KeyUp, Engine.InputEventKind.KeyDown, Engine.InputEventKind.KeyUp })
+            recording.Frames.Add(new ReplayFrame(clock += 1 / 60.0, [Engine.InputEvent.OfKey(kind, Engine.Key.Escape)]));
+        var h = recording.Header;
+        var window = new Engine.HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
+            var player = session.Player;
+            int redrawsAtEnd = 0;
+            ReplayCommand.RunWindow(session.Host, player, new PlaybackControls(16), new Engine.InputState(), recording.Frames.Count,
+                step: () => session.Step() == null,
+                atEnd: () =>
+                {
+                    // The user looks at the last frame a while, then closes the window.
+                    if (++redrawsAtEnd == 3) window.CloseRequested = true;
+                });
+
+            Assert.Equal(recording.Frames.Count, player.Frame);
+            Assert.True(session.Host.Application.QuitRequested, "the recorded Escapes did not reach the game");
+            Assert.Equal(3, redrawsAtEnd);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
 }
