@@ -177,4 +177,84 @@ public class ReplayCommandTests
             temp.Delete(recursive: true);
         }
     }
+
+    /// <summary>
+    /// A window whose every drawing takes 50 ms of its wall clock, as the software rasteriser's may; each reading of
+    /// the clock takes a tenth of a millisecond, so waiting for a frame's time ends. It closes after a minute.
+    /// </summary>
+    private sealed class SlowWindow : Engine.IPlatformBackend
+    {
+        public double Wall { get; private set; }
+
+        public double ReadWall()
+        {
+            Wall += 0.0001;
+            if (Wall > 60) CloseRequested = true;
+            return Wall;
+        }
+
+        public int Drawn { get; private set; }
+        public int Presented { get; private set; }
+        public Engine.IClock Clock { get; } = new Engine.ManualClock();
+        public bool CloseRequested { get; set; }
+
+        public void Initialize(Engine.EngineHost host)
+        {
+        }
+
+        public void BeginFrame(Engine.EngineHost host)
+        {
+        }
+
+        public void Render(Engine.EngineHost host)
+        {
+            Drawn++;
+            Wall += 0.05;
+        }
+
+        public void EndFrame(Engine.EngineHost host) => Presented++;
+
+        public void WaitForNextFrame(Engine.EngineHost host)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_window_slower_than_the_speed_asked_for_plays_frames_undrawn_to_keep_the_pace_and_plays_the_same_fight()
+    {
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        int frames = recording.Frames.Count;
+        double recordedSeconds = recording.Frames[^1].Clock - recording.Header.ClockStart;
+        var window = new SlowWindow();
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
+            double endedAt = -1;
+            ReplayCommand.RunWindow(session.Host, session.Player, new PlaybackControls(16), new Engine.InputState(), frames,
+                step: () => session.Step() == null,
+                atEnd: () =>
+                {
+                    endedAt = window.Wall;
+                    window.CloseRequested = true;
+                },
+                wallSeconds: window.ReadWall);
+
+            Assert.Equal(frames, session.Player.Frame);
+            Assert.Empty(session.Divergences);
+            // At 16 times the recorded pace the fight takes a sixteenth of its seconds, give or take a drawing or two;
+            // drawing every frame at 50 ms each would take three times the recorded seconds.
+            Assert.True(endedAt <= recordedSeconds / 16 + 0.2, $"the playback of {recordedSeconds:0.0} s at 16x ended after {endedAt:0.00} s of wall clock");
+            Assert.True(window.Drawn < frames / 10, $"{window.Drawn} of {frames} frames were drawn");
+            Assert.Equal(window.Drawn, window.Presented);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
 }
