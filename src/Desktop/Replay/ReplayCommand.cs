@@ -206,8 +206,9 @@ public static class ReplayCommand
                         if (backend != null) backend.SkipDrawing = false;
                     }
                     if (draw) lastDrawn = wall();
-                    // A frame that drew nothing presented nothing, and the window polls its events when it presents.
-                    polled = draw;
+                    // Undrawn frames poll too: their poll takes the key presses queued since the last, which would be
+                    // lost if they were not read now.
+                    polled = true;
                     continue;
                 }
                 if (wait < 1.0 / 60.0)

@@ -180,17 +180,30 @@ public class ReplayCommandTests
 
     /// <summary>
     /// A window whose every drawing takes 50 ms of its wall clock, as the software rasteriser's may; each reading of
-    /// the clock takes a tenth of a millisecond, so waiting for a frame's time ends. It closes after a minute.
+    /// the clock takes a tenth of a millisecond, so waiting for a frame's time ends. It closes itself after ten seconds.
     /// </summary>
     private sealed class SlowWindow : Engine.IPlatformBackend
     {
+        private int _frames;
+
         public double Wall { get; private set; }
+
+        /// <summary>The window's own keys, kept from the game as the window backend keeps them (its diverted input).</summary>
+        public Engine.InputState Keys { get; } = new();
+
+        /// <summary>The frame at whose start Space is pressed in the window, or 0 for none.</summary>
+        public int SpaceAtFrame { get; init; }
 
         public double ReadWall()
         {
-            Wall += 0.0001;
-            if (Wall > 60) CloseRequested = true;
+            Pass(0.0001);
             return Wall;
+        }
+
+        private void Pass(double seconds)
+        {
+            Wall += seconds;
+            if (Wall > 10) CloseRequested = true;
         }
 
         public int Drawn { get; private set; }
@@ -204,12 +217,16 @@ public class ReplayCommandTests
 
         public void BeginFrame(Engine.EngineHost host)
         {
+            Keys.BeginFrame();
+            _frames++;
+            if (_frames == SpaceAtFrame) Keys.KeyDown(Engine.Key.Space);
+            if (_frames == SpaceAtFrame + 1) Keys.KeyUp(Engine.Key.Space);
         }
 
         public void Render(Engine.EngineHost host)
         {
             Drawn++;
-            Wall += 0.05;
+            Pass(0.05);
         }
 
         public void EndFrame(Engine.EngineHost host) => Presented++;
@@ -235,7 +252,7 @@ public class ReplayCommandTests
         {
             using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
             double endedAt = -1;
-            ReplayCommand.RunWindow(session.Host, session.Player, new PlaybackControls(16), new Engine.InputState(), frames,
+            ReplayCommand.RunWindow(session.Host, session.Player, new PlaybackControls(16), window.Keys, frames,
                 step: () => session.Step() == null,
                 atEnd: () =>
                 {
@@ -251,6 +268,30 @@ public class ReplayCommandTests
             Assert.True(endedAt <= recordedSeconds / 16 + 0.2, $"the playback of {recordedSeconds:0.0} s at 16x ended after {endedAt:0.00} s of wall clock");
             Assert.True(window.Drawn < frames / 10, $"{window.Drawn} of {frames} frames were drawn");
             Assert.Equal(window.Drawn, window.Presented);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Space_pressed_while_a_slow_window_catches_up_pauses_the_playback()
+    {
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        // Frame 100 comes while the window plays frames undrawn.
+        var window = new SlowWindow { SpaceAtFrame = 100 };
+        var controls = new PlaybackControls(16);
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
+            // Paused, the playback only redraws until the window closes itself.
+            ReplayCommand.RunWindow(session.Host, session.Player, controls, window.Keys, recording.Frames.Count,
+                step: () => session.Step() == null, atEnd: () => window.CloseRequested = true, wallSeconds: window.ReadWall);
+
+            Assert.True(controls.Paused, $"the press was lost; the playback ran to frame {session.Player.Frame}");
+            Assert.Equal(100, session.Player.Frame);
         }
         finally
         {
