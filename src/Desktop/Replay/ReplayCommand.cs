@@ -154,16 +154,23 @@ public static class ReplayCommand
     /// <summary>
     /// Plays at the recorded pace times the speed: a frame runs when its recorded time has come on the wall clock
     /// (measured from the last change of pause or speed); between frames, and while paused or at the end, the window
-    /// is redrawn so it stays alive and its keys are read.
+    /// is redrawn so it stays alive and its keys are read. It ends only when the window is closed: a recorded session
+    /// that quit (Escape twice) asks the played game to quit at its last frame, and the window still stays open on it.
+    /// Behind the pace (a high speed, or a window that draws slower than the recording ran), frames are played
+    /// without drawing until the next drawing is due, <see cref="CatchUpDrawSeconds"/> after the last, so the
+    /// playback keeps its speed. <paramref name="wallSeconds"/> reads the wall clock in seconds (a stopwatch when null).
     /// </summary>
-    private static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step, Action atEnd)
+    internal static void RunWindow(EngineHost host, ReplayPlayer player, PlaybackControls controls, InputState keys, int last, Func<bool> step, Action atEnd, Func<double>? wallSeconds = null)
     {
-        var wall = Stopwatch.StartNew();
-        double anchorWall = 0, anchorRecorded = player.Seconds;
+        var stopwatch = Stopwatch.StartNew();
+        var wall = wallSeconds ?? (() => stopwatch.Elapsed.TotalSeconds);
+        var backend = host.Backend as ReplayBackend;
+        double lastDrawn = double.NegativeInfinity;
+        double anchorWall = wall(), anchorRecorded = player.Seconds;
         int changes = controls.Changes;
         bool stopped = false;
         bool polled = false;
-        while (!host.ShouldStop)
+        while (!host.Backend.CloseRequested)
         {
             // The window's keys are read once per poll (each frame or redraw polls once), so a press counts once.
             if (polled) controls.Read(keys);
@@ -171,7 +178,7 @@ public static class ReplayCommand
             if (controls.Changes != changes)
             {
                 changes = controls.Changes;
-                anchorWall = wall.Elapsed.TotalSeconds;
+                anchorWall = wall();
                 anchorRecorded = player.Seconds;
             }
             bool more = !stopped && player.Frame < last;
@@ -185,10 +192,22 @@ public static class ReplayCommand
             if (more && !controls.Paused)
             {
                 double due = anchorWall + (NextFrameSeconds(player) - anchorRecorded) / controls.Speed;
-                double wait = due - wall.Elapsed.TotalSeconds;
+                double wait = due - wall();
                 if (wait <= 0)
                 {
-                    stopped = !step();
+                    bool draw = backend == null || wait > -1.0 / 60.0 || wall() - lastDrawn >= CatchUpDrawSeconds;
+                    if (backend != null) backend.SkipDrawing = !draw;
+                    try
+                    {
+                        stopped = !step();
+                    }
+                    finally
+                    {
+                        if (backend != null) backend.SkipDrawing = false;
+                    }
+                    if (draw) lastDrawn = wall();
+                    // Undrawn frames poll too: their poll takes the key presses queued since the last, which would be
+                    // lost if they were not read now.
                     polled = true;
                     continue;
                 }
@@ -203,6 +222,9 @@ public static class ReplayCommand
             Thread.Sleep(10);
         }
     }
+
+    /// <summary>Seconds between the frames drawn while a playback catches up with its pace.</summary>
+    internal const double CatchUpDrawSeconds = 1.0 / 30.0;
 
     private static double NextFrameSeconds(ReplayPlayer player) => player.Recording.Frames[player.Frame].Clock - player.Recording.Header.ClockStart;
 }

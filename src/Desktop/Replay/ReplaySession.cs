@@ -46,7 +46,8 @@ public sealed class ReplaySession : IDisposable
         try
         {
             var player = new ReplayPlayer(recording, [new GameStateProbe()]);
-            host = player.CreateHost(backend, dataDir, assetsRoot, logConsole);
+            // As in the game without --verbose: only warnings and errors reach the console.
+            host = player.CreateHost(backend, dataDir, assetsRoot, logConsole, LogType.Warning);
             beforeLoad?.Invoke(host, player);
             // What stopped the scene is said in the one line the verb prints, whatever reaches the console.
             var errors = new List<string>();

@@ -27,8 +27,8 @@ public sealed class ReplayBackend : IPlatformBackend
     public void Initialize(EngineHost host)
     {
         Inner.Initialize(host);
-        var h = _player.Recording.Header;
-        host.Screen.SetFacts(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+        var s = _player.Screen;
+        host.Screen.SetFacts(s.Width, s.Height, s.Dpi, s.RefreshRate);
     }
 
     public void BeginFrame(EngineHost host)
@@ -37,9 +37,22 @@ public sealed class ReplayBackend : IPlatformBackend
         _player.Deliver(host);
     }
 
-    public void Render(EngineHost host) => Inner.Render(host);
+    /// <summary>
+    /// While set, the frames played draw and present nothing (the inner backend still polls its events and delivers
+    /// nothing to the game): a playback that has fallen behind its pace catches up without drawing every frame.
+    /// Drawing touches no game state, so what is played is the same.
+    /// </summary>
+    public bool SkipDrawing { get; set; }
 
-    public void EndFrame(EngineHost host) => Inner.EndFrame(host);
+    public void Render(EngineHost host)
+    {
+        if (!SkipDrawing) Inner.Render(host);
+    }
+
+    public void EndFrame(EngineHost host)
+    {
+        if (!SkipDrawing) Inner.EndFrame(host);
+    }
 
     public void WaitForNextFrame(EngineHost host) => Inner.WaitForNextFrame(host);
 

@@ -20,6 +20,8 @@ public sealed class ReplayPlayer
         Recording = recording ?? throw new ArgumentNullException(nameof(recording));
         _checksum = new StateChecksum(probes);
         Clock = new ReplayClock(recording.Header.ClockStart);
+        var h = recording.Header;
+        Screen = new ScreenFacts(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
     }
 
     public ReplayRecording Recording { get; }
@@ -33,6 +35,11 @@ public sealed class ReplayPlayer
     /// <summary>True once every recorded frame has been played.</summary>
     public bool Done => Frame >= Recording.Frames.Count;
 
+    /// <summary>
+    /// The recorded screen in force at the frame being played: the header's at first, then each recorded change.
+    /// </summary>
+    public ScreenFacts Screen { get; private set; }
+
     /// <summary>Seconds of recorded clock played so far.</summary>
     public double Seconds => Frame == 0 ? 0 : Recording.Frames[Frame - 1].Clock - Recording.Header.ClockStart;
 
@@ -42,9 +49,10 @@ public sealed class ReplayPlayer
     /// <summary>
     /// A host for the playback on <paramref name="inner"/>: the recorded seed and screen, the player's clock, the
     /// data folder given (a fresh one, which receives the recorded persistent records; null keeps them in memory) and the recorded fixed step.
+    /// Lines of <paramref name="consoleLevel"/> and above go to <paramref name="logConsole"/>.
     /// Load the scene on it next; no frame has run.
     /// </summary>
-    public EngineHost CreateHost(IPlatformBackend inner, string? dataDirectory, string? assetsRoot, TextWriter? logConsole)
+    public EngineHost CreateHost(IPlatformBackend inner, string? dataDirectory, string? assetsRoot, TextWriter? logConsole, LogType consoleLevel = LogType.Info)
     {
         var h = Recording.Header;
         var host = new EngineHost(Wrap(inner), new EngineHostOptions
@@ -54,6 +62,7 @@ public sealed class ReplayPlayer
             DataDirectory = dataDirectory,
             AssetsRoot = assetsRoot,
             LogConsole = logConsole,
+            LogConsoleLevel = consoleLevel,
         });
         foreach (var (key, value) in h.Prefs) host.Prefs.SetString(key, value);
         host.Time.FixedDeltaTime = h.FixedDeltaTime;
@@ -97,12 +106,24 @@ public sealed class ReplayPlayer
             _divergence = StateChecksum.Compare(checkpoints[_nextCheckpoint++], _checksum.Take(_host!, frame));
     }
 
-    /// <summary>The backend's moment in a stepped frame: the frame's screen, then its input, as recorded.</summary>
+    /// <summary>
+    /// The backend's moment in a frame: the recorded screen, then, in a stepped frame, its input, as recorded. The
+    /// screen is set on every frame, redraws too, because the drawing backend puts its own window's size there when
+    /// the window changes; a recorded change of size is also asked of the drawing backend, so a window shows the
+    /// game at the size the player saw.
+    /// </summary>
     internal void Deliver(EngineHost host)
     {
-        if (!_stepping || host != _host) return;
-        var frame = Recording.Frames[Frame];
-        if (frame.Screen is { } s) host.Screen.SetFacts(s.Width, s.Height, s.Dpi, s.RefreshRate);
-        foreach (var e in frame.Events) e.ApplyTo(host.Input, host.Application);
+        if (host != _host) return;
+        if (_stepping && Recording.Frames[Frame].Screen is { } change)
+        {
+            var before = Screen;
+            Screen = change;
+            if (change.Width != before.Width || change.Height != before.Height) host.Screen.SetResolution(change.Width, change.Height);
+        }
+        var s = Screen;
+        host.Screen.SetFacts(s.Width, s.Height, s.Dpi, s.RefreshRate);
+        if (!_stepping) return;
+        foreach (var e in Recording.Frames[Frame].Events) e.ApplyTo(host.Input, host.Application);
     }
 }

@@ -162,4 +162,184 @@ public class ReplayCommandTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_playback_puts_only_warnings_and_errors_on_its_console_as_the_game_does()
+    {
+        // The window's playback hands the session the console; the game's information lines would bury the result.
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        var console = new StringWriter();
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            var h = recording.Header;
+            using (var session = ReplaySession.Start(recording, RepositoryAssets.Root, new Engine.HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate), console, temp.FullName))
+            {
+                session.Host.Log.Warning("a warning on the way");
+                for (int i = 0; i < 120; i++) session.Step();
+            }
+            string text = console.ToString();
+            Assert.Contains("a warning on the way", text);
+            Assert.DoesNotContain("[Info]", text);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_window_stays_open_at_the_end_of_a_session_that_quit_with_escape_until_it_is_closed()
+    {
+        // The quick win, then Escape twice, as a player ends a session: the played game asks to quit at the last frame.
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        double clock = recording.Frames[^1].Clock;
+        foreach (var kind in new[] { Engine.InputEventKind.KeyDown, Engine.InputEventKind.KeyUp, Engine.InputEventKind.KeyDown, Engine.InputEventKind.KeyUp })
+            recording.Frames.Add(new ReplayFrame(clock += 1 / 60.0, [Engine.InputEvent.OfKey(kind, Engine.Key.Escape)]));
+        var h = recording.Header;
+        var window = new Engine.HeadlessBackend(h.ScreenWidth, h.ScreenHeight, h.ScreenDpi, h.ScreenRefreshRate);
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
+            var player = session.Player;
+            int redrawsAtEnd = 0;
+            ReplayCommand.RunWindow(session.Host, player, new PlaybackControls(16), new Engine.InputState(), recording.Frames.Count,
+                step: () => session.Step() == null,
+                atEnd: () =>
+                {
+                    // The user looks at the last frame a while, then closes the window.
+                    if (++redrawsAtEnd == 3) window.CloseRequested = true;
+                });
+
+            Assert.Equal(recording.Frames.Count, player.Frame);
+            Assert.True(session.Host.Application.QuitRequested, "the recorded Escapes did not reach the game");
+            Assert.Equal(3, redrawsAtEnd);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A window whose every drawing takes 50 ms of its wall clock, as the software rasteriser's may; each reading of
+    /// the clock takes a tenth of a millisecond, so waiting for a frame's time ends. It closes itself after ten seconds.
+    /// </summary>
+    private sealed class SlowWindow : Engine.IPlatformBackend
+    {
+        private int _frames;
+
+        public double Wall { get; private set; }
+
+        /// <summary>The window's own keys, kept from the game as the window backend keeps them (its diverted input).</summary>
+        public Engine.InputState Keys { get; } = new();
+
+        /// <summary>The frame at whose start Space is pressed in the window, or 0 for none.</summary>
+        public int SpaceAtFrame { get; init; }
+
+        public double ReadWall()
+        {
+            Pass(0.0001);
+            return Wall;
+        }
+
+        private void Pass(double seconds)
+        {
+            Wall += seconds;
+            if (Wall > 10) CloseRequested = true;
+        }
+
+        public int Drawn { get; private set; }
+        public int Presented { get; private set; }
+        public Engine.IClock Clock { get; } = new Engine.ManualClock();
+        public bool CloseRequested { get; set; }
+
+        public void Initialize(Engine.EngineHost host)
+        {
+        }
+
+        public void BeginFrame(Engine.EngineHost host)
+        {
+            Keys.BeginFrame();
+            _frames++;
+            if (_frames == SpaceAtFrame) Keys.KeyDown(Engine.Key.Space);
+            if (_frames == SpaceAtFrame + 1) Keys.KeyUp(Engine.Key.Space);
+        }
+
+        public void Render(Engine.EngineHost host)
+        {
+            Drawn++;
+            Pass(0.05);
+        }
+
+        public void EndFrame(Engine.EngineHost host) => Presented++;
+
+        public void WaitForNextFrame(Engine.EngineHost host)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_window_slower_than_the_speed_asked_for_plays_frames_undrawn_to_keep_the_pace_and_plays_the_same_fight()
+    {
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        int frames = recording.Frames.Count;
+        double recordedSeconds = recording.Frames[^1].Clock - recording.Header.ClockStart;
+        var window = new SlowWindow();
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
+            double endedAt = -1;
+            ReplayCommand.RunWindow(session.Host, session.Player, new PlaybackControls(16), window.Keys, frames,
+                step: () => session.Step() == null,
+                atEnd: () =>
+                {
+                    endedAt = window.Wall;
+                    window.CloseRequested = true;
+                },
+                wallSeconds: window.ReadWall);
+
+            Assert.Equal(frames, session.Player.Frame);
+            Assert.Empty(session.Divergences);
+            // At 16 times the recorded pace the fight takes a sixteenth of its seconds, give or take a drawing or two;
+            // drawing every frame at 50 ms each would take three times the recorded seconds.
+            Assert.True(endedAt <= recordedSeconds / 16 + 0.2, $"the playback of {recordedSeconds:0.0} s at 16x ended after {endedAt:0.00} s of wall clock");
+            Assert.True(window.Drawn < frames / 10, $"{window.Drawn} of {frames} frames were drawn");
+            Assert.Equal(window.Drawn, window.Presented);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Space_pressed_while_a_slow_window_catches_up_pauses_the_playback()
+    {
+        var recording = ReplayFile.Load(Golden("quick-win-level01.mgreplay"));
+        // Frame 100 comes while the window plays frames undrawn.
+        var window = new SlowWindow { SpaceAtFrame = 100 };
+        var controls = new PlaybackControls(16);
+        var temp = Directory.CreateTempSubdirectory("moltgrip-replay-root-");
+        try
+        {
+            using var session = ReplaySession.Start(recording, RepositoryAssets.Root, window, logConsole: null, temp.FullName);
+            // Paused, the playback only redraws until the window closes itself.
+            ReplayCommand.RunWindow(session.Host, session.Player, controls, window.Keys, recording.Frames.Count,
+                step: () => session.Step() == null, atEnd: () => window.CloseRequested = true, wallSeconds: window.ReadWall);
+
+            Assert.True(controls.Paused, $"the press was lost; the playback ran to frame {session.Player.Frame}");
+            Assert.Equal(100, session.Player.Frame);
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
 }

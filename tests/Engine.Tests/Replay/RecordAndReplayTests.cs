@@ -120,6 +120,103 @@ public class RecordAndReplayTests
         Assert.Equal(1 / 30.0 + 1 / 60.0, frames[1].Clock, 12);
     }
 
+    /// <summary>Notes the screen width the game saw in each frame.</summary>
+    private sealed class ScreenWatcher : Behaviour
+    {
+        public List<(int Width, int Height)> Seen { get; } = new();
+
+        protected internal override void Update() => Seen.Add((Screen.Width, Screen.Height));
+    }
+
+    /// <summary>
+    /// Stands in for the window a replay draws in: like the window backend it puts its own size in the screen facts
+    /// every frame it was resized, takes the sizes the host asks for, and can be resized from outside (a window
+    /// manager fitting it to a tile).
+    /// </summary>
+    private sealed class WindowStandIn(int width, int height) : IPlatformBackend
+    {
+        private bool _resized = true;
+
+        public (int Width, int Height) Size { get; private set; } = (width, height);
+        public List<(int Width, int Height)> Requests { get; } = new();
+        public IClock Clock { get; } = new ManualClock();
+        public bool CloseRequested => false;
+
+        public void ResizeFromOutside(int w, int h)
+        {
+            Size = (w, h);
+            _resized = true;
+        }
+
+        public void Initialize(EngineHost host) => host.Screen.ResolutionRequested += (w, h) =>
+        {
+            Requests.Add((w, h));
+            Size = (w, h);
+            host.Screen.SetFacts(w, h, 96f, 75);
+        };
+
+        public void BeginFrame(EngineHost host)
+        {
+            if (_resized) host.Screen.SetFacts(Size.Width, Size.Height, 96f, 75);
+            _resized = false;
+        }
+
+        public void Render(EngineHost host)
+        {
+        }
+
+        public void EndFrame(EngineHost host)
+        {
+        }
+
+        public void WaitForNextFrame(EngineHost host)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_replay_shows_the_recorded_screen_changes_in_its_window_and_the_game_sees_only_the_recorded_screen()
+    {
+        ReplayRecording recording;
+        List<(int, int)> recorded;
+        using (var host = TestHost.Create(540, 960))
+        {
+            using var recorder = new ReplayRecorder(host, new ReplayRecorderOptions { Seed = 7, CheckpointInterval = Interval });
+            var watcher = new SceneObject("Watcher").AddComponent<ScreenWatcher>();
+            for (int f = 0; f < 12; f++)
+            {
+                if (f == 3) host.Screen.SetResolution(1260, 300);
+                if (f == 8) host.Screen.SetResolution(300, 900);
+                host.Step(1 / 60.0);
+            }
+            recording = ReplayFile.FromBytes(ReplayFile.ToBytes(recorder.Recording));
+            recorded = watcher.Seen;
+        }
+        Assert.Contains((1260, 300), recorded);
+
+        var window = new WindowStandIn(540, 960);
+        var player = new ReplayPlayer(recording);
+        using var replay = player.CreateHost(window, dataDirectory: null, Path.Combine(Path.GetTempPath(), "moltgrip-tests-no-assets"), logConsole: null);
+        var replayed = new SceneObject("Watcher").AddComponent<ScreenWatcher>();
+        while (!player.Done)
+        {
+            // The window is made narrower from outside while the recording is wide: the game must not see it.
+            if (player.Frame == 5) window.ResizeFromOutside(400, 400);
+            player.StepFrame(replay);
+        }
+
+        Assert.Equal(recorded, replayed.Seen);
+        Assert.Equal([(1260, 300), (300, 900)], window.Requests);
+        Assert.Equal((300, 900), window.Size);
+        // The stand-in's own dpi and refresh rate never reached the game either.
+        Assert.Equal(recording.Header.ScreenDpi, replay.Screen.Dpi);
+        Assert.Equal(recording.Header.ScreenRefreshRate, replay.Screen.RefreshRate);
+    }
+
     [Fact]
     public void A_checkpoint_path_numbers_objects_that_share_a_name_with_earlier_siblings_at_the_root_and_below()
     {
