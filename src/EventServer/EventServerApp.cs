@@ -124,6 +124,10 @@ public static class EventServerApp
                 context.Response.Headers.RetryAfter = options.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
                 return Results.Json(new ErrorResponse(e.Message), statusCode: StatusCodes.Status503ServiceUnavailable);
             }
+            catch (WriteUnconfirmedException e)
+            {
+                return Results.Json(new ErrorResponse(e.Message), statusCode: StatusCodes.Status500InternalServerError);
+            }
         }
         finally
         {

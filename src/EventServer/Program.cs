@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace EventServer;
 
 /// <summary>
@@ -32,7 +34,9 @@ internal static class Program
             return 1;
         }
         app.WaitForShutdown();
+        // Read before the container disposes the writer: events it accepted and could not store make the stop a failure.
+        var left = app.Services.GetRequiredService<EventWriter>().LeftAtStop;
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
+        return left > 0 ? 1 : 0;
     }
 }

@@ -1,4 +1,5 @@
 using EventServer.Storage;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 
@@ -41,8 +42,54 @@ public sealed class EventWriterTests
         await writer.StopAsync(CancellationToken.None);
     }
 
-    /// <summary>A store whose appends fail until <c>failFor</c> has passed on the clock, then store the batch as id 41.</summary>
-    private sealed class FailingStore(FakeTimeProvider time, TimeSpan failFor, bool commitUnknown) : IEventStore
+    [Fact]
+    public async Task ABatchWhoseCommitMayHaveGoneThroughIsRetriedUntilTheShutdownTimeoutThenLeftWithOneLine()
+    {
+        var time = new FakeTimeProvider();
+        // The first commit's answer is lost, then the database refuses every connection: it is gone for good.
+        var store = new FailingStore(time, TimeSpan.MaxValue, commitUnknown: true, unknownOnlyFirst: true);
+        var log = new Reports.CapturedLog();
+        using var logs = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
+        var writer = new EventWriter(store, new EventServerOptions { WriteRetrySeconds = 30, MaxBatchSize = 1 }, logs.CreateLogger<EventWriter>(), time);
+        await writer.StartAsync(CancellationToken.None);
+        var first = writer.AppendAsync(new IncomingEvent(DateTimeOffset.UnixEpoch, "u", "a", "maybe", null, null));
+        var second = writer.AppendAsync(new IncomingEvent(DateTimeOffset.UnixEpoch, "u", "a", "waiting", null, null));
+        await AdvanceAsync(time, TimeSpan.FromSeconds(60));
+        // Past the retry window: a refused connection says nothing about the lost commit, so no 503.
+        Assert.False(first.IsCompleted);
+
+        using var shutdownTimeout = new CancellationTokenSource();
+        var stop = writer.StopAsync(shutdownTimeout.Token);
+        await AdvanceAsync(time, TimeSpan.FromSeconds(5));
+        Assert.False(stop.IsCompleted);
+        await shutdownTimeout.CancelAsync();
+        await stop.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Contains("may or may not have been stored", (await Assert.ThrowsAsync<WriteUnconfirmedException>(() => first)).Message);
+        Assert.Contains("was not stored", (await Assert.ThrowsAsync<WriteRefusedException>(() => second)).Message);
+        Assert.Equal(2, writer.LeftAtStop);
+        var line = Assert.Single(log.Lines, l => l.Contains("Stopped with", StringComparison.Ordinal));
+        Assert.StartsWith("Error", line);
+        Assert.Contains("2 accepted events not confirmed stored in a failing store (1 may or may not have been committed, 1 were not stored)", line);
+        Assert.Contains("connection refused", line);
+        writer.Dispose();
+    }
+
+    private static async Task AdvanceAsync(FakeTimeProvider time, TimeSpan span)
+    {
+        for (var gone = TimeSpan.Zero; gone < span; gone += TimeSpan.FromMilliseconds(100))
+        {
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            await Task.Delay(1);
+        }
+    }
+
+    /// <summary>
+    /// A store whose appends fail until <c>failFor</c> has passed on the clock, then store the batch as id 41. With
+    /// <c>commitUnknown</c> a failure is a commit whose outcome is unknown — only the first with <c>unknownOnlyFirst</c>,
+    /// the later ones refused connections.
+    /// </summary>
+    private sealed class FailingStore(FakeTimeProvider time, TimeSpan failFor, bool commitUnknown, bool unknownOnlyFirst = false) : IEventStore
     {
         public static readonly DateTimeOffset Start = new FakeTimeProvider().GetUtcNow();
 
@@ -54,11 +101,16 @@ public sealed class EventWriterTests
 
         public Task<long[]> AppendAsync(Guid batchId, IReadOnlyList<IncomingEvent> batch, CancellationToken cancellationToken)
         {
-            lock (BatchIds) BatchIds.Add(batchId);
+            int attempt;
+            lock (BatchIds)
+            {
+                BatchIds.Add(batchId);
+                attempt = BatchIds.Count;
+            }
             if (time.GetUtcNow() - Start < failFor)
             {
                 var down = new IOException("connection refused");
-                throw commitUnknown ? new CommitOutcomeUnknownException("the commit was not confirmed", down) : down;
+                throw commitUnknown && (attempt == 1 || !unknownOnlyFirst) ? new CommitOutcomeUnknownException("the commit was not confirmed", down) : down;
             }
             return Task.FromResult(new long[] { 41 });
         }

@@ -182,7 +182,7 @@ public abstract class DurabilityTests(TestStore store)
     }
 
     /// <summary>The id of an accepted post, or null when the stopping server refused or dropped it.</summary>
-    private static async Task<long?> TryPostAsync(HttpClient client, string body)
+    internal static async Task<long?> TryPostAsync(HttpClient client, string body)
     {
         try
         {

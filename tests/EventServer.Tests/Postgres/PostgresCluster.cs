@@ -104,11 +104,14 @@ public sealed class PostgresCluster : IDisposable
         return ConnectionString(name);
     }
 
-    /// <summary>Stops the server at once, as a crash or an outage would (clients see their connections drop).</summary>
-    public void StopServer()
+    /// <summary>
+    /// Stops the server at once, as an outage would (clients see their connections drop); <paramref name="immediate"/>
+    /// kills it as a crash does, without ending its sessions cleanly.
+    /// </summary>
+    public void StopServer(bool immediate = false)
     {
         NpgsqlConnection.ClearAllPools();
-        Run("runuser", "-u", "postgres", "--", Path.Combine(bin, "pg_ctl"), "-D", DataDirectory, "-m", "fast", "-w", "-t", "30", "stop");
+        Run("runuser", "-u", "postgres", "--", Path.Combine(bin, "pg_ctl"), "-D", DataDirectory, "-m", immediate ? "immediate" : "fast", "-w", "-t", "30", "stop");
     }
 
     /// <summary>Starts the server on <see cref="Port"/> (again).</summary>

@@ -129,6 +129,49 @@ public sealed class PostgresStoreTests
     }
 
     [Fact]
+    public async Task SigtermWhileTheDatabaseIsLostForGoodExitsAfterTheShutdownTimeoutCountingTheEventsLeft()
+    {
+        // Durable, so that a crash keeps every commit it answered.
+        using var cluster = PostgresCluster.Start(durable: true);
+        var connectionString = await cluster.NewDatabaseAsync();
+        using var temporary = new TemporaryFolder();
+        using var server = await ServerProcess.StartAsync(temporary.Path, new Dictionary<string, string?>
+        {
+            ["EventServer__ApiKey"] = LoopbackEventServer.ApiKey,
+            ["EventServer__Store"] = "Postgres",
+            ["EventServer__ConnectionString"] = connectionString + ";Password=pa55-Secret-word",
+            ["EventServer__WriteRetrySeconds"] = "120",
+        }, "--shutdownTimeoutSeconds=3");
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        client.DefaultRequestHeaders.Add("x-api-key", LoopbackEventServer.ApiKey);
+        var posts = Enumerable.Range(0, 300).Select(i => Contract.DurabilityTests.TryPostAsync(client, Json.Body("u", "a", "e" + i))).ToArray();
+        await Task.WhenAny(Task.WhenAll(posts), Task.WhenAll(posts.Take(20)));
+
+        cluster.StopServer(immediate: true);
+        var waiting = Enumerable.Range(0, 20).Select(i => Contract.DurabilityTests.TryPostAsync(client, Json.Body("u", "a", "during" + i))).ToArray();
+        // The writer is retrying what it accepted.
+        for (int i = 0; i < 600 && server.Output.IndexOf("Could not store", StringComparison.Ordinal) < 0; i++) await Task.Delay(100);
+        Assert.All(waiting, p => Assert.False(p.IsCompleted));
+        var exit = await server.TerminateAsync();
+        var answered = (await Task.WhenAll(posts.Concat(waiting))).Where(id => id.HasValue).Select(id => id!.Value).ToList();
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(server.Output.Split('\n'), l => l.Contains("accepted events not confirmed stored", StringComparison.Ordinal));
+        Assert.Matches(@"Stopped with [1-9]\d* accepted events not confirmed stored in PostgreSQL database .*: the shutdown timeout ended the writer's retries; last error: ", line);
+        Assert.DoesNotContain("pa55-Secret-word", server.Output);
+        cluster.StartServer();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        var stored = new HashSet<long>();
+        await using (var read = new NpgsqlCommand("SELECT id FROM events", connection))
+        await using (var rows = await read.ExecuteReaderAsync())
+        {
+            while (await rows.ReadAsync()) stored.Add(rows.GetInt64(0));
+        }
+        Assert.All(answered, id => Assert.Contains(id, stored));
+    }
+
+    [Fact]
     public async Task ReadsDuringAnOutageAre503NamingTheStoreAndWorkAgainWhenItIsBack()
     {
         using var cluster = PostgresCluster.Start();
