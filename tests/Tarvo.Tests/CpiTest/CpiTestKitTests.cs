@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Engine;
 using EventServer.Tests;
@@ -170,5 +172,27 @@ public sealed class CpiTestKitTests
         // Events are lost, not queued: the record is still made and the kit keeps running.
         Assert.Contains(kit.UserId, f.StoredRecord());
         host.StepFrames(3);
+    }
+
+    [Fact]
+    public async Task Posts_still_open_when_the_game_quits_leave_one_line_counting_them_without_the_password()
+    {
+        await using var f = await KitFixture.StartAsync();
+        // A server that takes the connection and never answers.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        f.WriteSettings(new Uri($"http://player:pa55-Secret-word@127.0.0.1:{port}"), LoopbackEventServer.ApiKey, analyticsServiceAvailable: false);
+        var host = f.NewHost();
+        var kit = KitFixture.AddKit(host);
+        host.Step();
+        using var accepted = await silent.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        // "first_open" is on the wire, "session_start" waits behind it.
+        Assert.Equal(2, kit.PendingPostCount);
+
+        host.Dispose();
+
+        var line = Assert.Single(f.Texts(LogType.Error));
+        Assert.Equal($"Error: 2 events were not sent to http://127.0.0.1:{port}/send-event: the game quit before their posts completed", line);
     }
 }

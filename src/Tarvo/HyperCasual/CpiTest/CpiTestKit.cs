@@ -13,7 +13,8 @@ namespace Tarvo.HyperCasual;
 /// </summary>
 /// <remarks>
 /// Main thread only. Posts complete asynchronously and report back on the main thread; a failed post is logged as
-/// "Error: " + its error text and the event is lost (no retry, no queue). The server's address and key come from
+/// "Error: " + its error text and the event is lost (no retry, no queue). Posts still open when the game quits are
+/// not waited for: one error line counts them. The server's address and key come from
 /// <see cref="CpiTestKitSettings"/>. Start-up (<see cref="EnsureStarted"/>) runs once, at the first frame or at the
 /// first event, whichever comes first.
 /// </remarks>
@@ -41,6 +42,8 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
     private InstallReferrerWrapper? installReferrerWrapper;
     private CpiTestKitConfiguration? configuration;
     private HttpEventPoster? ownPoster;
+    private ApplicationState? application;
+    private bool quit;
 
     /// <summary>The HTTP client; null (the default) uses an <see cref="HttpEventPoster"/> owned by the kit. Set before start-up.</summary>
     internal IEventPoster? Poster { get; set; }
@@ -73,6 +76,8 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
     {
         if (started) return;
         started = true;
+        application = EngineHost.Current?.Application;
+        if (application != null) application.Quitting += OnQuitting;
         configuration = CpiTestKitSettings.Resolve(ReadEnvironment);
         mustUseAnalyticsService = configuration.AnalyticsServiceAvailable;
         Log.Info("CpiTestKit: mustUseAnalyticsService=" + (mustUseAnalyticsService ? "true" : "false"));
@@ -136,8 +141,22 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
 
     protected override void OnDestroy()
     {
+        if (application != null) application.Quitting -= OnQuitting;
+        application = null;
         ownPoster?.Dispose();
         ownPoster = null;
+    }
+
+    /// <summary>
+    /// The game is quitting: posts still open are not waited for (their answers would come back through frames that no
+    /// longer run, and the quit must not hang on the network) but counted in one line, then cancelled.
+    /// </summary>
+    private void OnQuitting()
+    {
+        quit = true;
+        if (PendingPostCount > 0 && configuration?.SendEventUrl is { } url)
+            Log.Error("Error: " + PendingPostCount + " events were not sent to " + HttpEventPoster.Printable(url) + ": the game quit before their posts completed");
+        ownPoster?.Dispose();
     }
 
     private void OnInstallReferrerSent()
@@ -170,6 +189,8 @@ public sealed partial class CpiTestKit : Behaviour, ICpiTestKit
         poster.Post(url, json, "application/json", "x-api-key", config.ApiKey, (success, error) =>
         {
             PendingPostCount--;
+            // Counted in the quit's line already.
+            if (quit) return;
             if (!success)
             {
                 Log.Error("Error: " + error);

@@ -43,6 +43,9 @@ public sealed class HttpEventPoster : IEventPoster, IDisposable
             .ContinueWith(t => mainThread.Post(() => onComplete(t.Result.Success, t.Result.Error)), TaskScheduler.Default);
     }
 
+    /// <summary>The address as log lines show it: without its user information, which may hold a password, and without a query.</summary>
+    public static string Printable(Uri url) => url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+
     public void Dispose()
     {
         if (disposed) return;
@@ -66,10 +69,8 @@ public sealed class HttpEventPoster : IEventPoster, IDisposable
             if (response.IsSuccessStatusCode) return (true, string.Empty);
             var text = await response.Content.ReadAsStringAsync(stopping.Token).ConfigureAwait(false);
             if (text.Length > MaxErrorBodyChars) text = text[..MaxErrorBodyChars];
-            // The address is part of the story (a base address given with the path already on it answers 404);
-            // user information in it, which may be a password, stays out.
-            var address = url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
-            return (false, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {address} {text}".TrimEnd());
+            // The address is part of the story (a base address given with the path already on it answers 404).
+            return (false, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {Printable(url)} {text}".TrimEnd());
         }
         catch (Exception e)
         {
