@@ -133,7 +133,6 @@ public sealed class EventWriter : IHostedService, IDisposable
     {
         closed = true;
         queue.Writer.TryComplete();
-        graceOver.Dispose();
     }
 
     private async Task RunAsync()
