@@ -209,9 +209,16 @@ public class TweenTests : IDisposable
         }
         var system = _f.Host.GetOrAddSystem<TweenSystem>();
         for (int i = 0; i < 200; i++) system.Update(1.0 / 60.0, 1.0 / 60.0); // warm up, through several loops
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) system.Update(1.0 / 60.0, 1.0 / 60.0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime's tiered compiler allocates now and then on the thread while it swaps in recompiled hot
+        // methods, once per method; an allocation of the updates themselves shows in every window of 600.
+        var windows = new List<long>();
+        for (int w = 0; w < 4 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) system.Update(1.0 / 60.0, 1.0 / 60.0);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 600 updates: {string.Join(", ", windows)}");
         Assert.True(s.IsActive);
     }
 
