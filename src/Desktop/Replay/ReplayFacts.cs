@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using Engine;
 using Engine.Replay;
 using NewGame;
-using Tarvo;
 using Tarvo.HyperCasual;
 
 namespace Moltgrip.Desktop.Replay;
@@ -48,23 +46,10 @@ public static class ReplayFacts
                 facts[Group] = group;
                 facts[Table] = group[TablePrefix.Length..];
             }
-            if (record.userData is { Length: > 0 } user) level = StoredLevelIndex(user);
+            if (record.userData is { Length: > 0 } user) level = SystemService.ReadUserData<UserData>(user, new List<string>(), out _)?.LevelIndex ?? 0;
         }
         facts[LevelIndex] = level.ToString(CultureInfo.InvariantCulture);
         return facts;
-    }
-
-    // The level index of the game's user data, as far as it parses (the game keeps every member that does).
-    private static int StoredLevelIndex(string userData)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<UserData>(userData)?.LevelIndex ?? 0;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            return JsonRecordRecovery.Recover<UserData>(userData, JsonSerializerOptions.Default, new List<string>())?.LevelIndex ?? 0;
-        }
     }
 
     /// <summary>

@@ -100,27 +100,43 @@ public sealed partial class SystemService
         if (string.IsNullOrEmpty(saveData.userData)) return new T();
         try
         {
-            return JsonSerializer.Deserialize<T>(saveData.userData, UserDataJson) ?? new T();
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            // The game writes its data back soon; keep the text, and every member that still parses.
-            SetRecordAside("holds user data that could not be read in full (" + ParserMessage.Printable(e.Message) + ")");
             var damaged = new List<string>();
-            var recovered = JsonRecordRecovery.Recover<T>(saveData.userData, UserDataJson, damaged);
-            if (recovered == null)
+            var data = ReadUserData<T>(saveData.userData, damaged, out var error);
+            if (error == null) return data ?? new T();
+            // The game writes its data back soon; keep the text, and every member that still parses.
+            SetRecordAside("holds user data that could not be read in full (" + ParserMessage.Printable(error.Message) + ")");
+            if (data == null)
             {
-                Log.Exception(e);
+                Log.Exception(error);
                 return new T();
             }
             Log.Warning("SystemService: the stored user data could not be read in full; kept every member that parses, and these start from their defaults: "
                 + string.Join(", ", damaged) + ".");
-            return recovered;
+            return data;
         }
         catch (Exception e)
         {
             Log.Exception(e);
             return new T();
+        }
+    }
+
+    /// <summary>
+    /// The game's user data from the stored record's text, read as <see cref="LoadUserData{T}"/> reads it: in one
+    /// piece, or else every member that still parses (the others named in <paramref name="damaged"/>, the parser's
+    /// complaint in <paramref name="error"/>; null when the text is no record at all). Logs nothing.
+    /// </summary>
+    public static T? ReadUserData<T>(string json, List<string> damaged, out Exception? error) where T : new()
+    {
+        error = null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, UserDataJson);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            error = e;
+            return JsonRecordRecovery.Recover<T>(json, UserDataJson, damaged);
         }
     }
 
